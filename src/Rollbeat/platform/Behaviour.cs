@@ -14,7 +14,8 @@ public abstract class Behaviour
     internal bool Awoken;
     internal bool Started;
     internal bool EnabledCalled;
-    internal int UpdateSlot = -1;
+    internal int SlotUpdate = -1, SlotFixed = -1, SlotLate = -1;
+    internal bool PendingStart;
 
     public bool enabled
     {
@@ -74,7 +75,8 @@ public abstract class Behaviour
         var b = (Behaviour)MemberwiseClone();
         b.node = null!;
         b.Awoken = b.Started = b.EnabledCalled = false;
-        b.UpdateSlot = -1;
+        b.SlotUpdate = b.SlotFixed = b.SlotLate = -1;
+        b.PendingStart = false;
         return b;
     }
 

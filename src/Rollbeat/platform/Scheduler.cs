@@ -16,7 +16,7 @@ public sealed class Scheduler
     internal Scheduler(World world) { _world = world; }
 
     /// <summary>The time "now" for scheduling: the due time of the wait or call being run, else the frame's time.</summary>
-    internal double Now { get; private set; }
+    internal double Now { get; set; }
 
     internal void BeginFrame() => Now = _world.Time.time;
 

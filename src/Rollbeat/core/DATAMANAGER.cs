@@ -1,0 +1,178 @@
+using System.Text.Json;
+using Rollbeat.Menu;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Core;
+
+/// <summary>
+/// The owner of everything the game remembers between runs (integers by key in the preference store,
+/// read and written straight through) and of the level catalogue.
+/// </summary>
+public sealed class DATAMANAGER : Behaviour
+{
+    public static DATAMANAGER? instance;
+
+    /// <summary>The level data text, supplied by the scene.</summary>
+    public string AssetData = "";
+    public static string strData = "";
+    public static readonly List<InfoDataLevel> listLevels = new();
+
+    /// <summary>Set when the level data text could not be read, for the menu to show.</summary>
+    public static string? catalogueError;
+
+    public int version = BuildSettings.DataVersion;
+
+    public readonly string KeyOpenGame = "Key Open Game";
+    public readonly string KeyLockLevel = "Key Lock Level";
+    public readonly string KeyLevelSelected = "Key Level Selected";
+    public readonly string KeyStarLevel = "Key Star Level";
+    public readonly string KeyBestScore = "Key BestScore";
+    public readonly string KeySongSelected = "Key Song Selected";
+    public readonly string KeyDiamond = "Key Diamond";
+    public readonly string KeyLockBall = "Key Lock Ball";
+    public readonly string KeyBallSelected = "Key Char Selected";
+    public readonly string KeyRateUs = "Key Rate";
+    public readonly string KeyCountRate = "Key Count Rate";
+    public readonly string KeyCountRating = "Key Count Rating";
+    public readonly string KeyWin = "Key Win";
+    public readonly string KeyLose = "Key Lose";
+
+    private static Prefs P => Game.Current.Prefs;
+
+    protected internal override void Awake()
+    {
+        if (instance != null && instance.node.InWorld && !instance.node.IsDestroyed) return;
+        instance = this;
+        strData = AssetData;
+        if (P.GetInt(KeyOpenGame) == version) return;
+        TEST();
+    }
+
+    /// <summary>The data reset: wipes the store and writes the starting state, the data version last.</summary>
+    public void TEST()
+    {
+        P.DeleteAll();
+        P.SetInt(KeyLockBall + 1, 1);
+        P.SetInt(KeyBallSelected, 1);
+        P.SetInt(KeyLevelSelected, 1);
+        P.SetInt(KeyLockLevel + 1, 1);
+        P.SetInt(KeyLockLevel + 2, 1);
+        P.SetInt(KeyCountRate, 5);
+        P.SetInt(KeySongSelected, 1);
+        P.SetInt(KeyOpenGame, version);
+    }
+
+    /// <summary>
+    /// Appends one record per entry of the "Level" array to the catalogue. A text that is not a JSON
+    /// object with a "Level" array, or an entry that is not an object, is reported and skipped: the
+    /// catalogue keeps what could be read and the game goes on.
+    /// </summary>
+    public static void getJsonDataLevel()
+    {
+        catalogueError = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(strData);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Level", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            {
+                catalogueError = "the level list has no \"Level\" array";
+                Log.Error("level data: " + catalogueError);
+                return;
+            }
+            foreach (var e in arr.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object) { Log.Error("level data: an entry is not an object; skipped"); continue; }
+                listLevels.Add(new InfoDataLevel(Int(e, "id"), Text(e, "name"), Float(e, "speed"), Int(e, "type"), Int(e, "price")));
+            }
+        }
+        catch (JsonException ex)
+        {
+            catalogueError = "the level list could not be read";
+            Log.Error($"level data: not valid JSON ({ex.Message})");
+        }
+    }
+
+    private static int Int(JsonElement e, string m) =>
+        e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.Number ? (v.TryGetInt32(out var i) ? i : (int)Math.Clamp(v.GetDouble(), int.MinValue, int.MaxValue)) : 0;
+
+    private static float Float(JsonElement e, string m) =>
+        e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
+
+    private static string Text(JsonElement e, string m) =>
+        e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    public int getData(string key) => P.GetInt(key);
+    public void setData(string key, int i) => P.SetInt(key, i);
+
+    public void setLevelSelected(int i) => P.SetInt(KeyLevelSelected, i);
+    public int getLevelSelected() => P.GetInt(KeyLevelSelected);
+    public int iGetIDSongSelected() => P.GetInt(KeySongSelected);
+
+    public int getDiamond() => P.GetInt(KeyDiamond);
+
+    public void setDiamondPlus(int iDiamond)
+    {
+        // Saturate instead of wrapping, so a huge grant can never turn the balance negative.
+        long sum = (long)P.GetInt(KeyDiamond) + iDiamond;
+        P.SetInt(KeyDiamond, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+    }
+
+    public bool isUnlockLevel(int id, int price)
+    {
+        int balance = getDiamond();
+        if (balance < price) return false;
+        P.SetInt(KeyDiamond, balance - price);
+        P.SetInt(KeyLockLevel + id, 1);
+        MENUGAMEMANAGER.ins?.UpDiamond();
+        return true;
+    }
+
+    public bool isUnlockBall(int id, int price)
+    {
+        int balance = getDiamond();
+        if (balance < price) return false;
+        P.SetInt(KeyDiamond, balance - price);
+        P.SetInt(KeyLockBall + id, 1);
+        P.SetInt(KeyBallSelected, id);
+        MENUGAMEMANAGER.ins?.UpDiamond();
+        return true;
+    }
+
+    public void setUnlockLevel(int id) => P.SetInt(KeyLockLevel + id, 1);
+    public int getLockLevel(int id) => P.GetInt(KeyLockLevel + id);
+    public void setUnlockBall(int id) => P.SetInt(KeyLockBall + id, 1);
+    public int getLockBall(int id) => P.GetInt(KeyLockBall + id);
+
+    public void setBestScore(int id, int iScore) => P.SetInt(KeyBestScore + id, iScore);
+    public int getBestScore(int id) => P.GetInt(KeyBestScore + id);
+    public void setBestStar(int id, int iStar) => P.SetInt(KeyStarLevel + id, iStar);
+    public int getBestStar(int id) => P.GetInt(KeyStarLevel + id);
+
+    public void setBallSelected(int idBall) => P.SetInt(KeyBallSelected, idBall);
+    public int getBallSelected() => P.GetInt(KeyBallSelected);
+
+    public void setDontShowRate() => P.SetInt(KeyRateUs, 1);
+    public int getDontShowRate() => P.GetInt(KeyRateUs);
+    public void setCountRate() => P.SetInt(KeyCountRate, P.GetInt(KeyCountRate) * 2);
+    public int getCountRate() => P.GetInt(KeyCountRate);
+    public void setCountRating() => P.SetInt(KeyCountRating, P.GetInt(KeyCountRating) + 1);
+    public int getCountRating() => P.GetInt(KeyCountRating);
+
+    /// <summary>The rate-prompt rule: due when the check count reaches the threshold, which then doubles.</summary>
+    public bool isCheckShowRate()
+    {
+        if (P.GetInt(KeyRateUs) == 1) return false;
+        setCountRating();
+        if (P.GetInt(KeyCountRating) == P.GetInt(KeyCountRate))
+        {
+            setCountRate();
+            return true;
+        }
+        return false;
+    }
+
+    public void setUp1Win() => P.SetInt(KeyWin, P.GetInt(KeyWin) + 1);
+    public int getWin() => P.GetInt(KeyWin);
+    public void setUp1Lose() => P.SetInt(KeyLose, P.GetInt(KeyLose) + 1);
+    public int getLose() => P.GetInt(KeyLose);
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+
+namespace Rollbeat.Core;
+
+/// <summary>What the command line asked for. Unknown or malformed options are refused with a message.</summary>
+public sealed class GameOptions
+{
+    public static GameOptions Current { get; set; } = new();
+
+    public string Command = "play"; // play | pack | record
+    public string? DataDir;
+    public string ContentServer = BuildSettings.DefaultContentServer;
+    public string Ads = "house";
+    public bool Autoplay;
+    public int? Level;
+    public int Seed = Environment.TickCount;
+    public bool SeedGiven;
+    public bool Headless;
+    public bool Fast;
+    public int WindowWidth = 540, WindowHeight = 960;
+    public bool Uncapped;
+    public double? QuitAfterSeconds;
+    public string? ScreenshotPath;
+    public double ScreenshotAt = 5;
+    public string? OutPath;
+    public string? KeysPath;
+    public bool ShowHelp;
+    /// <summary>Fill rate of the house ads, 0..1.</summary>
+    public double AdFillRate = 0.85;
+
+    public const string Usage = """
+        rollbeat [options]                 play the game
+        rollbeat pack --out DIR            write the downloadable level bundles for a static server
+        rollbeat record --level N [--keys FILE] [--out FILE] [--headless --fast]
+                                           record a level's map to its song
+        options:
+          --data-dir DIR          where progress, the content cache and the log live
+          --content-server URL    base address of the level server, or "embedded" (default)
+          --ads house|none|code   the ad provider (default house)
+          --autoplay              the game plays itself (demo mode)
+          --level N               open level N at once (with --autoplay: play it to the results)
+          --seed N                fix the random numbers
+          --window WxH            window size (default 540x960)
+          --uncapped              do not cap the frame rate
+          --quit-after SECONDS    quit after this much game time
+          --screenshot FILE       save a screenshot (at --screenshot-at SECONDS, default 5)
+          --headless              run without a window or sound
+          --fast                  with --headless: run as fast as the CPU allows
+        """;
+
+    /// <summary>Parses the arguments; on an error returns null and sets <paramref name="error"/>.</summary>
+    public static GameOptions? Parse(string[] args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        int i = 0;
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            o.Command = args[0];
+            if (o.Command is not ("play" or "pack" or "record")) { error = $"unknown command '{args[0]}'"; return null; }
+            i = 1;
+        }
+        string Next(string name)
+        {
+            if (i + 1 >= args.Length) throw new FormatException($"{name} needs a value");
+            return args[++i];
+        }
+        int NextInt(string name, int min, int max)
+        {
+            var s = Next(name);
+            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+                throw new FormatException($"{name} wants a whole number from {min} to {max}, not '{s}'");
+            return v;
+        }
+        double NextDouble(string name, double min, double max)
+        {
+            var s = Next(name);
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || v < min || v > max || double.IsNaN(v))
+                throw new FormatException($"{name} wants a number from {min} to {max}, not '{s}'");
+            return v;
+        }
+        try
+        {
+            for (; i < args.Length; i++)
+            {
+                var a = args[i];
+                switch (a)
+                {
+                    case "--data-dir": o.DataDir = Next(a); break;
+                    case "--content-server": o.ContentServer = Next(a); break;
+                    case "--ads":
+                        o.Ads = Next(a);
+                        if (o.Ads is not ("house" or "none" or "code")) throw new FormatException($"--ads wants house, none or code, not '{o.Ads}'");
+                        break;
+                    case "--ad-fill": o.AdFillRate = NextDouble(a, 0, 1); break;
+                    case "--autoplay": o.Autoplay = true; break;
+                    case "--level": o.Level = NextInt(a, 1, 9999); break;
+                    case "--seed": o.Seed = NextInt(a, int.MinValue, int.MaxValue); o.SeedGiven = true; break;
+                    case "--headless": o.Headless = true; break;
+                    case "--fast": o.Fast = true; break;
+                    case "--uncapped": o.Uncapped = true; break;
+                    case "--quit-after": o.QuitAfterSeconds = NextDouble(a, 0, 1e7); break;
+                    case "--screenshot": o.ScreenshotPath = Next(a); break;
+                    case "--screenshot-at": o.ScreenshotAt = NextDouble(a, 0, 1e7); break;
+                    case "--out": o.OutPath = Next(a); break;
+                    case "--keys": o.KeysPath = Next(a); break;
+                    case "--window":
+                    {
+                        var s = Next(a);
+                        var parts = s.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], out o.WindowWidth) || !int.TryParse(parts[1], out o.WindowHeight)
+                            || o.WindowWidth < 90 || o.WindowHeight < 160 || o.WindowWidth > 8192 || o.WindowHeight > 8192)
+                            throw new FormatException($"--window wants WIDTHxHEIGHT, like 540x960, not '{s}'");
+                        break;
+                    }
+                    case "--help" or "-h": o.ShowHelp = true; break;
+                    default: throw new FormatException($"unknown option '{a}'");
+                }
+            }
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (o.ContentServer != "embedded" && !(Uri.TryCreate(o.ContentServer, UriKind.Absolute, out var u) && u.Scheme is "http" or "https"))
+        {
+            error = $"--content-server wants an http(s) address or \"embedded\", not '{o.ContentServer}'";
+            return null;
+        }
+        if (o.Command == "record" && o.Level == null) { error = "record needs --level N"; return null; }
+        if (o.Command == "pack" && o.OutPath == null) { error = "pack needs --out DIR"; return null; }
+        return o;
+    }
+
+    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/rollbeat, else ~/.local/share/rollbeat.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rollbeat");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "rollbeat");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Rollbeat.Ads;
+using Rollbeat.Content;
+using Rollbeat.Menu;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Core;
+
+/// <summary>
+/// The start-up sequencer on the start-up cover: wakes the managers one after another with short waits,
+/// and removes the cover when the start-up interstitial is done.
+/// </summary>
+public sealed class LoadDataOpenGame : Behaviour
+{
+    public static LoadDataOpenGame? instance;
+
+    public Node DATA = null!, ADS = null!, SFX = null!, MUSIC = null!, ASSETBUNDLE = null!, GAME = null!;
+
+    protected internal override void Awake()
+    {
+        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+    }
+
+    protected internal override void Start() => StartCoroutine(Sequence());
+
+    private IEnumerator Sequence()
+    {
+        GAME.SetActive(true);
+        DATA.SetActive(true);
+        DATAMANAGER.getJsonDataLevel();
+        yield return new WaitForSeconds(0.2);
+        ADS.SetActive(true);
+        yield return new WaitForSeconds(0.2);
+        ADSMANAGER.instance?.RequestInterstitial();
+        yield return new WaitForSeconds(0.2);
+        ADSMANAGER.instance?.RequestRewardBasedVideo();
+        yield return new WaitForSeconds(0.2);
+        SFX.SetActive(true);
+        yield return new WaitForSeconds(0.2);
+        MUSIC.SetActive(true);
+        yield return new WaitForSeconds(0.2);
+        MENUGAMEMANAGER.ins?.LoadDataLevel();
+        yield return new WaitForSeconds(0.1);
+        ASSETBUNDLE.SetActive(true);
+        LoadAssetbundles.instance?.GetMusicSelected(DATAMANAGER.instance!.getLevelSelected());
+        if (ADSMANAGER.instance != null) ADSMANAGER.instance.ShowAds_Video_OpenGame();
+        else LoadDataDone();
+    }
+
+    /// <summary>Removes the start-up cover, and the sequencer with it.</summary>
+    public void LoadDataDone()
+    {
+        if (node.IsDestroyed) return;
+        world.Destroy(node);
+        StartUpDone?.Invoke();
+    }
+
+    /// <summary>Raised once when the cover is gone and the menu is visible (autoplay, tests).</summary>
+    public static event Action? StartUpDone;
+
+    internal static void ClearListeners() => StartUpDone = null;
+}

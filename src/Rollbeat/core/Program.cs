@@ -1,0 +1,40 @@
+using Rollbeat.Platform;
+
+namespace Rollbeat.Core;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = GameOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"rollbeat: {error}");
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(GameOptions.Usage); return 0; }
+        return options.Command switch
+        {
+            "pack" => Content.BundlePacker.Run(options),
+            "record" => Authoring.RecorderCommand.Run(options),
+            _ => RunGame(options),
+        };
+    }
+
+    private static int RunGame(GameOptions options)
+    {
+        var dataDir = options.ResolveDataDir();
+        if (options.Headless) return HeadlessRun.Run(options, dataDir);
+        return Platform.Raylib.DesktopHost.Run(new Platform.Raylib.DesktopHostOptions
+        {
+            DataDir = dataDir,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Uncapped = options.Uncapped,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAt = options.ScreenshotAt,
+        }, game => GameBoot.Boot(game, options));
+    }
+}

@@ -1,0 +1,85 @@
+namespace Rollbeat.Platform;
+
+/// <summary>
+/// One running game: its world, preference store, sound output, host services and scenes. The host
+/// creates it, loads the first scene and calls <see cref="Frame"/> once per frame. One game runs at a
+/// time in a process; <see cref="Current"/> is it.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    private static Game? _current;
+    public static Game Current => _current ?? throw new InvalidOperationException("no game is running");
+    public static bool IsRunning => _current != null;
+
+    /// <summary>The thread that runs the game loop; work from other threads must be posted to it.</summary>
+    public static int MainThreadId { get; private set; } = -1;
+
+    public World World { get; private set; } = new();
+    public readonly Prefs Prefs;
+    public readonly IAudioBackend Audio;
+    public readonly IPlatformServices Platform;
+    public readonly string DataDir;
+
+    private readonly Dictionary<string, Action<World>> _scenes = new();
+    private string? _pendingScene;
+
+    public string? SceneName { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Things the game wants kept alive and disposed with it (servers, SDKs).</summary>
+    public readonly List<IDisposable> Owned = new();
+
+    public Game(string dataDir, IAudioBackend audio, IPlatformServices platform, Prefs? prefs = null)
+    {
+        DataDir = dataDir;
+        Directory.CreateDirectory(dataDir);
+        Audio = audio;
+        Platform = platform;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+        Prefs = prefs ?? new Prefs(Path.Combine(dataDir, "prefs.json"));
+    }
+
+    public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;
+
+    /// <summary>Replaces the scene at the end of this frame (at once when called outside a frame).</summary>
+    public void LoadScene(string name, bool immediately = false)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"no scene named '{name}'");
+        _pendingScene = name;
+        if (immediately) ApplySceneLoad();
+    }
+
+    private void ApplySceneLoad()
+    {
+        var name = _pendingScene;
+        _pendingScene = null;
+        if (name == null) return;
+        foreach (var r in World.Roots.ToArray()) World.Destroy(r);
+        SceneName = name;
+        _scenes[name](World);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; the host has filled the world's input.</summary>
+    public void Frame(double realDelta)
+    {
+        World.Frame(realDelta);
+        Audio.Update(World.Time.deltaTime);
+        ApplySceneLoad();
+    }
+
+    public void Quit(int exitCode = 0) { QuitRequested = true; ExitCode = exitCode; }
+
+    public void Dispose()
+    {
+        foreach (var d in Owned.AsEnumerable().Reverse())
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Write($"shutdown: {e.GetType().Name}: {e.Message}"); }
+        }
+        Owned.Clear();
+        Audio.Dispose();
+        if (_current == this) _current = null;
+    }
+}

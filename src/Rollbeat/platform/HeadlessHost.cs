@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Rollbeat.Platform;
+
+/// <summary>
+/// Runs a game with no window and no sound device: frames of exactly 1/60 s as fast as the CPU allows,
+/// a scripted pointer and keys, and a temporary data folder (removed on dispose unless given).
+/// Tests and the headless command-line modes drive the game through it as a player would.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public readonly Game Game;
+    private readonly bool _ownsDataDir;
+    private Vector2 _pointer = new(360, 900);
+    private bool _held;
+    private float _wheel;
+    private readonly HashSet<Key> _keysHeld = new();
+    private readonly List<Key> _pressOnce = new();
+
+    public World World => Game.World;
+    public HeadlessPlatform Platform { get; }
+
+    public HeadlessHost(Action<Game> boot, string? dataDir = null, IAudioBackend? audio = null)
+    {
+        _ownsDataDir = dataDir == null;
+        dataDir ??= Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Platform = new HeadlessPlatform();
+        Game = new Game(dataDir, audio ?? new SilentAudioBackend(), Platform);
+        boot(Game);
+    }
+
+    public double Time => World.Time.time;
+
+    /// <summary>Runs frames of 1/60 s.</summary>
+    public void Frame(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            World.Input.BeginFrame(_pointer, _held, _wheel, _keysHeld);
+            foreach (var k in _pressOnce) World.Input.PressKey(k);
+            _pressOnce.Clear();
+            _wheel = 0;
+            Game.Frame(FrameTime);
+        }
+    }
+
+    public void RunSeconds(double seconds) => Frame((int)Math.Ceiling(seconds / FrameTime - 1e-6));
+
+    /// <summary>Runs frames until the condition holds (checked after each frame); false on timeout.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    // ---- scripted pointer and keys ------------------------------------------------------------
+
+    public void PointerDown(Vector2 p) { _pointer = p; _held = true; Frame(); }
+    public void PointerMove(Vector2 p) { _pointer = p; Frame(); }
+    public void PointerUp() { _held = false; Frame(); }
+    public void Wheel(float notches) { _wheel = notches; Frame(); }
+
+    /// <summary>Press and release at a point, one frame each.</summary>
+    public void Tap(Vector2 p) { PointerDown(p); PointerUp(); }
+
+    /// <summary>Taps the screen centre of a node's drawn rect; false when it is not on screen.</summary>
+    public bool Tap(Node node)
+    {
+        var c = World.Ui.ScreenCenterOf(node);
+        if (c == null) return false;
+        Tap(c.Value);
+        return true;
+    }
+
+    /// <summary>Taps a node found by name; throws when it is not shown.</summary>
+    public void Tap(string nodeName)
+    {
+        var n = World.Find(nodeName) ?? throw new InvalidOperationException($"no node '{nodeName}'");
+        if (!n.activeInHierarchy || !Tap(n)) throw new InvalidOperationException($"'{nodeName}' is not on screen");
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void PressKey(Key k) { _pressOnce.Add(k); Frame(); }
+    public void HoldKey(Key k, bool held) { if (held) _keysHeld.Add(k); else _keysHeld.Remove(k); }
+
+    /// <summary>The texts currently drawn on screen, back to front.</summary>
+    public List<string> VisibleTexts() =>
+        World.Ui.Build().Select(i => i.Graphic).OfType<UiText>().Where(t => t.color.A > 0.01f).Select(t => t.text).ToList();
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(Game.DataDir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>Host services without a window: links are recorded, not opened.</summary>
+public sealed class HeadlessPlatform : IPlatformServices
+{
+    public readonly List<string> OpenedUrls = new();
+    public bool IsAndroid => false;
+    public bool HasWindow => false;
+    public void OpenUrl(string url) => OpenedUrls.Add(url);
+}

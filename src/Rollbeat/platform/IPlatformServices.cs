@@ -1,0 +1,12 @@
+namespace Rollbeat.Platform;
+
+/// <summary>What the host offers beyond the scene: outside links, the platform's name, quitting.</summary>
+public interface IPlatformServices
+{
+    /// <summary>True on Android builds; the desktop game is never Android.</summary>
+    bool IsAndroid { get; }
+    /// <summary>Opens an address in the user's browser; returns without waiting.</summary>
+    void OpenUrl(string url);
+    /// <summary>True when the host draws a window (false headless).</summary>
+    bool HasWindow { get; }
+}

@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Rollbeat.Platform;
+
+/// <summary>
+/// What the player did this frame: the primary pointer (left mouse button or first touch) in pixels of
+/// the 720x1280 virtual screen, y from the top, whatever the window's size; the wheel; and keys.
+/// The host fills it before each frame.
+/// </summary>
+public sealed class InputState
+{
+    public const float VirtualWidth = 720, VirtualHeight = 1280;
+
+    public Vector2 Pointer;
+    public bool PointerHeld, PointerDown, PointerUp;
+    public float Wheel;
+    private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+
+    /// <summary>Sets the state for the next frame; presses and releases are derived from the previous frame.</summary>
+    public void BeginFrame(Vector2 pointer, bool held, float wheel, IEnumerable<Key> keysHeld)
+    {
+        PointerDown = held && !PointerHeld;
+        PointerUp = !held && PointerHeld;
+        PointerHeld = held;
+        Pointer = pointer;
+        Wheel = wheel;
+        var now = new HashSet<Key>(keysHeld);
+        _down.Clear(); _up.Clear();
+        foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
+        _held.Clear();
+        _held.UnionWith(now);
+    }
+
+    /// <summary>Adds a press to this frame even if the key was already seen held (a key script's repeated press).</summary>
+    public void PressKey(Key k) { _down.Add(k); _held.Add(k); }
+
+    public bool KeyDown(Key k) => _down.Contains(k);
+    public bool KeyHeld(Key k) => _held.Contains(k);
+    public bool KeyUp(Key k) => _up.Contains(k);
+    public bool AnyKeyDown => _down.Count > 0;
+}

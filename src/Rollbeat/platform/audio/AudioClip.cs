@@ -1,0 +1,22 @@
+namespace Rollbeat.Platform;
+
+/// <summary>A sound held in memory as its encoded file (Ogg Vorbis or WAV); songs are streamed from it, never decoded whole.</summary>
+public sealed class AudioClip
+{
+    public readonly string name;
+    public readonly byte[] data;
+    /// <summary>File type with its dot: ".ogg" or ".wav".</summary>
+    public readonly string format;
+    /// <summary>Length in seconds, read from the file's header.</summary>
+    public readonly double length;
+
+    /// <summary>What the sound backend made of this clip (a loaded sound), kept for reuse.</summary>
+    internal object? BackendHandle;
+
+    public AudioClip(string name, byte[] data, string format, double length)
+    {
+        this.name = name; this.data = data; this.format = format; this.length = length;
+    }
+
+    public override string ToString() => $"AudioClip({name})";
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Rollbeat.Platform;
+
+/// <summary>A sprite drawn as a flat quad in the 3D world, in the node's x-y plane, tinted by its colour.</summary>
+public sealed class WorldSprite : Behaviour
+{
+    public SpriteDef? sprite;
+    public SpriteSet? spriteSet;
+    public Color4 color = Color4.White;
+    /// <summary>Size in local units.</summary>
+    public Vector2 size = new(100, 100);
+    /// <summary>Adds its colour to what is behind it (glows) instead of covering it.</summary>
+    public bool additive;
+    /// <summary>Faces the camera instead of lying in the node's plane.</summary>
+    public bool billboard;
+
+    public void SetSprite(string name) => sprite = spriteSet?.Get(name) ?? SpriteLibrary.Get(name);
+}

@@ -1,0 +1,18 @@
+namespace Rollbeat.Platform;
+
+/// <summary>A named collection of sprites, from which sprites are chosen by name.</summary>
+public sealed class SpriteSet
+{
+    public readonly string Name;
+    private readonly Dictionary<string, SpriteDef> _sprites = new();
+
+    public SpriteSet(string name) { Name = name; }
+
+    public SpriteSet Add(SpriteDef s) { _sprites[s.Name] = s; return this; }
+
+    public SpriteDef? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
+
+    public IEnumerable<SpriteDef> All => _sprites.Values;
+
+    public int Count => _sprites.Count;
+}

@@ -1,0 +1,8 @@
+namespace Rollbeat.Platform;
+
+/// <summary>The root of a screen-space UI: its centre is the centre of the 720x1280 virtual screen.
+/// Canvases draw after the 3D world, in order of <see cref="sortOrder"/>.</summary>
+public sealed class UiCanvas : Behaviour
+{
+    public int sortOrder;
+}

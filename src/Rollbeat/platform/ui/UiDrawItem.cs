@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Rollbeat.Platform;
+
+/// <summary>One element to draw, in virtual-screen pixels (y down): its centre, size, turn and clip.</summary>
+public readonly record struct UiDrawItem(UiGraphic Graphic, Vector2 Center, Vector2 Size, float RotationDeg, Vector4? Clip, float Scale)
+{
+    public Vector4 Bounds => new(Center.X - Size.X / 2, Center.Y - Size.Y / 2, Size.X, Size.Y);
+}

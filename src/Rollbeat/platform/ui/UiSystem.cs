@@ -1,0 +1,199 @@
+using System.Numerics;
+
+namespace Rollbeat.Platform;
+
+/// <summary>
+/// Lays out the screen-space UI, hit-tests the pointer topmost first, and turns presses into button
+/// clicks, scroll drags and wheel scrolls. The draw list it builds is what the renderer draws.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World _world;
+    private readonly List<UiDrawItem> _items = new();
+    private UiButton? _pressed;
+    private ScrollArea? _dragArea;
+    private Vector2 _pressAt, _lastPointer;
+    private bool _dragging;
+    private const float DragThreshold = 14;
+
+    internal UiSystem(World world) { _world = world; }
+
+    /// <summary>True while the current press started on a UI element that catches the pointer.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The elements to draw this frame, back to front.</summary>
+    public IReadOnlyList<UiDrawItem> Build()
+    {
+        _items.Clear();
+        var canvases = new List<(int order, int index, Node root)>();
+        int i = 0;
+        foreach (var r in _world.Roots)
+        {
+            if (!r.activeInHierarchy) continue;
+            foreach (var n in r.SelfAndDescendants())
+            {
+                var c = n.GetComponent<UiCanvas>();
+                if (c != null && n.activeInHierarchy) canvases.Add((c.sortOrder, i++, n));
+            }
+        }
+        canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
+        foreach (var (_, _, root) in canvases)
+            Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true);
+        return _items;
+    }
+
+    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot)
+    {
+        if (!n.activeInHierarchy) return;
+        Vector2 center = parentCenter;
+        Vector2 scale = parentScale;
+        float rot = parentRot;
+        if (!isRoot)
+        {
+            var lp = new Vector2(n.localPosition.X, -n.localPosition.Y) * parentScale;
+            if (parentRot != 0)
+            {
+                float a = parentRot * MathF.PI / 180f;
+                float c = MathF.Cos(a), s = MathF.Sin(a);
+                lp = new Vector2(lp.X * c + lp.Y * s, -lp.X * s + lp.Y * c);
+            }
+            center = parentCenter + lp;
+            scale = parentScale * new Vector2(n.localScale.X, n.localScale.Y);
+            rot = parentRot + n.localEulerAngles.Z;
+        }
+        var rect = n.GetComponent<UiRect>();
+        var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        foreach (var b in n.components)
+            if (b is UiGraphic g && g.isActiveAndEnabled)
+                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y)));
+        if (rect != null && rect.clipChildren)
+        {
+            var own = new Vector4(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+            clip = clip is { } c0 ? Intersect(c0, own) : own;
+        }
+        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false);
+    }
+
+    private static Vector4 Intersect(Vector4 a, Vector4 b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Z, b.X + b.Z), y1 = MathF.Min(a.Y + a.W, b.Y + b.W);
+        return new Vector4(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static bool Contains(in UiDrawItem it, Vector2 p)
+    {
+        if (it.Clip is { } c && (p.X < c.X || p.Y < c.Y || p.X > c.X + c.Z || p.Y > c.Y + c.W)) return false;
+        var d = p - it.Center;
+        if (it.RotationDeg != 0)
+        {
+            float a = -it.RotationDeg * MathF.PI / 180f;
+            float co = MathF.Cos(a), si = MathF.Sin(a);
+            d = new Vector2(d.X * co + d.Y * si, -d.X * si + d.Y * co);
+        }
+        return MathF.Abs(d.X) <= it.Size.X / 2 && MathF.Abs(d.Y) <= it.Size.Y / 2;
+    }
+
+    /// <summary>The topmost element under the point that catches the pointer, or null.</summary>
+    public UiGraphic? HitTest(Vector2 p)
+    {
+        Build();
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (!it.Graphic.raycastTarget) continue;
+            if (Contains(it, p)) return it.Graphic;
+        }
+        return null;
+    }
+
+    private static T? InParents<T>(Node? n) where T : Behaviour
+    {
+        for (; n != null; n = n.parent)
+        {
+            var b = n.GetComponent<T>();
+            if (b != null && b.isActiveAndEnabled) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Runs at the start of each frame, after input is read.</summary>
+    internal void ProcessInput()
+    {
+        var inp = _world.Input;
+        var p = inp.Pointer;
+        if (inp.PointerDown)
+        {
+            var hit = HitTest(p);
+            PointerOverUi = hit != null;
+            _pressed = hit == null ? null : InParents<UiButton>(hit.node);
+            if (_pressed is { interactable: false }) _pressed = null;
+            _dragArea = hit == null ? null : InParents<ScrollArea>(hit.node);
+            _pressAt = _lastPointer = p;
+            _dragging = false;
+            if (_pressed != null) { _pressed.Pressed = true; _pressed.node.localScale *= _pressed.pressedScale; }
+            if (_dragArea != null) { _dragArea.Velocity = 0; }
+        }
+        else if (inp.PointerHeld)
+        {
+            if (_dragArea != null)
+            {
+                if (!_dragging && MathF.Abs(p.Y - _pressAt.Y) > DragThreshold)
+                {
+                    _dragging = true;
+                    _dragArea.Dragging = true;
+                    Release(false);
+                }
+                if (_dragging)
+                {
+                    float dy = _lastPointer.Y - p.Y;
+                    _dragArea.ScrollBy(dy);
+                    double dt = Math.Max(1e-3, _world.Time.unscaledDeltaTime);
+                    _dragArea.Velocity = (float)(dy / dt) * 0.6f + _dragArea.Velocity * 0.4f;
+                }
+            }
+            _lastPointer = p;
+        }
+        if (inp.PointerUp)
+        {
+            if (_dragArea != null) _dragArea.Dragging = false;
+            if (!_dragging && _pressed != null)
+            {
+                var hit = HitTest(p);
+                bool over = hit != null && InParents<UiButton>(hit.node) == _pressed;
+                Release(over);
+            }
+            else Release(false);
+            _dragArea = null;
+            _dragging = false;
+            PointerOverUi = false;
+        }
+        if (inp.Wheel != 0)
+        {
+            var hit = HitTest(p);
+            var area = hit == null ? null : InParents<ScrollArea>(hit.node);
+            area?.ScrollBy(-inp.Wheel * area.wheelStep);
+        }
+    }
+
+    private void Release(bool click)
+    {
+        var b = _pressed;
+        _pressed = null;
+        if (b == null) return;
+        if (b.Pressed) { b.Pressed = false; b.node.localScale /= b.pressedScale; }
+        if (click) b.Click();
+    }
+
+    /// <summary>Finds the screen centre of a node (for scripted taps in tests and the autopilot).</summary>
+    public Vector2? ScreenCenterOf(Node node)
+    {
+        Build();
+        foreach (var it in _items) if (it.Graphic.node == node) return it.Center;
+        // A node without its own graphic: take the first drawn descendant.
+        foreach (var it in _items)
+            for (var n = it.Graphic.node; n != null; n = n.parent)
+                if (n == node) return it.Center;
+        return null;
+    }
+}

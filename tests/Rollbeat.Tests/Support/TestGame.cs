@@ -1,0 +1,24 @@
+using Rollbeat.Core;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Support;
+
+/// <summary>A whole game on the headless host: fixed seed, temp data folder, scripted pointer.</summary>
+public static class TestGame
+{
+    /// <summary>Boots a game. <paramref name="configure"/> may change the options first (ads, seed, content server).</summary>
+    public static HeadlessHost Start(Action<GameOptions>? configure = null, string? dataDir = null, Action<Prefs>? seedPrefs = null)
+    {
+        Log.Echo = false;
+        var o = new GameOptions { Seed = 1234, SeedGiven = true, Ads = "none" };
+        configure?.Invoke(o);
+        if (seedPrefs != null)
+        {
+            dataDir ??= Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
+            Directory.CreateDirectory(dataDir);
+            var p = new Prefs(Path.Combine(dataDir, "prefs.json"));
+            seedPrefs(p);
+        }
+        return new HeadlessHost(g => GameBoot.Boot(g, o), dataDir);
+    }
+}
