@@ -6,6 +6,8 @@ internal sealed class RenderedSong
     public required float[] Left { get; init; }
     public required float[] Right { get; init; }
     public BeatGrid Grid => Score.Grid();
+    /// <summary>RMS of each bus before mastering, for balancing the mix.</summary>
+    public Dictionary<string, double> BusRms { get; init; } = new();
 }
 
 internal static class Renderer
@@ -79,6 +81,14 @@ internal static class Renderer
             }
         }
 
+        // Balance: bring each bus to a fixed share of the mix, whatever the style's voices put out,
+        // so the melody always sits on top of the drums.
+        Balance(drums, 0.125);
+        Balance(bass, 0.085);
+        Balance(pad, 0.062);
+        Balance(lead, 0.088);
+        Balance(arp, 0.036);
+
         // Side-chain pump from the kicks.
         var duck = new float[frames];
         Array.Fill(duck, 1f);
@@ -120,8 +130,23 @@ internal static class Renderer
             outL[i] = (float)hpL; outR[i] = (float)hpR;
         }
 
+        var busRms = new Dictionary<string, double>
+        {
+            ["drums"] = Stats.Measure(drums.L, drums.R, 0, frames).Rms, ["bass"] = Stats.Measure(bass.L, bass.R, 0, frames).Rms,
+            ["pad"] = Stats.Measure(pad.L, pad.R, 0, frames).Rms, ["lead"] = Stats.Measure(lead.L, lead.R, 0, frames).Rms,
+            ["arp"] = Stats.Measure(arp.L, arp.R, 0, frames).Rms, ["reverb"] = Stats.Measure(verb.L, verb.R, 0, frames).Rms,
+            ["delay"] = Stats.Measure(delayed.L, delayed.R, 0, frames).Rms, ["mix"] = Stats.Measure(outL, outR, 0, frames).Rms,
+        };
         Master(outL, outR, score);
-        return new RenderedSong { Score = score, Left = outL, Right = outR };
+        return new RenderedSong { Score = score, Left = outL, Right = outR, BusRms = busRms };
+    }
+
+    private static void Balance(Bus bus, double targetRms)
+    {
+        var (rms, _) = Stats.Measure(bus.L, bus.R, 0, bus.Frames);
+        if (rms < 1e-6) return;
+        float g = (float)Dsp.Clamp(targetRms / rms, 0.2, 5);
+        for (int i = 0; i < bus.Frames; i++) { bus.L[i] *= g; bus.R[i] *= g; }
     }
 
     /// <summary>A click on every beat of the score's grid, for checking alignment after encoding.</summary>

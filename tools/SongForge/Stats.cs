@@ -20,6 +20,7 @@ internal static class Stats
         var g = song.Grid;
         Console.WriteLine($"song {s.Id} '{s.Name}' {s.Style} {s.Key} {s.Bpm} bpm: {g.Length:F2} s, {g.Bars.Count} bars");
         var (rms, peak) = Measure(song.Left, song.Right, 0, song.Left.Length);
+        Console.WriteLine("  buses: " + string.Join(", ", song.BusRms.Select(kv => $"{kv.Key} {kv.Value:F3}")));
         Console.WriteLine($"  whole: rms {rms:F3} ({20 * Math.Log10(rms):F1} dBFS) peak {peak:F3}");
         foreach (var sec in g.Sections)
         {
