@@ -23,6 +23,9 @@ public sealed class World
     /// <summary>When set and it reports an advance, fixed steps follow it instead of the frame time (the song clock).</summary>
     public IMasterClock? MasterClock;
 
+    /// <summary>Runs after the host has read this frame's input and before anything uses it (the autopilot steers here).</summary>
+    public Action<InputState>? InputHook;
+
     /// <summary>Most fixed steps run in one frame; the rest of the debt carries over to the next frames.</summary>
     public int MaxFixedStepsPerFrame = 5;
 
@@ -299,6 +302,7 @@ public sealed class World
             Scheduler.BeginFrame();
 
             RunPendingStarts();
+            InputHook?.Invoke(Input);
             Ui.ProcessInput();
 
             double? master = t.timeScale > 0 ? MasterClock?.TakeAdvance() : null;

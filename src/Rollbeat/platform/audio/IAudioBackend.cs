@@ -8,6 +8,8 @@ public interface IAudioBackend : IDisposable
     IAudioVoice CreateVoice();
     /// <summary>Once per frame: feeds streams and advances positions by the frame's game time.</summary>
     void Update(double deltaTime);
+    /// <summary>Holds every voice where it is (a full-screen ad is up) or lets them all go on.</summary>
+    void SuspendAll(bool suspended);
 }
 
 /// <summary>One playing channel: a main clip (maybe looping) and one-shots sharing one volume.</summary>

@@ -14,10 +14,15 @@ public sealed class SilentAudioBackend : IAudioBackend
         return v;
     }
 
+    private bool _suspended;
+
     public void Update(double deltaTime)
     {
+        if (_suspended) return;
         foreach (var v in _voices.ToArray()) v.Advance(deltaTime);
     }
+
+    public void SuspendAll(bool suspended) => _suspended = suspended;
 
     internal void Remove(SilentVoice v) => _voices.Remove(v);
 
