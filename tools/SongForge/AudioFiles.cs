@@ -61,6 +61,22 @@ internal static class AudioFiles
         return output.ToArray();
     }
 
+    /// <summary>Decodes an Ogg Vorbis file and returns its length in frames and its sample peak.</summary>
+    public static (int Frames, double Peak) DecodeStats(byte[] ogg)
+    {
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(ogg), true);
+        var buf = new float[8192 * reader.Channels];
+        long samples = 0;
+        double peak = 0;
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+        {
+            samples += n;
+            for (int i = 0; i < n; i++) { double a = Math.Abs(buf[i]); if (a > peak) peak = a; }
+        }
+        return ((int)(samples / reader.Channels), peak);
+    }
+
     private static void Flush(OggStream ogg, Stream output, bool force)
     {
         while (ogg.PageOut(out OggPage page, force))

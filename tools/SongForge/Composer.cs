@@ -32,9 +32,10 @@ internal sealed class Score
     /// <summary>Frames after decoding: the encoder keeps the silence padded at the end.</summary>
     public int DecodedFrames => TotalFrames + AudioFiles.EncoderPadFrames;
 
-    public BeatGrid Grid()
+    /// <summary>The grid; <paramref name="decodedFrames"/> is the length measured by decoding the encoded file.</summary>
+    public BeatGrid Grid(int? decodedFrames = null)
     {
-        double length = DecodedFrames / (double)AudioFiles.SampleRate;
+        double length = (decodedFrames ?? DecodedFrames) / (double)AudioFiles.SampleRate;
         var g = new BeatGrid
         {
             Bpm = Settings.Bpm,

@@ -18,7 +18,17 @@ internal static class Forge
     {
         var song = Renderer.Render(s);
         var ogg = AudioFiles.EncodeOgg(song.Left, song.Right, 0.4f, s.Name);
-        return (ogg, song.Grid.ToJson());
+        // Vorbis can overshoot transients: decode, and if the peak comes near full scale, turn down and encode again.
+        var (frames, peak) = AudioFiles.DecodeStats(ogg);
+        for (int attempt = 0; attempt < 4 && peak >= 0.97; attempt++)
+        {
+            float g = (float)(0.95 / peak);
+            for (int i = 0; i < song.Left.Length; i++) { song.Left[i] *= g; song.Right[i] *= g; }
+            ogg = AudioFiles.EncodeOgg(song.Left, song.Right, 0.4f, s.Name);
+            (frames, peak) = AudioFiles.DecodeStats(ogg);
+        }
+        // The grid's length is what a player decodes, to the frame.
+        return (ogg, song.Score.Grid(frames).ToJson());
     }
 
     public static IEnumerable<(string RelPath, byte[] Bytes)> RenderSong(SongSettings s)
