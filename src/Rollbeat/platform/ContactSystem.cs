@@ -47,6 +47,17 @@ public sealed class ContactSystem
         _holes = 0;
     }
 
+    /// <summary>Runs before each fixed step: where each body starts the step is where its sweep starts.</summary>
+    internal void BeginStep()
+    {
+        foreach (var body in _bodies)
+        {
+            if (!body.isActiveAndEnabled) continue;
+            body.LastPosition = body.WorldCenter;
+            body.HasLast = true;
+        }
+    }
+
     /// <summary>Runs after each fixed step.</summary>
     internal void Step()
     {

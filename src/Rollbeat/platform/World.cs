@@ -249,10 +249,10 @@ public sealed class World
         }
     }
 
+    // Collections are copied too (a copy's list is its own, as in a saved template), with their elements remapped.
     private static bool IsRemappable(Type ft) =>
         typeof(Node).IsAssignableFrom(ft) || typeof(Behaviour).IsAssignableFrom(ft) || typeof(IRemappable).IsAssignableFrom(ft) ||
-        (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && IsRemappable(ft.GetGenericArguments()[0])) ||
-        (ft.IsArray && IsRemappable(ft.GetElementType()!));
+        (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) || ft.IsArray;
 
     private static void RemapFields(Behaviour b, Dictionary<object, object> map)
     {
@@ -318,6 +318,7 @@ public sealed class World
                 t.fixedStepCount++;
                 var saved = t.deltaTime;
                 t.deltaTime = GameTime.FixedStep;
+                Contacts.BeginStep();
                 _fixed.ForEach(static b => { if (b.isActiveAndEnabled) b.FixedUpdate(); });
                 Contacts.Step();
                 t.deltaTime = saved;

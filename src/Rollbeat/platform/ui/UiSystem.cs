@@ -172,7 +172,7 @@ public sealed class UiSystem
         {
             var hit = HitTest(p);
             var area = hit == null ? null : InParents<ScrollArea>(hit.node);
-            area?.ScrollBy(-inp.Wheel * area.wheelStep);
+            if (area != null) { area.Velocity = 0; area.ScrollBy(-inp.Wheel * area.wheelStep); }
         }
     }
 

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Platform;
+
+public class UiTests
+{
+    private static (Node node, UiButton button) Button(World w, Node parent, string name, Vector2 at, Vector2 size)
+    {
+        var n = w.CreateNode(name, parent);
+        n.localPosition = new Vector3(at, 0);
+        UiRect.Of(n).size = size;
+        n.AddComponent<UiSprite>();
+        return (n, n.AddComponent<UiButton>());
+    }
+
+    [Fact]
+    public void Clicks_go_to_the_topmost_element_on_release_over_the_same_button()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        int under = 0, over = 0;
+        Button(w, canvas, "Under", Vector2.Zero, new Vector2(400, 400)).button.OnClick(() => under++);
+        var (panel, _) = Button(w, canvas, "Panel", new Vector2(0, 100), new Vector2(200, 200));
+        panel.GetComponent<UiButton>()!.OnClick(() => over++);
+
+        f.Host.Tap(new Vector2(360, 540));   // the panel, 100 px above the screen centre
+        f.Host.Tap(new Vector2(360, 740));   // only the button below
+        Assert.Equal(1, over);
+        Assert.Equal(1, under);
+
+        // Pressed on the panel, released outside: no click.
+        f.Host.PointerDown(new Vector2(360, 540));
+        f.Host.PointerMove(new Vector2(100, 100));
+        f.Host.PointerUp();
+        Assert.Equal(1, over);
+
+        panel.SetActive(false);
+        f.Host.Tap(new Vector2(360, 540));
+        Assert.Equal(2, under);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_area_scrolls_it_instead_of_clicking_and_the_wheel_scrolls_too()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var area = w.CreateNode("Area", canvas);
+        UiRect.Of(area).size = new Vector2(720, 800);
+        area.AddComponent<UiSprite>();
+        var content = w.CreateNode("Content", area);
+        UiRect.Of(content).size = new Vector2(720, 3000);
+        var scroll = area.AddComponent<ScrollArea>();
+        scroll.content = content;
+        scroll.contentLength = 3000;
+        int clicks = 0;
+        Button(w, content, "Cell", new Vector2(0, 1300), new Vector2(600, 300)).button.OnClick(() => clicks++);
+
+        var start = new Vector2(360, 640);
+        f.Host.PointerDown(start);
+        for (int i = 1; i <= 10; i++) f.Host.PointerMove(start - new Vector2(0, 30 * i));
+        f.Host.PointerUp();
+        Assert.Equal(0, clicks);
+        Assert.InRange(scroll.offset, 280, 2200);
+        f.Host.RunSeconds(2);
+        float settled = scroll.offset;
+        f.Host.Wheel(-1);
+        Assert.Equal(Math.Min(settled + scroll.wheelStep, scroll.MaxOffset), scroll.offset, 1);
+        f.Host.Wheel(100);
+        Assert.Equal(0, scroll.offset);
+    }
+}
