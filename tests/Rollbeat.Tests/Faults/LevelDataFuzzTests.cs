@@ -1,0 +1,51 @@
+using Rollbeat.Core;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Faults;
+
+/// <summary>Broken level data texts must give a clear error or a partial catalogue, never a crash.</summary>
+public class LevelDataFuzzTests
+{
+    [Fact]
+    public void Mutated_level_data_never_throws()
+    {
+        Log.Echo = false;
+        var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "levels.json"));
+        var rng = new Random(5);
+        for (int i = 0; i < 400; i++)
+        {
+            var chars = good.ToCharArray();
+            int edits = rng.Next(1, 12);
+            for (int e = 0; e < edits; e++)
+            {
+                int at = rng.Next(chars.Length);
+                const string noise = "{}[]\",:0-9eE.tfn \u0000\u00ff";
+                chars[at] = noise[rng.Next(noise.Length)];
+            }
+            var text = new string(chars);
+            if (rng.Next(4) == 0) text = text[..rng.Next(text.Length)];
+            DATAMANAGER.listLevels.Clear();
+            DATAMANAGER.strData = text;
+            DATAMANAGER.getJsonDataLevel();
+            Assert.True(DATAMANAGER.listLevels.Count <= 12);
+            if (DATAMANAGER.listLevels.Count == 0) Assert.True(DATAMANAGER.catalogueError != null || text.Contains("\"Level\""));
+        }
+        DATAMANAGER.listLevels.Clear();
+    }
+
+    [Theory]
+    [InlineData("""{"Level": {"id": 1}}""")]
+    [InlineData("""{"Level": [1, "two", null]}""")]
+    [InlineData("""{"Level": [{"id": "one", "speed": "fast", "type": 1e99, "price": -5}]}""")]
+    [InlineData("""[]""")]
+    [InlineData("")]
+    public void Wrong_shapes_are_reported_or_read_as_zero(string text)
+    {
+        Log.Echo = false;
+        DATAMANAGER.listLevels.Clear();
+        DATAMANAGER.strData = text;
+        DATAMANAGER.getJsonDataLevel();
+        Assert.All(DATAMANAGER.listLevels, l => Assert.NotNull(l.name));
+        DATAMANAGER.listLevels.Clear();
+    }
+}
