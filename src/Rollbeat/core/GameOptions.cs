@@ -43,7 +43,8 @@ public sealed class GameOptions
           --window WxH            window size (default 540x960)
           --uncapped              do not cap the frame rate
           --quit-after SECONDS    quit after this much game time
-          --screenshot FILE       save a screenshot (at --screenshot-at SECONDS, default 5)
+          --screenshot-at SECONDS FILE   save a screenshot of the window at that game time
+          --screenshot FILE       the same, at 5 s (or at --screenshot-at SECONDS)
           --headless              run without a window or sound
           --fast                  with --headless: run as fast as the CPU allows
         """;
@@ -101,7 +102,11 @@ public sealed class GameOptions
                     case "--uncapped": o.Uncapped = true; break;
                     case "--quit-after": o.QuitAfterSeconds = NextDouble(a, 0, 1e7); break;
                     case "--screenshot": o.ScreenshotPath = Next(a); break;
-                    case "--screenshot-at": o.ScreenshotAt = NextDouble(a, 0, 1e7); break;
+                    case "--screenshot-at":
+                        o.ScreenshotAt = NextDouble(a, 0, 1e7);
+                        // "--screenshot-at SECONDS PATH" names the file too.
+                        if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.ScreenshotPath = args[++i];
+                        break;
                     case "--out": o.OutPath = Next(a); break;
                     case "--keys": o.KeysPath = Next(a); break;
                     case "--window":

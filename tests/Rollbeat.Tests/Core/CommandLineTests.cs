@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Rollbeat.Core;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Core;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option")]
+    [InlineData("--level", "needs a value")]
+    [InlineData("--level x", "whole number")]
+    [InlineData("--level 0", "whole number")]
+    [InlineData("--ads adsense", "house, none or code")]
+    [InlineData("--window 12", "WIDTHxHEIGHT")]
+    [InlineData("--content-server ftp://x", "http(s)")]
+    [InlineData("--content-server file:///etc", "http(s)")]
+    [InlineData("fly", "unknown command")]
+    [InlineData("record", "--level")]
+    [InlineData("pack", "--out")]
+    public void Bad_arguments_are_refused_with_a_reason(string args, string reason)
+    {
+        Assert.Null(GameOptions.Parse(args.Split(' '), out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read()
+    {
+        var o = GameOptions.Parse("--data-dir /tmp/x --ads code --level 7 --autoplay --seed 9 --window 720x1280 --quit-after 3.5 --screenshot-at 2 /tmp/s.png --content-server https://cdn.example.com/rb".Split(' '), out var e)!;
+        Assert.Null(e);
+        Assert.Equal(("/tmp/x", "code", 7, true, 9), (o.DataDir, o.Ads, o.Level!.Value, o.Autoplay, o.Seed));
+        Assert.Equal((720, 1280, 3.5, 2.0, "/tmp/s.png"), (o.WindowWidth, o.WindowHeight, o.QuitAfterSeconds!.Value, o.ScreenshotAt, o.ScreenshotPath));
+        Assert.Equal("https://cdn.example.com/rb", o.ContentServer);
+        Assert.Equal("/tmp/x", o.ResolveDataDir());
+    }
+
+    private static (int code, string output) RunGame(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "rollbeat.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
+        return (p.ExitCode, outp.Result + err.Result);
+    }
+
+    [Fact]
+    public void A_headless_run_leaves_the_starting_state_and_a_second_run_keeps_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-cli-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            var (code, output) = RunGame("--headless", "--fast", "--data-dir", dir, "--quit-after", "3", "--ads", "none");
+            Assert.True(code == 0, output);
+            var first = Prefs.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            Assert.Equal(802, first["Key Open Game"]);
+            Assert.Equal(5, first["Key Count Rate"]);
+            (code, output) = RunGame("--headless", "--fast", "--data-dir", dir, "--quit-after", "3", "--ads", "none");
+            Assert.True(code == 0, output);
+            Assert.Equal(first, Prefs.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json"))));
+            Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Bad_options_exit_with_2()
+    {
+        var (code, output) = RunGame("--ads", "adsense");
+        Assert.Equal(2, code);
+        Assert.Contains("--ads", output);
+    }
+}
