@@ -27,14 +27,12 @@ public sealed class UiSystem
         _items.Clear();
         var canvases = new List<(int order, int index, Node root)>();
         int i = 0;
+        // Canvases are roots of the scene, so the walk never touches the 3D world or the map.
         foreach (var r in _world.Roots)
         {
             if (!r.activeInHierarchy) continue;
-            foreach (var n in r.SelfAndDescendants())
-            {
-                var c = n.GetComponent<UiCanvas>();
-                if (c != null && n.activeInHierarchy) canvases.Add((c.sortOrder, i++, n));
-            }
+            var c = r.GetComponent<UiCanvas>();
+            if (c != null && c.isActiveAndEnabled) canvases.Add((c.sortOrder, i++, r));
         }
         canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
         foreach (var (_, _, root) in canvases)

@@ -1,0 +1,36 @@
+using System.Text;
+using Rollbeat.Bench;
+
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine] [--write BENCHMARKS.md]
+var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
+var writeTo = args.SkipWhile(a => a != "--write").Skip(1).FirstOrDefault();
+var figures = new List<Figure>();
+if (which is "all" or "engine") figures.Add(EngineFrameBench.Run());
+
+foreach (var f in figures)
+    Console.WriteLine($"{(f.Met ? "met " : "MISS")}  {f.Name}: {f.Value}  (goal: {f.Goal})");
+
+if (writeTo != null)
+{
+    var sb = new StringBuilder();
+    sb.AppendLine("# Benchmarks");
+    sb.AppendLine();
+    sb.AppendLine($"Measured in one run on {Environment.MachineName}, {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
+    sb.AppendLine("Regenerate with `dotnet run -c Release --project bench/Rollbeat.Bench -- all --write BENCHMARKS.md`.");
+    sb.AppendLine();
+    sb.AppendLine("| Figure | Value | Goal | Met | Command |");
+    sb.AppendLine("|---|---|---|---|---|");
+    foreach (var f in figures)
+        sb.AppendLine($"| {f.Name} | {f.Value} | {f.Goal} | {(f.Met ? "yes" : "no")} | `{f.Command}` |");
+    var notes = figures.Where(f => f.Note.Length > 0).ToList();
+    if (notes.Count > 0)
+    {
+        sb.AppendLine();
+        sb.AppendLine("## Notes");
+        sb.AppendLine();
+        foreach (var f in notes) sb.AppendLine($"- {f.Name}: {f.Note}");
+    }
+    File.WriteAllText(writeTo, sb.ToString());
+    Console.WriteLine($"wrote {writeTo}");
+}
+return 0;
