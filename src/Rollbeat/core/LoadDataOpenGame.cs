@@ -51,6 +51,7 @@ public sealed class LoadDataOpenGame : Behaviour
     public void LoadDataDone()
     {
         if (node.IsDestroyed) return;
+        Log.Write($"menu shown at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start, game time {world.Time.time:0.000} s");
         world.Destroy(node);
         StartUpDone?.Invoke();
     }

@@ -64,6 +64,7 @@ public sealed class Game : IDisposable
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; the host has filled the world's input.</summary>
     public void Frame(double realDelta)
     {
+        if (World.Time.frameCount == 0) Log.Write($"first frame at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
         World.Frame(realDelta);
         Audio.Update(World.Time.deltaTime);
         ApplySceneLoad();
