@@ -11,6 +11,9 @@ public sealed class Gradient
         _keys = keys.OrderBy(k => k.t).ToArray();
     }
 
+    /// <summary>The colour keys in time order.</summary>
+    public IReadOnlyList<(float t, Color4 c)> Keys => _keys;
+
     public static Gradient Solid(Color4 c) => new((0f, c));
 
     public static Gradient Fade(Color4 c) => new((0f, c), (1f, c.WithAlpha(0f)));
