@@ -1,13 +1,92 @@
+using System.Globalization;
 using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Content;
 
-/// <summary>Writes the downloadable levels' bundles for a static web server.</summary>
+/// <summary>
+/// Packs the downloadable levels (id 6 and up) from their sources, levels/&lt;id&gt;/map_&lt;id&gt;.json and
+/// music_&lt;id&gt;.ogg, into bundles laid out for any static web server: DIR/android/ab_&lt;id&gt; and
+/// DIR/win/ab_&lt;id&gt;.
+/// </summary>
 public static class BundlePacker
 {
+    public const int FirstDownloadableLevel = 6;
+
+    /// <summary>`rollbeat pack --out DIR`: 0 when every level found was packed, 1 when any could not be.</summary>
     public static int Run(GameOptions options)
     {
-        Console.Error.WriteLine("rollbeat pack: not available yet");
-        return 1;
+        var root = ContentServerSettings.DefaultLevelsRoot;
+        var outDir = Path.GetFullPath(options.OutPath!);
+        try
+        {
+            var ids = FindLevels(root);
+            if (ids.Count == 0)
+            {
+                Console.Error.WriteLine($"rollbeat pack: no downloadable levels under {root}");
+                return 1;
+            }
+            Directory.CreateDirectory(Path.Combine(outDir, "android"));
+            Directory.CreateDirectory(Path.Combine(outDir, "win"));
+            int failed = 0;
+            foreach (var id in ids)
+            {
+                byte[] bundle;
+                try { bundle = Pack(root, id); }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"rollbeat pack: level {id} skipped: {e.Message}");
+                    failed++;
+                    continue;
+                }
+                var name = "ab_" + id.ToString(CultureInfo.InvariantCulture);
+                WriteWhole(Path.Combine(outDir, "android", name), bundle);
+                WriteWhole(Path.Combine(outDir, "win", name), bundle);
+                Console.WriteLine($"level {id}: {bundle.Length} bytes -> android/{name}, win/{name}");
+            }
+            return failed == 0 ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"rollbeat pack: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The ids of the level folders of downloadable levels, in order.</summary>
+    public static List<int> FindLevels(string root)
+    {
+        if (!Directory.Exists(root)) return new List<int>();
+        return Directory.EnumerateDirectories(root)
+            .Select(d => int.TryParse(Path.GetFileName(d), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1)
+            .Where(id => id >= FirstDownloadableLevel)
+            .OrderBy(id => id)
+            .ToList();
+    }
+
+    /// <summary>The bundle of level <paramref name="id"/> from its sources; a missing or broken source is an error that names it.</summary>
+    public static byte[] Pack(string root, int id)
+    {
+        var dir = Path.Combine(root, id.ToString(CultureInfo.InvariantCulture));
+        var mapPath = Path.Combine(dir, ContentBundle.MapEntryName(id));
+        var songPath = Path.Combine(dir, ContentBundle.SongEntryName(id));
+        if (!File.Exists(mapPath)) throw new InvalidDataException($"no map file {mapPath}");
+        if (!File.Exists(songPath)) throw new InvalidDataException($"no song file {songPath}");
+        if (new FileInfo(songPath).Length > ContentBundle.MaxEntryBytes || new FileInfo(mapPath).Length > ContentBundle.MaxEntryBytes)
+            throw new InvalidDataException($"level {id}'s sources are larger than a bundle may hold");
+        var json = File.ReadAllText(mapPath);
+        try { MapFile.Read(json); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{mapPath}: {e.Message}", e); }
+        var song = File.ReadAllBytes(songPath);
+        if (AudioFiles.FromBytes("music", song) is not { format: ".ogg" })
+            throw new InvalidDataException($"{songPath} is not an Ogg Vorbis song");
+        return ContentBundle.Build(id, json, song);
+    }
+
+    private static void WriteWhole(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
     }
 }

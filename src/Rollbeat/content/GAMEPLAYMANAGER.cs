@@ -1,12 +1,8 @@
-using System.Collections;
-using System.Numerics;
 using Rollbeat.Platform;
 using Rollbeat.Core;
-using Rollbeat.Content;
 using Rollbeat.Gameplay;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 
 namespace Rollbeat.Content;
@@ -15,6 +11,10 @@ namespace Rollbeat.Content;
 public sealed class GAMEPLAYMANAGER : Behaviour
 {
     public static GAMEPLAYMANAGER? ins;
+
+    /// <summary>The loading screen waits this long after the map is in place, then fades away.</summary>
+    public const float StartDelay = 2f;
+    public const float FadeTime = 0.25f;
 
     protected internal override void Awake()
     {
@@ -27,12 +27,85 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     public int idSong;
     public string nameSong = "";
     public int iScore, iStar, iDiamondPlus;
-    
-    public void LoadGamePlay(int id, string name, float speed) { }
-    public void DownloadABDone() { }
-    public void InvABDone() { }
-    public void getDataEndGame(int iScore, int iStar, int iDiamondPlus) { }
-    public void EndGameLose() { }
-    public void EndGameWin() { }
-    public void ABBackHome() { }
+    public Color4 clHide = new(1, 1, 1, 0);
+    public Color4 clShow = new(1, 1, 1, 1);
+
+    public void LoadGamePlay(int id, string name, float speed)
+    {
+        idSong = id;
+        nameSong = name;
+        LoadAssetbundles.instance?.DoanLoadAB(id);
+        PlayerController.instance?.getDataPlayLevel(speed);
+        BgConvert.ins?.LoadBG();
+        Fade(SprHelp, clShow);
+        Fade(txtLoading, clShow);
+    }
+
+    public void DownloadABDone()
+    {
+        // The start hint is laid out by the gameplay view, which is built after this manager.
+        TUTORIALS ??= GameplayScene.Current?.Tutorials;
+        TUTORIALS?.SetActive(true);
+        Invoke(InvABDone, StartDelay);
+    }
+
+    public void InvABDone()
+    {
+        Fade(ObjLoading, clHide);
+        var help = Fade(SprHelp, clHide);
+        if (help != null) help.OnComplete(ArmBall);
+        else ArmBall();
+        var text = Fade(txtLoading, clHide);
+        if (text != null) text.OnComplete(HideLoadingCover);
+        else HideLoadingCover();
+    }
+
+    private static void ArmBall()
+    {
+        if (PlayerController.instance != null) PlayerController.instance.isStartGame = true;
+    }
+
+    private void HideLoadingCover() => ObjLoading?.node.SetActive(false);
+
+    private Tween? Fade(UiGraphic? g, Color4 to)
+    {
+        if (g == null) return null;
+        g.DOKill();
+        return g.DOColor(to, FadeTime);
+    }
+
+    public void getDataEndGame(int iScore, int iStar, int iDiamondPlus)
+    {
+        this.iScore = iScore;
+        this.iStar = iStar;
+        this.iDiamondPlus = iDiamondPlus;
+    }
+
+    public void EndGameLose()
+    {
+        HandOverResult();
+        EndGameManager.instance?.EndGameLoseCheck();
+    }
+
+    public void EndGameWin()
+    {
+        HandOverResult();
+        EndGameManager.instance?.ShowEndGame();
+    }
+
+    private void HandOverResult()
+    {
+        ENDGAME?.SetActive(true);
+        EndGameManager.instance?.getDataEndGame(idSong, nameSong, iScore, iStar, iDiamondPlus);
+    }
+
+    public void ABBackHome()
+    {
+        AUDIOMANAGER.ins?.ClipClick();
+        MUSICMANAGER.ins?.PlayMainMusic();
+        ErrorNetwork?.SetActive(false);
+        node.SetActive(false);
+        GAMEMENU?.SetActive(true);
+        MENUGAMEMANAGER.ins?.ABBackHome();
+    }
 }

@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Numerics;
+using System.Globalization;
 using Rollbeat.Platform;
 using Rollbeat.Core;
-using Rollbeat.Content;
 using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 
 namespace Rollbeat.Content;
@@ -16,27 +13,303 @@ public sealed class LoadAssetbundles : Behaviour
 {
     public static LoadAssetbundles? instance;
 
+    /// <summary>Rows shown when a map is placed or reset; the ball reveals the rest as it goes.</summary>
+    public const int ShownRows = 10;
+
     protected internal override void Awake()
     {
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        if (string.IsNullOrEmpty(urlEditer))
+        {
+            var baseUrl = ContentServerSettings.BaseAddress(GameOptions.Current.ContentServer, Game.Current);
+            urlAndroid = baseUrl + "/android/ab_";
+            urlEditer = baseUrl + "/win/ab_";
+        }
     }
 
     public Node? ErrorNetwork;
     public UiText? txtLoading;
+    public string urlAndroid = "";
+    public string urlEditer = "";
     public string savePathLevel = "";
     public int idDownload;
     public Node? MapAB;
     public Node? MapSpawn;
-    
-    public void DoanLoadAB(int idLevel) { }
-    public void DownloadDataFromServer(int idLevel) { }
-    public void DownloadDataFromLocal(int idLevel) { }
-    public IEnumerator CheckAndDownloadLevel(int idLevel) { yield break; }
-    public void RetryButton() { }
-    public void ButtonBackHome() { }
-    public void SpawnMap() { }
-    public void getListMap(Node obj) { }
-    public void restartMap() { }
-    public void DestroyMap() { }
-    public void GetMusicSelected(int idLevel) { }
+
+    /// <summary>Limits of one download: to connect, in all, and without a byte arriving.</summary>
+    public WebRequestTimeouts downloadTimeouts = WebRequestTimeouts.Default;
+
+    /// <summary>The song of the level being loaded, as handed to the music player.</summary>
+    public AudioClip? SongLoaded { get; private set; }
+
+    /// <summary>Why the last load ended on the error panel (for the log and for tests), or null.</summary>
+    public string? LastError { get; private set; }
+
+    private WebRequest? _request;
+
+    public void DoanLoadAB(int idLevel)
+    {
+        idDownload = idLevel;
+        DownloadDataFromServer(idLevel);
+    }
+
+    public void DownloadDataFromServer(int idLevel)
+    {
+        if (idLevel < BundlePacker.FirstDownloadableLevel) DownloadDataFromLocal(idLevel);
+        else StartCoroutine(CheckAndDownloadLevel(idLevel));
+    }
+
+    public void DownloadDataFromLocal(int idLevel)
+    {
+        var id = idLevel.ToString(CultureInfo.InvariantCulture);
+        var song = Resources.Load<AudioClip>("Music/music_" + id);
+        SongLoaded = song;
+        MUSICMANAGER.ins?.LoadMusic(song);
+        MapAB = Resources.Load<Node>("Map/map_" + id);
+        // A level without its map or song could only sit on the loading screen: say so instead.
+        if (MapAB == null || song == null)
+        {
+            Fail($"built-in level {id} is missing its {(MapAB == null ? "map" : "song")}");
+            ShowErrorNetwork();
+            return;
+        }
+        SpawnMap();
+    }
+
+    /// <summary>The cache file of a downloaded level: the bare id, directly in the data folder.</summary>
+    public static string CachePath(int idLevel) =>
+        Path.Combine(Game.Current.DataDir, idLevel.ToString(CultureInfo.InvariantCulture));
+
+    public IEnumerator CheckAndDownloadLevel(int idLevel)
+    {
+        LastError = null;
+        savePathLevel = CachePath(idLevel);
+        SetText("LOADING: " + 0 + "%");
+        Log.Write("CheckAndDownloadLevel" + savePathLevel);
+        if (File.Exists(savePathLevel))
+        {
+            Log.Write("LOCAL" + savePathLevel);
+            if (TakeBundle(savePathLevel, idLevel, out var why))
+            {
+                SetText("LOADING: " + 99 + "%");
+                yield return new WaitForSeconds(1f);
+                SpawnMap();
+                yield break;
+            }
+            // A damaged cache file is put aside and the level fetched afresh, instead of failing on every play.
+            Report($"cached bundle {savePathLevel} cannot be opened, fetching it again: {why}");
+            MoveAside(savePathLevel);
+        }
+
+        var url = (Game.Current.Platform.IsAndroid ? urlAndroid : urlEditer) + idLevel.ToString(CultureInfo.InvariantCulture);
+        Log.Write("SV" + savePathLevel);
+        var partPath = savePathLevel + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+        var request = WebRequest.Get(url, partPath, downloadTimeouts);
+        _request?.Dispose();
+        _request = request;
+        try
+        {
+            while (!request.isDone)
+            {
+                SetText("DOWNLOADING: " + (int)(request.downloadProgress * 100) + "% (JUST THE FIRST TIME)");
+                yield return null;
+            }
+            if (!request.succeeded)
+            {
+                Fail($"download of {url} failed: {request.error}");
+                yield return new WaitForSeconds(1.5f);
+                ShowErrorNetwork();
+                yield break;
+            }
+            // The body is complete: only now does it become the cache file, and only if it is a real bundle.
+            if (!TakeBundle(partPath, idLevel, out var why))
+            {
+                Fail($"download of {url} is not a usable bundle: {why}");
+                TryDelete(partPath);
+                yield return new WaitForSeconds(1.5f);
+                ShowErrorNetwork();
+                yield break;
+            }
+            try { File.Move(partPath, savePathLevel, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The level is loaded and playable; it is just fetched again next time.
+                Log.Write($"ERROR cannot keep {savePathLevel}: {e.Message}");
+                TryDelete(partPath);
+            }
+            SetText("DOWNLOAD DONE");
+            ReleaseRequest(request);
+            yield return new WaitForSeconds(1f);
+            SpawnMap();
+        }
+        finally
+        {
+            ReleaseRequest(request);
+        }
+    }
+
+    /// <summary>Opens a bundle file and takes its map and song; false (with the reason) when it is not a usable bundle.</summary>
+    private bool TakeBundle(string path, int idLevel, out string why)
+    {
+        ContentBundle bundle;
+        try { bundle = ContentBundle.Open(path, idLevel); }
+        catch (InvalidDataException e) { why = e.Message; return false; }
+        why = "";
+        MapAB = bundle.Map;
+        SongLoaded = bundle.Song;
+        MUSICMANAGER.ins?.LoadMusic(bundle.Song);
+        return true;
+    }
+
+    private void Fail(string why)
+    {
+        LastError = why;
+        Report(why);
+    }
+
+    private static void Report(string why)
+    {
+        Log.Write("ERROR");
+        Log.Write(why);
+    }
+
+    private void ShowErrorNetwork()
+    {
+        if (ErrorNetwork == null) return;
+        ErrorNetwork.SetActive(true);
+    }
+
+    private void ReleaseRequest(WebRequest request)
+    {
+        request.Dispose();
+        if (_request == request) _request = null;
+    }
+
+    private static void MoveAside(string path)
+    {
+        try { File.Move(path, path + ".damaged", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"cannot remove {path}: {e.Message}"); }
+    }
+
+    private void SetText(string text)
+    {
+        if (txtLoading != null) txtLoading.text = text;
+    }
+
+    public void RetryButton()
+    {
+        AUDIOMANAGER.ins?.ClipClick();
+        ErrorNetwork?.SetActive(false);
+        DownloadDataFromServer(idDownload);
+    }
+
+    public void ButtonBackHome()
+    {
+        AUDIOMANAGER.ins?.ClipClick();
+        ErrorNetwork?.SetActive(false);
+        MENUGAMEMANAGER.ins?.ABBackHome();
+    }
+
+    public void SpawnMap()
+    {
+        if (MapAB == null)
+        {
+            Fail("there is no map to place");
+            ShowErrorNetwork();
+            return;
+        }
+        MapSpawn = world.Instantiate(MapAB);
+        int idBall = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        if (idBall != 1) Recolour(MapSpawn, idBall);
+        getListMap(MapSpawn);
+        GAMEPLAYMANAGER.ins?.DownloadABDone();
+    }
+
+    /// <summary>Gives the map's coloured balls the selected ball's looks: one private copy per colour, shared by the map.</summary>
+    private static void Recolour(Node map, int idBall)
+    {
+        Log.Write("THAY BALL");
+        var looks = new Material?[3];
+        for (int k = 1; k <= 3; k++)
+        {
+            looks[k - 1] = BallLooks.Load(idBall, k)?.Clone();
+            // A ball without one of its looks keeps the map's own look for that colour.
+            if (looks[k - 1] == null) Log.Write($"ball {idBall} has no look {k}; the map keeps its own");
+        }
+        foreach (var row in map.children)
+        {
+            foreach (var i in ColouredChildren(row.layer))
+            {
+                if (i >= row.childCount) break;
+                var ball = row.GetChild(i);
+                var renderer = ball.GetComponent<MeshRenderer>();
+                var look = ball.name switch { "1" => looks[0], "2" => looks[1], _ => looks[2] };
+                if (renderer != null && look != null) renderer.material = look;
+            }
+        }
+    }
+
+    /// <summary>Which children of a row are its coloured balls, by the row's layer.</summary>
+    private static int[] ColouredChildren(int layer) => layer switch
+    {
+        9 => [0],
+        10 => [1, 2],
+        11 => [0, 1, 2],
+        _ => [],
+    };
+
+    public void getListMap(Node obj)
+    {
+        var rows = new List<Node>(obj.childCount);
+        for (int i = 0; i < obj.childCount; i++) rows.Add(obj.GetChild(i));
+        PlayerController.instance?.getListMap(rows);
+    }
+
+    public void restartMap()
+    {
+        if (MapSpawn == null) return;
+        for (int i = 0; i < MapSpawn.childCount; i++) MapSpawn.GetChild(i).SetActive(i < ShownRows);
+    }
+
+    public void DestroyMap()
+    {
+        if (MapSpawn == null) return;
+        world.Destroy(MapSpawn);
+        MapSpawn = null;
+    }
+
+    public void GetMusicSelected(int idLevel)
+    {
+        var id = idLevel.ToString(CultureInfo.InvariantCulture);
+        if (idLevel < BundlePacker.FirstDownloadableLevel)
+        {
+            MUSICMANAGER.ins?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
+            MUSICMANAGER.ins?.PlayMainMusic();
+            return;
+        }
+        // The song of a downloaded level sits in the bundle the loader cached under the bare id.
+        savePathLevel = CachePath(idLevel);
+        if (!File.Exists(savePathLevel)) return;
+        AudioClip song;
+        try { song = ContentBundle.OpenSong(savePathLevel, idLevel); }
+        catch (InvalidDataException e)
+        {
+            Log.Write($"ERROR menu music from {savePathLevel}: {e.Message}");
+            return;
+        }
+        MUSICMANAGER.ins?.LoadMusic(song);
+        MUSICMANAGER.ins?.PlayMainMusic();
+    }
+
+    protected internal override void OnDisable() => _request?.Dispose();
+    protected internal override void OnDestroy() => _request?.Dispose();
 }

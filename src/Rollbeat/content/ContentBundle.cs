@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Content;
+
+/// <summary>
+/// One downloadable level: a zip holding the map template "map_&lt;id&gt;.json" and the song
+/// "music_&lt;id&gt;.ogg". Opening reads both entries into memory and closes the file at once; anything
+/// wrong with the file (not a zip, cut off, an entry missing, too large or unreadable) is an
+/// <see cref="InvalidDataException"/> with a message that says what, and nothing half-built is returned.
+/// </summary>
+public sealed class ContentBundle
+{
+    /// <summary>No entry of a bundle may declare or inflate to more than this.</summary>
+    public const long MaxEntryBytes = 64L * 1024 * 1024;
+
+    public readonly int Id;
+    public readonly Node Map;
+    public readonly AudioClip Song;
+
+    private ContentBundle(int id, Node map, AudioClip song) { Id = id; Map = map; Song = song; }
+
+    public static string MapEntryName(int id) => "map_" + id.ToString(CultureInfo.InvariantCulture) + ".json";
+    public static string SongEntryName(int id) => "music_" + id.ToString(CultureInfo.InvariantCulture) + ".ogg";
+
+    /// <summary>Opens the bundle file of level <paramref name="id"/>: its map template and its song.</summary>
+    public static ContentBundle Open(string path, int id)
+    {
+        var (mapBytes, songBytes) = ReadEntries(path, id, wantMap: true);
+        var song = ToClip(id, songBytes);
+        string json;
+        try { json = new UTF8Encoding(false, true).GetString(mapBytes!); }
+        catch (DecoderFallbackException) { throw new InvalidDataException($"{MapEntryName(id)} is not UTF-8 text"); }
+        Node map;
+        try { map = MapFile.Read(json); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{MapEntryName(id)}: {e.Message}", e); }
+        return new ContentBundle(id, map, song);
+    }
+
+    /// <summary>Only the song of a bundle file (the menu music), without reading the map.</summary>
+    public static AudioClip OpenSong(string path, int id) => ToClip(id, ReadEntries(path, id, wantMap: false).song);
+
+    private static AudioClip ToClip(int id, byte[] songBytes) =>
+        AudioFiles.FromBytes("music_" + id.ToString(CultureInfo.InvariantCulture), songBytes)
+        ?? throw new InvalidDataException($"{SongEntryName(id)} is not an Ogg Vorbis song");
+
+    private static (byte[]? map, byte[] song) ReadEntries(string path, int id, bool wantMap)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var zip = new ZipArchive(file, ZipArchiveMode.Read);
+            byte[]? map = wantMap ? ReadEntry(zip, MapEntryName(id)) : null;
+            byte[] song = ReadEntry(zip, SongEntryName(id));
+            return (map, song);
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith("bundle", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"bundle {id} is damaged or not a bundle ({e.Message})", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new InvalidDataException($"bundle {id} cannot be read ({e.Message})", e);
+        }
+    }
+
+    private static byte[] ReadEntry(ZipArchive zip, string name)
+    {
+        var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"bundle has no {name}");
+        if (entry.Length > MaxEntryBytes)
+            throw new InvalidDataException($"bundle entry {name} is too large ({entry.Length} bytes)");
+        using var s = entry.Open();
+        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        var chunk = new byte[81920];
+        int n;
+        // The declared size is only a claim: count what actually inflates.
+        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxEntryBytes) throw new InvalidDataException($"bundle entry {name} inflates beyond {MaxEntryBytes} bytes");
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry {name} is cut off");
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes a bundle of level <paramref name="id"/> from its map text and its song file.</summary>
+    public static void Write(Stream output, int id, string mapJson, byte[] songOgg)
+    {
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        // The song is already compressed; storing it keeps packing fast and opening cheap.
+        WriteEntry(zip, MapEntryName(id), Encoding.UTF8.GetBytes(mapJson), CompressionLevel.Optimal);
+        WriteEntry(zip, SongEntryName(id), songOgg, CompressionLevel.NoCompression);
+    }
+
+    public static byte[] Build(int id, string mapJson, byte[] songOgg)
+    {
+        var ms = new MemoryStream();
+        Write(ms, id, mapJson, songOgg);
+        return ms.ToArray();
+    }
+
+    private static void WriteEntry(ZipArchive zip, string name, byte[] data, CompressionLevel level)
+    {
+        var e = zip.CreateEntry(name, level);
+        // A fixed time keeps packed bundles identical from run to run.
+        e.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        using var s = e.Open();
+        s.Write(data, 0, data.Length);
+    }
+}

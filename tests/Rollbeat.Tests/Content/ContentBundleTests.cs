@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Rollbeat.Content;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Content;
+
+/// <summary>Opening bundle files: every way a file can be wrong ends in a clear error, never a crash.</summary>
+public sealed class ContentBundleTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rollbeat-bundle-").FullName;
+    internal static byte[] Song => File.ReadAllBytes(Path.Combine(Resources.Root, "Music", "music_1.ogg"));
+
+    private string Save(byte[] bytes)
+    {
+        var p = Path.Combine(_dir, "7");
+        File.WriteAllBytes(p, bytes);
+        return p;
+    }
+
+    private static byte[] Zip(params (string name, byte[] data)[] entries)
+    {
+        var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            foreach (var (name, data) in entries)
+                using (var s = z.CreateEntry(name).Open()) s.Write(data);
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "garbage", "damaged or not a bundle" },
+        { "empty", "damaged or not a bundle" },
+        { "truncated", "damaged or not a bundle" },
+        { "no song", "has no music_7.ogg" },
+        { "no map", "has no map_7.json" },
+        { "song is not ogg", "not an Ogg Vorbis song" },
+        { "declares a huge entry", "too large" },
+    };
+
+    private static byte[] Broken(string kind) => kind switch
+    {
+        "garbage" => Encoding.ASCII.GetBytes("<html>404 not found</html>" + new string('x', 5000)),
+        "empty" => Array.Empty<byte>(),
+        "truncated" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))[..40_000],
+        "no song" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}"))),
+        "no map" => Zip(("music_7.ogg", Song)),
+        "song is not ogg" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", new byte[4000])),
+        _ => DeclareHugeSong(Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))),
+    };
+
+    /// <summary>Rewrites the song's uncompressed size in the zip's directory to 2 GB.</summary>
+    private static byte[] DeclareHugeSong(byte[] zip)
+    {
+        var name = Encoding.ASCII.GetBytes("music_7.ogg");
+        for (int i = 0; i + 46 < zip.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) != 0x02014b50) continue;
+            if (!zip.AsSpan(i + 46, name.Length).SequenceEqual(name)) continue;
+            BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), 0x7FFF0000);
+            return zip;
+        }
+        throw new InvalidOperationException("no directory entry for the song");
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_is_refused_with_a_clear_reason(string kind, string expected)
+    {
+        var path = Save(Broken(kind));
+        var e = Assert.Throws<InvalidDataException>(() => ContentBundle.Open(path, 7));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_song_alone_opens_without_the_map_and_the_file_is_closed_after()
+    {
+        var path = Save(Zip(("music_7.ogg", Song)));
+        var song = ContentBundle.OpenSong(path, 7);
+        Assert.Equal(".ogg", song.format);
+        Assert.Equal(Song, song.data);
+        File.Delete(path); // would fail on a platform that locks open files if the bundle were still open
+        Assert.False(File.Exists(path));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
