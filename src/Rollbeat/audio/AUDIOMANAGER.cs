@@ -1,13 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
-using Rollbeat.Ads;
-using Rollbeat.Audio;
 
 namespace Rollbeat.Audio;
 
@@ -16,29 +7,53 @@ public sealed class AUDIOMANAGER : Behaviour
 {
     public static AUDIOMANAGER? ins;
 
+    public AudioClip? sfxDie;
+    public AudioClip? sfxGetGold;
+
+    /// <summary>Sound effects on or off; on at every start, flipped by the settings panel.</summary>
+    public static bool isOnAudio = true;
+
+    private AudioSource? aSource;
+
+    public AudioClip? sfxEndGame, sfxUnlockSong, sfxClick, sfxPlay, sfxUnlockBall, sfxClickBall, sfxStarLine, sfxDeath,
+        sfxUpDiamondFail, sfxUpDiamondTrue, sfxEndless, sfxEnemyFindDone, sfxCount, sfxCountStart, sfxCountEnd, sfxShowRank;
+
     protected internal override void Awake()
     {
         if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
     }
 
-    public static bool isOnAudio = true;
-    
-    public void ClipClick() { }
-    public void ClipPlay() { }
-    public void ClipEndGame() { }
-    public void ClipShowRank() { }
-    public void ClipUnlockSong() { }
-    public void ClipDiamondFail() { }
-    public void ClipDiamondTrue() { }
-    public void ClipUnlockBall() { }
-    public void ClipClickBall() { }
-    public void ClipStarLine() { }
-    public void ClipDeath() { }
-    public void ClipFindDoneEnemy() { }
-    public void ClipEndLess() { }
-    public void ClipCount() { }
-    public void ClipCountStart() { }
-    public void ClipCountEnd() { }
-    public void ClipDie() { }
-    public void ClipGetGold() { }
+    protected internal override void Start()
+    {
+        aSource = node.GetComponent<AudioSource>();
+        isOnAudio = true;
+    }
+
+    public void ClipClick() => Play(sfxClick);
+    public void ClipPlay() => Play(sfxPlay);
+    public void ClipEndGame() => Play(sfxEndGame);
+    public void ClipShowRank() => Play(sfxShowRank);
+    public void ClipUnlockSong() => Play(sfxUnlockSong);
+    public void ClipDiamondFail() => Play(sfxUpDiamondFail);
+    public void ClipDiamondTrue() => Play(sfxUpDiamondTrue);
+    public void ClipUnlockBall() => Play(sfxUnlockBall);
+    public void ClipClickBall() => Play(sfxClickBall);
+    public void ClipStarLine() => Play(sfxStarLine);
+    public void ClipDeath() => Play(sfxDeath);
+    public void ClipFindDoneEnemy() => Play(sfxEnemyFindDone);
+    public void ClipEndLess() => Play(sfxEndless);
+    public void ClipCount() => Play(sfxCount);
+    public void ClipCountStart() => Play(sfxCountStart);
+    public void ClipCountEnd() => Play(sfxCountEnd);
+    public void ClipDie() => Play(sfxDie);
+    public void ClipGetGold() => Play(sfxGetGold);
+
+    /// <summary>Once, over whatever the source already plays; never looped, never cut short.</summary>
+    private void Play(AudioClip? clip)
+    {
+        if (!isOnAudio) return;
+        // A caller may ask for an effect in the same frame the manager woke, before its Start.
+        aSource ??= node.GetComponent<AudioSource>();
+        aSource?.PlayOneShot(clip);
+    }
 }

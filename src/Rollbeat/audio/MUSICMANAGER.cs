@@ -1,35 +1,130 @@
 using System.Collections;
-using System.Numerics;
 using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
-using Rollbeat.Ads;
-using Rollbeat.Audio;
 
 namespace Rollbeat.Audio;
 
-/// <summary>The single music source: the menu loop, the level's song, fades and the music switch.</summary>
+/// <summary>
+/// The single music source: the current song looping in the menu, the same song once from its start
+/// during a run, the fades between them and the music switch. While the run's song plays it is the
+/// master clock of play.
+/// </summary>
 public sealed class MUSICMANAGER : Behaviour
 {
     public static MUSICMANAGER? ins;
+
+    private AudioSource? auSource;
+
+    /// <summary>The music switch; on at every start, flipped by the settings panel.</summary>
+    public static bool isOnMusic = true;
+
+    private AudioClip? SongPlay;
+
+    private Coroutine? _fade;
+    private IMasterClock? _songClock;
 
     protected internal override void Awake()
     {
         if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
     }
 
-    public static bool isOnMusic = true;
-    
-    public void LoadMusic(AudioClip? songPlay) { }
-    public void PlayMainMusic() { }
-    public void LevelClickPlayGame() { }
-    public void ChooseBackMenu() { }
-    public void PlayMusic() { }
-    public void MusicPause() { }
-    public void ContinuesMusic() { }
-    public void setStopSong() { }
-    public void SetVolumeMusic(int volume) { }
+    protected internal override void Start()
+    {
+        auSource = Source;
+        isOnMusic = true;
+    }
+
+    // The loader may hand over a song in the frame the manager woke, before its Start.
+    private AudioSource? Source => auSource ??= node.GetComponent<AudioSource>();
+
+    /// <summary>The song loaded last (the menu loop and the run's song); null before any.</summary>
+    public AudioClip? CurrentSong => SongPlay;
+
+    /// <summary>The clock play follows while the run's song sounds; null when no run song is on.</summary>
+    public IMasterClock? SongClock => _songClock;
+
+    public void LoadMusic(AudioClip? songPlay) => SongPlay = songPlay;
+
+    /// <summary>Loops the current song as the menu music, unless music is switched off. The volume stays as it is.</summary>
+    public void PlayMainMusic()
+    {
+        if (!isOnMusic) return;
+        var s = Source;
+        if (s == null) return;
+        ReleaseClock();
+        s.clip = SongPlay;
+        s.Play();
+        s.loop = true;
+    }
+
+    public void LevelClickPlayGame() => StartFade(1, 0);
+
+    public void ChooseBackMenu() => StartFade(0, 1);
+
+    /// <summary>The run's song once from its start at full volume, whatever the music switch says.</summary>
+    public void PlayMusic()
+    {
+        var s = Source;
+        if (s == null) return;
+        s.volume = 1;
+        s.PlayOneShot(SongPlay);
+        s.loop = false;
+        s.clip = null;
+        ReleaseClock();
+        if (SongPlay != null)
+        {
+            _songClock = s.CreateSongClock();
+            world.MasterClock = _songClock;
+        }
+    }
+
+    public void MusicPause()
+    {
+        Source?.Pause();
+        if (_songClock != null && world.MasterClock == _songClock) world.MasterClock = null;
+    }
+
+    public void ContinuesMusic()
+    {
+        Source?.UnPause();
+        if (_songClock != null) world.MasterClock = _songClock;
+    }
+
+    public void setStopSong()
+    {
+        Source?.Stop();
+        ReleaseClock();
+    }
+
+    public void SetVolumeMusic(int volume)
+    {
+        var s = Source;
+        if (s != null) s.volume = volume;
+    }
+
+    private void StartFade(int inVlm, int outVlm)
+    {
+        if (_fade != null) StopCoroutine(_fade);
+        _fade = StartCoroutine(FadeIn(inVlm, outVlm));
+    }
+
+    /// <summary>Moves the volume from <paramref name="inVlm"/> to <paramref name="outVlm"/> over about 2 s, one step per frame.</summary>
+    private IEnumerator FadeIn(int inVlm, int outVlm)
+    {
+        float counter = 0;
+        do
+        {
+            counter += (float)world.Time.deltaTime * 0.5f;
+            var s = Source;
+            if (s != null) s.volume = inVlm + (outVlm - inVlm) * Math.Clamp(counter, 0f, 1f);
+            yield return null;
+        } while (counter < 1);
+    }
+
+    private void ReleaseClock()
+    {
+        if (_songClock != null && node.World is { } w && w.MasterClock == _songClock) w.MasterClock = null;
+        _songClock = null;
+    }
+
+    protected internal override void OnDestroy() => ReleaseClock();
 }

@@ -10,6 +10,12 @@ public sealed class AudioClip
     /// <summary>Length in seconds, read from the file's header.</summary>
     public readonly double length;
 
+    /// <summary>Clips at least this long are songs: streamed while they play, and a voice's song when played as a one-shot.</summary>
+    public const double SongMinSeconds = 10;
+
+    /// <summary>True for a song (see <see cref="SongMinSeconds"/>), false for a short effect.</summary>
+    public bool IsSong => length >= SongMinSeconds;
+
     /// <summary>What the sound backend made of this clip (a loaded sound), kept for reuse.</summary>
     internal object? BackendHandle;
 

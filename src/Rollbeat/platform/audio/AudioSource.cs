@@ -6,15 +6,30 @@ namespace Rollbeat.Platform;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    public AudioClip? clip;
+    private AudioClip? _clip;
     private bool _loop;
     private float _volume = 1;
     private IAudioVoice? _voice;
 
     /// <summary>Clips started as one-shots, in order (kept for tests and diagnostics; the last 200).</summary>
-    public readonly List<string> OneShotLog = new();
+    public List<string> OneShotLog { get; private set; } = new();
 
     private IAudioVoice Voice => _voice ??= Game.Current.Audio.CreateVoice();
+
+    /// <summary>The voice behind this source, once it has played anything (tests look at what it holds).</summary>
+    public IAudioVoice? voice => _voice;
+
+    /// <summary>The main clip. Changing or clearing it stops the main clip playing; one-shots play on.</summary>
+    public AudioClip? clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            _voice?.StopMain();
+        }
+    }
 
     public bool loop { get => _loop; set { _loop = value; if (_voice != null) _voice.Loop = value; } }
 
@@ -26,15 +41,19 @@ public sealed class AudioSource : Behaviour
 
     public bool isPlaying => _voice?.IsPlaying ?? false;
     public bool isPaused => _voice?.IsPaused ?? false;
+    /// <summary>Seconds into the main clip, or, when none plays, into the song playing as a one-shot.</summary>
     public double time => _voice?.Position ?? 0;
+
+    /// <summary>A clock that follows this source's song from where it is now; the world's fixed steps can run on it.</summary>
+    public IMasterClock CreateSongClock() => Voice.CreateSongClock();
 
     /// <summary>Plays the main clip from its start.</summary>
     public void Play()
     {
-        if (clip == null) { _voice?.Stop(); return; }
+        if (_clip == null) { _voice?.StopMain(); return; }
         var v = Voice;
         v.Volume = _volume;
-        v.Play(clip, _loop);
+        v.Play(_clip, _loop);
     }
 
     public void PlayOneShot(AudioClip? c, float volumeScale = 1)
@@ -50,6 +69,15 @@ public sealed class AudioSource : Behaviour
     public void Pause() => _voice?.Pause();
     public void UnPause() => _voice?.Resume();
     public void Stop() => _voice?.Stop();
+
+    /// <summary>A copied source starts silent with its own voice and log.</summary>
+    internal override Behaviour CloneShallow()
+    {
+        var copy = (AudioSource)base.CloneShallow();
+        copy._voice = null;
+        copy.OneShotLog = new List<string>();
+        return copy;
+    }
 
     protected internal override void OnDestroy()
     {

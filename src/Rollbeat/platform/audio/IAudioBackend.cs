@@ -12,18 +12,27 @@ public interface IAudioBackend : IDisposable
     void SuspendAll(bool suspended);
 }
 
-/// <summary>One playing channel: a main clip (maybe looping) and one-shots sharing one volume.</summary>
-public interface IAudioVoice : IDisposable
+/// <summary>
+/// One playing channel: a main clip (maybe looping) and one-shots sharing one volume. Pause, resume
+/// and stop act on all of them. A song played as a one-shot (<see cref="AudioClip.IsSong"/>) is
+/// streamed and, while no main clip plays, is the voice's song: its position is what the voice reports.
+/// </summary>
+public interface IAudioVoice : ISongPosition, IDisposable
 {
     void Play(AudioClip clip, bool loop);
     void PlayOneShot(AudioClip clip, float volumeScale);
     void Pause();
     void Resume();
+    /// <summary>Stops the main clip and every one-shot.</summary>
     void Stop();
+    /// <summary>Stops the main clip only; one-shots play on.</summary>
+    void StopMain();
     float Volume { get; set; }
     bool Loop { get; set; }
-    /// <summary>Seconds into the main clip.</summary>
+    /// <summary>Seconds into the main clip, or, when none plays, into the song playing as a one-shot; 0 when neither plays.</summary>
     double Position { get; }
     bool IsPlaying { get; }
     bool IsPaused { get; }
+    /// <summary>A new clock that follows this voice's song from where it is now (see <see cref="SongClock"/>).</summary>
+    IMasterClock CreateSongClock();
 }

@@ -1,11 +1,17 @@
 namespace Rollbeat.Platform;
 
-/// <summary>Sound without a device: voices keep their clip, state, volume and a position that advances with game time.</summary>
+/// <summary>
+/// Sound without a device: voices keep their clip, state, volume, the one-shots still sounding and a
+/// position that advances with game time, so a test can tell what a player would hear.
+/// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly List<SilentVoice> _voices = new();
+    private bool _suspended;
 
     public bool HasDevice => false;
+    public bool IsSuspended => _suspended;
+    public IReadOnlyList<SilentVoice> Voices => _voices;
 
     public IAudioVoice CreateVoice()
     {
@@ -13,8 +19,6 @@ public sealed class SilentAudioBackend : IAudioBackend
         _voices.Add(v);
         return v;
     }
-
-    private bool _suspended;
 
     public void Update(double deltaTime)
     {
@@ -28,41 +32,71 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Dispose() => _voices.Clear();
 
-    internal sealed class SilentVoice : IAudioVoice
+    /// <summary>A one-shot still sounding: its clip, its volume scale and how far it has played.</summary>
+    public readonly record struct Shot(AudioClip Clip, float VolumeScale, double Elapsed);
+
+    public sealed class SilentVoice : IAudioVoice
     {
         private readonly SilentAudioBackend _owner;
         private AudioClip? _clip;
         private double _pos;
         private bool _playing, _paused;
-        private readonly List<(AudioClip c, double left)> _oneShots = new();
+        private readonly List<Shot> _shots = new();
 
-        public SilentVoice(SilentAudioBackend owner) { _owner = owner; }
+        internal SilentVoice(SilentAudioBackend owner) { _owner = owner; }
 
         public float Volume { get; set; } = 1;
         public bool Loop { get; set; }
-        public double Position => _pos;
-        public bool IsPlaying => (_playing || _oneShots.Count > 0) && !_paused;
-        public bool IsPaused => _paused;
+
+        /// <summary>The main clip last played (kept after it stops, as a source keeps its clip).</summary>
         public AudioClip? Clip => _clip;
+        /// <summary>True while the main clip plays (paused counts as playing).</summary>
+        public bool MainPlaying => _playing;
+        public IReadOnlyList<Shot> Sounding => _shots;
+
+        /// <summary>The song sounding as a one-shot (the last one started), if any.</summary>
+        public Shot? SongShot
+        {
+            get
+            {
+                for (int i = _shots.Count - 1; i >= 0; i--) if (_shots[i].Clip.IsSong) return _shots[i];
+                return null;
+            }
+        }
+
+        public double Position => _playing && _clip != null ? _pos : SongShot?.Elapsed ?? 0;
+        public bool IsPlaying => (_playing || _shots.Count > 0) && !_paused;
+        public bool IsPaused => _paused;
+        public bool IsAdvancing => !_paused && !_owner._suspended && (_playing || SongShot != null);
+        public double SongSeconds => Position;
 
         public void Play(AudioClip clip, bool loop)
         {
             _clip = clip; Loop = loop; _pos = 0; _playing = true; _paused = false;
         }
 
-        public void PlayOneShot(AudioClip clip, float volumeScale) { _oneShots.Add((clip, clip.length)); _paused = false; }
-        public void Pause() { if (_playing || _oneShots.Count > 0) _paused = true; }
+        public void PlayOneShot(AudioClip clip, float volumeScale)
+        {
+            _shots.Add(new Shot(clip, volumeScale, 0));
+            _paused = false;
+        }
+
+        public void Pause() { if (_playing || _shots.Count > 0) _paused = true; }
         public void Resume() => _paused = false;
-        public void Stop() { _playing = false; _paused = false; _pos = 0; _oneShots.Clear(); }
+        public void Stop() { StopMain(); _paused = false; _shots.Clear(); }
+        public void StopMain() { _playing = false; _pos = 0; }
+
+        public IMasterClock CreateSongClock() => new SongClock(this);
 
         internal void Advance(double dt)
         {
             if (_paused) return;
-            for (int i = _oneShots.Count - 1; i >= 0; i--)
+            for (int i = _shots.Count - 1; i >= 0; i--)
             {
-                var (c, left) = _oneShots[i];
-                left -= dt;
-                if (left <= 0) _oneShots.RemoveAt(i); else _oneShots[i] = (c, left);
+                var s = _shots[i];
+                double elapsed = s.Elapsed + dt;
+                if (elapsed >= s.Clip.length) _shots.RemoveAt(i);
+                else _shots[i] = s with { Elapsed = elapsed };
             }
             if (!_playing || _clip == null) return;
             _pos += dt;

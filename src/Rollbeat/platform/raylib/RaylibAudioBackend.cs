@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// Sound through raylib: songs are streamed from their encoded bytes, never decoded whole; effects are
+/// decoded once and may overlap. Made by <see cref="Create"/>, which falls back to silence without a device.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend
+{
+    /// <summary>Frames per stream buffer half: big enough that a frame stalled for 250 ms does not drop audio.</summary>
+    public const int StreamBufferFrames = 8192;
+
+    /// <summary>
+    /// Seconds from the reported mix position to the speaker: the device's queue of mixing periods
+    /// (three periods of 10 ms by default, the newest being filled). The song clock hands out heard time.
+    /// </summary>
+    public double OutputLatency { get; set; } = 0.025;
+
+    private readonly List<RaylibAudioVoice> _voices = new();
+    private readonly ConditionalWeakTable<AudioClip, byte[]> _pinned = new();
+    private readonly ConditionalWeakTable<AudioClip, RaylibAudioEffect> _effects = new();
+    private readonly List<RaylibAudioEffect> _loadedEffects = new();
+    private readonly HashSet<string> _reported = new();
+    private bool _suspended;
+    private bool _disposed;
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>The sound device through raylib, or, with one log line, silence when none can be opened.</summary>
+    public static IAudioBackend Create()
+    {
+        try
+        {
+            RL.InitAudioDevice();
+            if (RL.IsAudioDeviceReady())
+            {
+                RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+                return new RaylibAudioBackend();
+            }
+            Log.Write("sound: no sound device could be opened; the game plays silently");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Write($"sound: the sound library could not be loaded ({e.GetType().Name}); the game plays silently");
+        }
+        return new SilentAudioBackend();
+    }
+
+    public bool HasDevice => true;
+    public bool IsSuspended => _suspended;
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new RaylibAudioVoice(this);
+        _voices.Add(v);
+        return v;
+    }
+
+    public void Update(double deltaTime)
+    {
+        if (_disposed) return;
+        foreach (var v in _voices.ToArray()) v.Update();
+    }
+
+    public void SuspendAll(bool suspended)
+    {
+        if (_suspended == suspended) return;
+        _suspended = suspended;
+        foreach (var v in _voices) v.ApplyPause();
+    }
+
+    internal void Remove(RaylibAudioVoice v) => _voices.Remove(v);
+
+    internal RaylibAudioStream? OpenStream(AudioClip clip, float volumeScale)
+    {
+        if (_disposed) return null;
+        var bytes = _pinned.GetValue(clip, static c =>
+        {
+            var p = GC.AllocateUninitializedArray<byte>(c.data.Length, pinned: true);
+            c.data.CopyTo(p, 0);
+            return p;
+        });
+        var s = RaylibAudioStream.Open(clip, bytes, volumeScale);
+        if (s == null) ReportOnce(clip, "could not be opened as a stream");
+        return s;
+    }
+
+    internal RaylibAudioEffect.Slot? PlayEffect(RaylibAudioVoice owner, AudioClip clip, float volume, float volumeScale)
+    {
+        if (_disposed) return null;
+        if (!_effects.TryGetValue(clip, out var effect))
+        {
+            effect = RaylibAudioEffect.Load(clip);
+            if (effect == null) { ReportOnce(clip, "could not be decoded"); return null; }
+            _effects.Add(clip, effect);
+            _loadedEffects.Add(effect);
+        }
+        return effect.Play(owner, volume, volumeScale, Stopwatch.GetTimestamp());
+    }
+
+    private void ReportOnce(AudioClip clip, string what)
+    {
+        if (_reported.Add(clip.name + what)) Log.Write($"sound: {clip.name} {what}; it stays silent");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        foreach (var v in _voices.ToArray()) v.Dispose();
+        _voices.Clear();
+        foreach (var e in _loadedEffects) e.Dispose();
+        _loadedEffects.Clear();
+        _effects.Clear();
+        _disposed = true;
+        RL.CloseAudioDevice();
+    }
+}

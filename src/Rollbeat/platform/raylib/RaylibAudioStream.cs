@@ -1,0 +1,109 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// One song streamed from its encoded bytes. raylib decodes from the bytes it was given while the
+/// stream lives, so they stay pinned (on the pinned heap) and referenced here until it is unloaded.
+/// </summary>
+internal sealed unsafe class RaylibAudioStream : IDisposable
+{
+    public readonly AudioClip Clip;
+    public readonly float VolumeScale;
+    private readonly byte[] _pinnedBytes;
+    private Music _music;
+    private bool _loaded;
+    private bool _paused;
+    private bool _finished;
+    private double _lastPosition;
+
+    private RaylibAudioStream(AudioClip clip, byte[] pinnedBytes, Music music, float volumeScale)
+    {
+        Clip = clip;
+        _pinnedBytes = pinnedBytes;
+        _music = music;
+        _loaded = true;
+        VolumeScale = volumeScale;
+    }
+
+    /// <summary>Opens a stream on the clip's bytes (already pinned by the caller), or null when raylib cannot read them.</summary>
+    public static RaylibAudioStream? Open(AudioClip clip, byte[] pinnedBytes, float volumeScale)
+    {
+        var type = System.Text.Encoding.ASCII.GetBytes(clip.format + "\0");
+        Music music;
+        fixed (byte* t = type)
+        fixed (byte* d = pinnedBytes)
+            music = RL.LoadMusicStreamFromMemory((sbyte*)t, d, pinnedBytes.Length);
+        if (!RL.IsMusicValid(music)) return null;
+        music.Looping = false;
+        return new RaylibAudioStream(clip, pinnedBytes, music, volumeScale);
+    }
+
+    public bool Looping
+    {
+        get => _music.Looping;
+        set => _music.Looping = value;
+    }
+
+    /// <summary>Played to its end (a stream that loops never finishes).</summary>
+    public bool Finished => _finished;
+
+    public bool Paused => _paused;
+
+    public void Play(float volume)
+    {
+        if (!_loaded) return;
+        RL.StopMusicStream(_music);
+        RL.SetMusicVolume(_music, volume * VolumeScale);
+        RL.PlayMusicStream(_music);
+        _paused = false;
+        _finished = false;
+        _lastPosition = 0;
+    }
+
+    public void SetVolume(float volume)
+    {
+        if (_loaded) RL.SetMusicVolume(_music, Math.Clamp(volume * VolumeScale, 0f, 1f));
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (!_loaded || _finished || paused == _paused) return;
+        _paused = paused;
+        if (paused) RL.PauseMusicStream(_music);
+        else RL.ResumeMusicStream(_music);
+    }
+
+    /// <summary>Refills the stream's buffers; notices the end of a stream that does not loop.</summary>
+    public void Update()
+    {
+        if (!_loaded || _paused || _finished) return;
+        RL.UpdateMusicStream(_music);
+        if (!RL.IsMusicStreamPlaying(_music)) _finished = true;
+    }
+
+    /// <summary>Seconds into the song as mixed so far: the clip's length once finished.</summary>
+    public double Position
+    {
+        get
+        {
+            if (!_loaded) return 0;
+            if (_finished) return Looping ? 0 : Clip.length;
+            double raw = RL.GetMusicTimePlayed(_music);
+            if (Looping) return _lastPosition = raw;
+            // The mix position wraps to 0 as the last frames are sent; a song that plays once only goes forward.
+            if (raw < _lastPosition) return _lastPosition;
+            return _lastPosition = raw;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        RL.StopMusicStream(_music);
+        RL.UnloadMusicStream(_music);
+        GC.KeepAlive(_pinnedBytes);
+    }
+}
