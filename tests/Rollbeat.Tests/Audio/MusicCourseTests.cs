@@ -1,4 +1,5 @@
 using Rollbeat.Audio;
+using Rollbeat.Core;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Tests.Audio;
@@ -12,21 +13,20 @@ public class MusicCourseTests
     public void Start_up_loops_the_selected_levels_song_in_the_menu()
     {
         using var kit = AudioTestKit.Start();
-        var song = Resources.Load<AudioClip>("Music/music_1");
-        Assert.NotNull(song);
-        Assert.True(song!.length is >= 30 and <= 180, $"music_1 lasts {song.length} s");
-
-        kit.Music.LoadMusic(song);
-        kit.Music.PlayMainMusic();
+        int selected = DATAMANAGER.instance!.getLevelSelected();
 
         var v = kit.MusicVoice!;
-        Assert.Same(song, v.Clip);
+        Assert.NotNull(v);
+        Assert.Equal("music_" + selected, v.Clip?.name);
+        Assert.Same(v.Clip, kit.Music.CurrentSong);
+        Assert.InRange(v.Clip!.length, 30, 180);
         Assert.True(v.MainPlaying);
         Assert.True(v.Loop);
         Assert.Equal(1f, kit.MusicSource.volume);
         Assert.Null(kit.World.MasterClock); // the menu loop does not drive play
+        double t = kit.MusicSource.time;
         kit.Host.RunSeconds(1);
-        Assert.InRange(kit.MusicSource.time, 1 - 2 * Frame, 1 + Frame);
+        Assert.InRange(kit.MusicSource.time - t, 1 - Frame, 1 + Frame);
     }
 
     [Fact]
@@ -231,7 +231,9 @@ public class MusicCourseTests
     public void Nothing_is_heard_before_a_song_is_loaded_or_when_music_is_switched_back_on()
     {
         using var kit = AudioTestKit.Start();
-        kit.Music.PlayMainMusic();              // no song yet
+        kit.Music.setStopSong();
+        kit.Music.LoadMusic(null);              // the loader handed over no song
+        kit.Music.PlayMainMusic();
         kit.Host.Frame();
         Assert.False(kit.MusicSource.isPlaying);
 
