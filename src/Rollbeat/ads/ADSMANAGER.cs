@@ -1,34 +1,300 @@
-using System.Collections;
-using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
-using Rollbeat.Ads;
-using Rollbeat.Audio;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Ads;
 
-/// <summary>Where the game meets the ad SDK: keeps an interstitial and a rewarded video loaded and turns their reports into game actions.</summary>
+/// <summary>
+/// Where the game meets the ad SDK: keeps an interstitial and a rewarded video loaded and turns their
+/// reports into game actions.
+/// </summary>
+/// <remarks>
+/// The SDK may report from any thread. Its handlers only touch the flags and counters below (atomically)
+/// and the SDK itself; every effect on the game runs in <see cref="Update"/> on the main loop, which takes
+/// each hand-off flag and clears it in one step, so a report is acted on exactly once.
+/// </remarks>
 public sealed class ADSMANAGER : Behaviour
 {
     public static ADSMANAGER? instance;
 
+    /// <summary>No SDK at all: every show request succeeds at the next frame.</summary>
+    public bool isCodeGame = AdSettings.CodeGame;
+    /// <summary>Use the network's test identifiers instead of the official ones.</summary>
+    public bool isTestGame = AdSettings.TestGame;
+
+    public string Offical_AppID = AdSettings.OfficalAppId;
+    public string Offical_VideoID = AdSettings.OfficalVideoId;
+    public string Offical_RewardID = AdSettings.OfficalRewardId;
+    public string Test_AppID = AdSettings.TestAppId;
+    public string Test_VideoID = AdSettings.TestVideoId;
+    public string Test_RewardID = AdSettings.TestRewardId;
+
+    public volatile IInterstitialAd? interstitial;
+    public IRewardedVideoAd? rewardBasedVideo;
+
+    public int maxLoadAds = 10;
+    public int countloadIntersti;
+    public volatile bool isLoadingIntersti;
+    public volatile bool isInterstiDone;
+    public volatile int idReward;
+    public volatile int idVideo;
+    public int countloadReward;
+    public volatile bool isLoadingReward;
+    public volatile bool isRewardDone;
+    public InfoLevel? infoLevelUnlock;
+    public InfoShop? infoBallUnlock;
+
+    /// <summary>The SDK behind the manager (chosen by the scene setup); unused under <see cref="isCodeGame"/>.</summary>
+    public IAdSdk? sdk;
+
+    /// <summary>What finished ads do to the game.</summary>
+    public IAdEffects effects = new GameAdEffects();
+
+    /// <summary>The main loop's queue, for the retries that reports from other threads schedule.</summary>
+    private MainThreadQueue? _mainLoop;
+    private bool _initialised;
+    private readonly object _interstitialSwap = new();
+
     protected internal override void Awake()
     {
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        _mainLoop = world.MainThread;
     }
 
-    public void RequestInterstitial() { }
-    public void RequestRewardBasedVideo() { }
-    public void ShowAds_Video_OpenGame() { }
-    public void ShowAds_Video_EndGame() { }
-    public void ShowAds_Reward_UnlockLevel(InfoLevel infoLevel) { }
-    public void ShowAds_Reward_20Diamond_MenuGame() { }
-    public void ShowAds_Reward_UnlockBall(InfoShop infoShop) { }
-    public void ShowAds_Reward_Continues() { }
-    public void ShowAds_Reward_x2Diamond_Only() { }
-    public void ShowAds_Reward_x2Diamond_Online() { }
+    protected internal override void Start() => InitialiseSdk();
+
+    private void InitialiseSdk()
+    {
+        if (isCodeGame || _initialised) return;
+        _initialised = true;
+        sdk ??= new NoFillAdSdk();
+        string appId = isTestGame ? Test_AppID : Offical_AppID;
+        sdk.SetiOSAppPauseOnBackground(true);
+        sdk.Initialize(appId);
+        rewardBasedVideo = sdk.RewardBasedVideo;
+        rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
+        rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
+        rewardBasedVideo.OnAdRewarded += HandleRewardBasedVideoRewarded;
+        rewardBasedVideo.OnAdClosed += HandleRewardBasedVideoClosed;
+    }
+
+    /// <summary>A fresh targeting request for one load.</summary>
+    public AdRequest CreateAdRequest() => new AdRequest.Builder()
+        .AddTestDevice(AdRequest.TestDeviceSimulator)
+        .AddTestDevice(AdSettings.TestDeviceId)
+        .AddKeyword("game")
+        .SetGender(AdGender.Male)
+        .SetBirthday(new DateTime(1985, 1, 1))
+        .TagForChildDirectedTreatment(false)
+        .AddExtra("color_bg", "9B30FF")
+        .Build();
+
+    // ---- loading -------------------------------------------------------------------------------
+
+    public void RequestInterstitial()
+    {
+        if (isCodeGame) { Log.Write("RequestInterstitial"); return; }
+        // Started lazily when a request comes before the scene's first frame.
+        if (!_initialised) InitialiseSdk();
+        isLoadingIntersti = true;
+        string unit = isTestGame ? Test_VideoID : Offical_VideoID;
+        IInterstitialAd fresh;
+        // A close report (another thread) and a retry (main loop) can both ask at once; one swap at a time.
+        lock (_interstitialSwap)
+        {
+            var old = interstitial;
+            if (old != null)
+            {
+                old.OnAdLoaded -= HandleInterstitialLoaded;
+                old.OnAdFailedToLoad -= HandleInterstitialFailedToLoad;
+                old.OnAdClosed -= HandleInterstitialClosed;
+                old.Destroy();
+            }
+            fresh = sdk!.CreateInterstitial(unit);
+            fresh.OnAdLoaded += HandleInterstitialLoaded;
+            fresh.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
+            fresh.OnAdClosed += HandleInterstitialClosed;
+            interstitial = fresh;
+        }
+        fresh.Load(CreateAdRequest());
+    }
+
+    public void RequestRewardBasedVideo()
+    {
+        if (isCodeGame) { Log.Write("RequestRewardBasedVideo"); return; }
+        if (!_initialised) InitialiseSdk();
+        isLoadingReward = true;
+        rewardBasedVideo!.Load(CreateAdRequest(), isTestGame ? Test_RewardID : Offical_RewardID);
+    }
+
+    // ---- entry operations ------------------------------------------------------------------------
+
+    public void ShowAds_Video_OpenGame() => ShowVideoOfKind(0);
+    public void ShowAds_Video_EndGame() => ShowVideoOfKind(1);
+
+    public void ShowAds_Reward_UnlockLevel(InfoLevel infoLevel)
+    {
+        infoLevelUnlock = infoLevel;
+        ShowRewardOfKind(0);
+    }
+
+    public void ShowAds_Reward_20Diamond_MenuGame() => ShowRewardOfKind(1);
+
+    public void ShowAds_Reward_UnlockBall(InfoShop infoShop)
+    {
+        infoBallUnlock = infoShop;
+        ShowRewardOfKind(2);
+    }
+
+    public void ShowAds_Reward_Continues() => ShowRewardOfKind(3);
+    public void ShowAds_Reward_x2Diamond_Only() => ShowRewardOfKind(4);
+    public void ShowAds_Reward_x2Diamond_Online() => ShowRewardOfKind(5);
+
+    private void ShowVideoOfKind(int kind)
+    {
+        idVideo = kind;
+        if (isCodeGame) { isInterstiDone = true; return; }
+        ShowInterstitial();
+    }
+
+    private void ShowRewardOfKind(int kind)
+    {
+        idReward = kind;
+        if (isCodeGame) { isRewardDone = true; return; }
+        ShowRewardBasedVideo();
+    }
+
+    // ---- showing ---------------------------------------------------------------------------------
+
+    /// <summary>Shows the loaded interstitial, or goes on at once as if it had been shown.</summary>
+    public void ShowInterstitial()
+    {
+        var ad = interstitial;
+        if (ad != null && ad.IsLoaded()) { ad.Show(); return; }
+        if (!isLoadingIntersti)
+        {
+            Interlocked.Exchange(ref countloadIntersti, 0);
+            RequestInterstitial();
+        }
+        RunVideoAction();
+    }
+
+    /// <summary>Shows the loaded rewarded video, or shows the no-video notice and grants nothing.</summary>
+    public void ShowRewardBasedVideo()
+    {
+        var video = rewardBasedVideo;
+        if (video != null && video.IsLoaded()) { video.Show(); return; }
+        if (!isLoadingReward)
+        {
+            Interlocked.Exchange(ref countloadReward, 0);
+            RequestRewardBasedVideo();
+        }
+        switch (idReward)
+        {
+            case 0 or 1 or 2: effects.ShowMenuNoVideo(); break;
+            case 3 or 4 or 5: effects.ShowLevelEndNoVideo(); break;
+        }
+    }
+
+    // ---- SDK reports (any thread) ----------------------------------------------------------------
+
+    public void HandleInterstitialLoaded(object? sender, EventArgs args) => isLoadingIntersti = false;
+
+    public void HandleInterstitialFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        if (TryCountRetry(ref countloadIntersti)) ScheduleRetry(RequestInterstitial);
+        else isLoadingIntersti = false;
+    }
+
+    public void HandleInterstitialClosed(object? sender, EventArgs args)
+    {
+        Interlocked.Exchange(ref countloadIntersti, 0);
+        isInterstiDone = true;
+        RequestInterstitial();
+    }
+
+    public void HandleRewardBasedVideoLoaded(object? sender, EventArgs args) => isLoadingReward = false;
+
+    public void HandleRewardBasedVideoFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        if (TryCountRetry(ref countloadReward)) ScheduleRetry(RequestRewardBasedVideo);
+        else isLoadingReward = false;
+    }
+
+    public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
+    {
+        isRewardDone = true;
+        Interlocked.Exchange(ref countloadReward, 0);
+        RequestRewardBasedVideo();
+    }
+
+    /// <summary>No flag: a video closed before its reward grants nothing.</summary>
+    public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)
+    {
+        Interlocked.Exchange(ref countloadReward, 0);
+        RequestRewardBasedVideo();
+    }
+
+    /// <summary>Counts one more retry unless the limit is reached; two failing threads never both pass the last slot.</summary>
+    private bool TryCountRetry(ref int counter)
+    {
+        while (true)
+        {
+            int seen = Volatile.Read(ref counter);
+            if (seen >= maxLoadAds) return false;
+            if (Interlocked.CompareExchange(ref counter, seen + 1, seen) == seen) return true;
+        }
+    }
+
+    /// <summary>Runs the request once, one second of game time from now, on the main loop.</summary>
+    private void ScheduleRetry(Action request)
+    {
+        void Schedule()
+        {
+            if (node.IsDestroyed || !node.InWorld) return;
+            Invoke(request, 1f);
+        }
+        if (Environment.CurrentManagedThreadId == Game.MainThreadId && node.InWorld) Schedule();
+        else _mainLoop?.Post(Schedule);
+    }
+
+    // ---- the per-frame hand-off ------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        if (Interlocked.Exchange(ref isInterstiDone, false)) RunVideoAction();
+        if (Interlocked.Exchange(ref isRewardDone, false)) GrantReward();
+    }
+
+    private void RunVideoAction()
+    {
+        switch (idVideo)
+        {
+            case 0: effects.StartUpDone(); break;
+            case 1: effects.ShowResults(); break;
+        }
+    }
+
+    private void GrantReward()
+    {
+        switch (idReward)
+        {
+            case 0:
+                if (Alive(infoLevelUnlock)) effects.UnlockLevel(infoLevelUnlock!);
+                else Log.Write("ads: the level cell to unlock is gone; reward not applied");
+                break;
+            case 1:
+                effects.PlayRewardSound();
+                effects.AddDiamonds(20);
+                effects.MenuDiamondsRewarded();
+                break;
+            case 2:
+                if (Alive(infoBallUnlock)) effects.UnlockBall(infoBallUnlock!);
+                else Log.Write("ads: the ball cell to unlock is gone; reward not applied");
+                break;
+            case 3: effects.ContinueRun(); break;
+            case 4: effects.DoubleDiamonds(); break;
+        }
+    }
+
+    private static bool Alive(Behaviour? cell) => cell != null && cell.node != null && !cell.node.IsDestroyed;
 }

@@ -1,0 +1,4 @@
+namespace Rollbeat.Ads;
+
+/// <summary>The audience gender a request is targeted at.</summary>
+public enum AdGender { Unknown, Male, Female }

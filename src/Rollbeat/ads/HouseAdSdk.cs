@@ -1,0 +1,155 @@
+using Rollbeat.Core;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Ads;
+
+/// <summary>
+/// Our own in-game ad network. A load takes a short random time on a thread-pool timer and is filled
+/// at the fill rate; a shown ad is a full-screen card on the overlay canvas advertising one of the
+/// game's levels. While a card is up the game's clock and sound are held, as a phone pauses an app
+/// under a full-screen ad. Every report reaches the listeners from a thread-pool thread, in the order
+/// the ad produced them.
+/// </summary>
+public sealed class HouseAdSdk : IAdSdk, IDisposable
+{
+    private readonly Node _overlay;
+    private readonly double _fillRate;
+    private readonly Func<TimeSpan> _loadTime;
+    private readonly Random _random;
+    private readonly object _gate = new();
+    private readonly HashSet<Timer> _timers = new();
+    private readonly HouseRewardedVideoAd _video;
+    private Task _reports = Task.CompletedTask;
+    private volatile bool _disposed;
+    private int _cardsUp;
+    private double _heldTimeScale = 1;
+    private int _lastAdvertised;
+
+    public string? AppId { get; private set; }
+    public bool PausesInBackground { get; private set; }
+
+    /// <summary>The card on screen, if any.</summary>
+    public HouseAdCard? CardOnScreen { get; private set; }
+
+    /// <param name="overlay">The canvas the cards are put on, above everything.</param>
+    /// <param name="fillRate">Share of loads that succeed, 0..1.</param>
+    /// <param name="loadTime">How long one load takes; by default 0.3 to 1.5 s at random.</param>
+    public HouseAdSdk(Node overlay, double fillRate, Func<TimeSpan>? loadTime = null, int seed = 0)
+    {
+        _overlay = overlay;
+        _fillRate = Math.Clamp(fillRate, 0, 1);
+        _random = new Random(seed);
+        _loadTime = loadTime ?? (() => TimeSpan.FromSeconds(0.3 + NextDouble() * 1.2));
+        _video = new HouseRewardedVideoAd(this);
+    }
+
+    public void Initialize(string appId) => AppId = appId;
+    public void SetiOSAppPauseOnBackground(bool pause) => PausesInBackground = pause;
+    public IRewardedVideoAd RewardBasedVideo => _video;
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
+
+    private double NextDouble() { lock (_random) return _random.NextDouble(); }
+
+    /// <summary>Starts one load; <paramref name="done"/> runs on a thread-pool thread with whether it was filled.</summary>
+    internal void StartLoad(string adUnitId, Action<bool, string> done)
+    {
+        if (_disposed) return;
+        if (string.IsNullOrWhiteSpace(adUnitId)) { Report(() => done(false, "Invalid ad unit")); return; }
+        bool filled = NextDouble() < _fillRate;
+        var delay = _loadTime();
+        Timer? timer = null;
+        timer = new Timer(_ =>
+        {
+            lock (_gate) { if (timer != null) _timers.Remove(timer); }
+            timer?.Dispose();
+            if (_disposed) return;
+            Report(() => done(filled, filled ? "" : "No fill"));
+        });
+        lock (_gate) _timers.Add(timer);
+        timer.Change(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>Delivers a report on a thread-pool thread, after every report queued before it.</summary>
+    internal void Report(Action report)
+    {
+        if (_disposed) return;
+        lock (_gate)
+        {
+            _reports = _reports.ContinueWith(_ =>
+            {
+                if (_disposed) return;
+                try { report(); }
+                catch (Exception e) { Log.Error($"ads: a report listener threw {e.GetType().Name}: {e.Message}"); }
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Puts a card on screen (on the main loop) and holds the game until it closes.</summary>
+    internal void ShowCard(HouseAdCard.Format format, string adUnitId, Action onRewarded, Action onClosed)
+    {
+        if (_disposed) return;
+        if (Environment.CurrentManagedThreadId != Game.MainThreadId || _overlay.World == null)
+        {
+            var w = _overlay.World;
+            if (w == null) { Report(onClosed); return; }
+            w.MainThread.Post(() => ShowCard(format, adUnitId, onRewarded, onClosed));
+            return;
+        }
+        var world = _overlay.World;
+        HoldGame(world);
+        var content = PickContent(format, AdSettings.IsTestId(adUnitId));
+        HouseAdCard? card = null;
+        card = HouseAdCard.Build(world, _overlay, content,
+            onRewarded: () => Report(onRewarded),
+            onClosed: () =>
+            {
+                if (CardOnScreen == card) CardOnScreen = null;
+                ReleaseGame(world);
+                Report(onClosed);
+            });
+        CardOnScreen = card;
+    }
+
+    private void HoldGame(World world)
+    {
+        if (_cardsUp++ > 0) return;
+        _heldTimeScale = world.Time.timeScale;
+        world.Time.timeScale = 0;
+        if (Game.IsRunning) Game.Current.Audio.SuspendAll(true);
+    }
+
+    private void ReleaseGame(World world)
+    {
+        if (_cardsUp == 0 || --_cardsUp > 0) return;
+        world.Time.timeScale = _heldTimeScale;
+        if (Game.IsRunning) Game.Current.Audio.SuspendAll(false);
+    }
+
+    /// <summary>Advertises one of the game's levels, a different one from the last card where it can.</summary>
+    private HouseAdContent PickContent(HouseAdCard.Format format, bool testCreative)
+    {
+        var levels = DATAMANAGER.listLevels;
+        if (levels.Count == 0) return new HouseAdContent(format, 0, "Rollbeat", "NEW SONGS TO ROLL TO", testCreative);
+        int pick = Rng.Range(0, levels.Count);
+        if (levels.Count > 1 && levels[pick].id == _lastAdvertised) pick = (pick + 1) % levels.Count;
+        var l = levels[pick];
+        _lastAdvertised = l.id;
+        string how = l.type switch
+        {
+            1 => "UNLOCK IT WITH ONE VIDEO",
+            2 => $"UNLOCK IT FOR {l.price} DIAMONDS",
+            _ => "READY TO PLAY",
+        };
+        return new HouseAdContent(format, l.id, string.IsNullOrWhiteSpace(l.name) ? $"Level {l.id}" : l.name, $"LEVEL {l.id}  ·  {how}", testCreative);
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        lock (_gate)
+        {
+            foreach (var t in _timers) t.Dispose();
+            _timers.Clear();
+        }
+    }
+}

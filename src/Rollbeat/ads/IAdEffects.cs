@@ -1,0 +1,26 @@
+using Rollbeat.Menu;
+
+namespace Rollbeat.Ads;
+
+/// <summary>
+/// What a finished ad does to the game, one operation per call the ad manager makes into another
+/// manager. Everything here runs on the main loop.
+/// </summary>
+public interface IAdEffects
+{
+    /// <summary>The start-up interstitial is over: the start-up cover goes.</summary>
+    void StartUpDone();
+    /// <summary>The level-end interstitial is over: the results are computed and shown.</summary>
+    void ShowResults();
+    void UnlockLevel(InfoLevel cell);
+    void PlayRewardSound();
+    void AddDiamonds(int amount);
+    void MenuDiamondsRewarded();
+    void UnlockBall(InfoShop cell);
+    void ContinueRun();
+    void DoubleDiamonds();
+    /// <summary>The menu's notice that no video is available.</summary>
+    void ShowMenuNoVideo();
+    /// <summary>The level end's notice that no video is available.</summary>
+    void ShowLevelEndNoVideo();
+}

@@ -1,0 +1,34 @@
+using Rollbeat.Ads;
+using Rollbeat.Menu;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Ads;
+
+/// <summary>Notes every effect the ad manager asks for, and whether it came on the main loop.</summary>
+public sealed class RecordingAdEffects : IAdEffects
+{
+    private readonly List<string> _calls = new();
+    public int OffMainLoop;
+
+    public List<string> Calls { get { lock (_calls) return _calls.ToList(); } }
+    public int Count(string call) { lock (_calls) return _calls.Count(c => c == call); }
+    public void Clear() { lock (_calls) _calls.Clear(); }
+
+    private void Note(string call)
+    {
+        if (Environment.CurrentManagedThreadId != Game.MainThreadId) Interlocked.Increment(ref OffMainLoop);
+        lock (_calls) _calls.Add(call);
+    }
+
+    public void StartUpDone() => Note("StartUpDone");
+    public void ShowResults() => Note("ShowResults");
+    public void UnlockLevel(InfoLevel cell) => Note($"UnlockLevel {cell.id}");
+    public void PlayRewardSound() => Note("PlayRewardSound");
+    public void AddDiamonds(int amount) => Note($"AddDiamonds {amount}");
+    public void MenuDiamondsRewarded() => Note("MenuDiamondsRewarded");
+    public void UnlockBall(InfoShop cell) => Note($"UnlockBall {cell.id}");
+    public void ContinueRun() => Note("ContinueRun");
+    public void DoubleDiamonds() => Note("DoubleDiamonds");
+    public void ShowMenuNoVideo() => Note("ShowMenuNoVideo");
+    public void ShowLevelEndNoVideo() => Note("ShowLevelEndNoVideo");
+}
