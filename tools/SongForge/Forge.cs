@@ -53,7 +53,8 @@ internal static class Forge
         var dir = new DirectoryInfo(start);
         while (dir != null)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Rollbeat.slnx")) || Directory.Exists(Path.Combine(dir.FullName, ".git"))) return dir.FullName;
+            // A worktree's .git is a file, a clone's a folder.
+            if (File.Exists(Path.Combine(dir.FullName, "Rollbeat.sln")) || Path.Exists(Path.Combine(dir.FullName, ".git"))) return dir.FullName;
             dir = dir.Parent;
         }
         throw new DirectoryNotFoundException("run SongForge inside the Rollbeat repository, or pass --root <dir>");
