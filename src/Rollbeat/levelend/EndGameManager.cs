@@ -1,13 +1,11 @@
 using System.Collections;
-using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
 using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Content;
+using Rollbeat.Core;
+using Rollbeat.Gameplay;
+using Rollbeat.Menu;
+using Rollbeat.Platform;
 
 namespace Rollbeat.LevelEnd;
 
@@ -21,20 +19,232 @@ public sealed class EndGameManager : Behaviour
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
     }
 
+    public Node? ShowOBJEndGame, ButtonNoThank, GAMEMENU, GAMEPLAY, CONTINUES, BUTTONX2DIAMOND, TUTORIALS, CONNECTFAIL;
+    public UiSprite? sprStarEndGame, objLoading;
+    public UiText? NameSongEndGame, ScoreEndGame, BestScoreEndGame, DiamonPlusEndGame, txtDiamondEndGame, txtContinues;
+
     public bool isContinues;
+    public int idSong;
+    public int iScore;
+    public int iStar;
+    public int iDiamondPlus;
+    public readonly int countContining = 5;
     public int countEndGame;
-    
-    public void getDataEndGame(int id, string name, int score, int star, int iDiamondPlus) { }
-    public void EndGameLoseCheck() { }
-    public void ShowEndGame() { }
-    public void caluEndGame() { }
-    public void ContinuesNow() { }
-    public void x2DiamondOnly_Done() { }
-    public void ShowConnectFail() { }
-    public void Button_NoThankContinues() { }
-    public void ContinuesAds_Click() { }
-    public void Button_x2Diamond_Only_Click() { }
-    public void OFFConnectFail() { }
-    public void ButtonHome() { }
-    public void ButtonReplay() { }
+
+    /// <summary>Local height of the results panel when it is out of sight above the screen.</summary>
+    public const float OffScreenY = 1500;
+
+    private Coroutine? _countdown;
+    private bool _goingHome;
+
+    private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
+    private static DATAMANAGER? Data => DATAMANAGER.instance;
+
+    public void getDataEndGame(int id, string name, int score, int star, int iDiamondPlus)
+    {
+        idSong = id;
+        iScore = score;
+        iStar = star;
+        this.iDiamondPlus = iDiamondPlus;
+        if (NameSongEndGame != null) NameSongEndGame.text = name;
+    }
+
+    // ---- the continue offer ------------------------------------------------------------------
+
+    public void EndGameLoseCheck()
+    {
+        if (isContinues)
+        {
+            ShowEndGame();
+            return;
+        }
+        _countdown = StartCoroutine(CountContinues());
+        isContinues = true;
+    }
+
+    public IEnumerator CountContinues()
+    {
+        PanelFx.Show(CONTINUES);
+        int i = countContining;
+        while (i >= 1)
+        {
+            if (txtContinues != null)
+            {
+                txtContinues.text = i.ToString();
+                txtContinues.node.localScale = new System.Numerics.Vector3(1.35f, 1.35f, 1);
+                txtContinues.node.DOScale(1f, 0.3).SetEase(Ease.OutBack);
+            }
+            yield return new WaitForSeconds(1f);
+            if (i == 3) ButtonNoThank?.SetActive(true);
+            i--;
+        }
+        _countdown = null;
+        ButtonNoThank?.SetActive(false);
+        CONTINUES?.SetActive(false);
+        ShowEndGame();
+        Log.Write("COUNT");
+    }
+
+    private void StopCountdown()
+    {
+        if (_countdown != null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
+    public void ContinuesAds_Click()
+    {
+        Sfx?.ClipClick();
+        ADSMANAGER.instance?.ShowAds_Reward_Continues();
+    }
+
+    public void ContinuesNow()
+    {
+        StopCountdown();
+        ButtonNoThank?.SetActive(false);
+        CONTINUES?.SetActive(false);
+        Sfx?.ClipPlay();
+        PlayerController.instance?.ContinuesPlayer();
+        TUTORIALS?.SetActive(true);
+        node.SetActive(false);
+    }
+
+    public void Button_NoThankContinues()
+    {
+        Sfx?.ClipClick();
+        ButtonNoThank?.SetActive(false);
+        CONTINUES?.SetActive(false);
+        StopCountdown();
+        ShowEndGame();
+        Log.Write("NO THANK");
+    }
+
+    // ---- the results -------------------------------------------------------------------------
+
+    public void ShowEndGame()
+    {
+        int n = countEndGame;
+        countEndGame++;
+        if (n % 2 == 0) caluEndGame();
+        else ADSMANAGER.instance?.ShowAds_Video_EndGame();
+    }
+
+    public void caluEndGame()
+    {
+        Sfx?.ClipEndGame();
+        if (ShowOBJEndGame != null)
+        {
+            ShowOBJEndGame.SetActive(true);
+            ShowOBJEndGame.DOKill();
+            ShowOBJEndGame.DOLocalMoveY(0, 0.2).OnComplete(() => PlayerController.instance?.ResetCamBall());
+        }
+        BUTTONX2DIAMOND?.SetActive(true);
+        ScoreEndGame?.DOKill();
+        ScoreEndGame?.DOText(iScore.ToString(), 2);
+
+        int best = Data?.getBestScore(idSong) ?? 0;
+        if (best < iScore)
+        {
+            Data?.setBestScore(idSong, iScore);
+            best = iScore;
+        }
+        if (BestScoreEndGame != null) BestScoreEndGame.text = "BESTSCORE: " + best;
+
+        iDiamondPlus = iDiamondPlus + 10 * iStar + Rng.Range(0, 5);
+        if (DiamonPlusEndGame != null) DiamonPlusEndGame.text = "+" + iDiamondPlus;
+        Data?.setDiamondPlus(iDiamondPlus);
+        UpDiamond();
+
+        if ((Data?.getBestStar(idSong) ?? 0) < iStar) Data?.setBestStar(idSong, iStar);
+        sprStarEndGame?.SetSprite("star_" + Math.Clamp(iStar, 0, 3));
+    }
+
+    public void UpDiamond()
+    {
+        if (txtDiamondEndGame != null && Data != null)
+        {
+            txtDiamondEndGame.DOKill();
+            txtDiamondEndGame.DOText(Data.getDiamond().ToString(), 1);
+        }
+        Sfx?.ClipDiamondTrue();
+    }
+
+    public void Button_x2Diamond_Only_Click()
+    {
+        Sfx?.ClipClick();
+        ADSMANAGER.instance?.ShowAds_Reward_x2Diamond_Only();
+    }
+
+    public void x2DiamondOnly_Done()
+    {
+        Data?.setDiamondPlus(iDiamondPlus);
+        UpDiamond();
+        BUTTONX2DIAMOND?.SetActive(false);
+        if (DiamonPlusEndGame != null) DiamonPlusEndGame.text = "+" + 2 * iDiamondPlus;
+    }
+
+    // ---- leaving the results -----------------------------------------------------------------
+
+    public void ButtonHome()
+    {
+        isContinues = false;
+        Sfx?.ClipClick();
+        MUSICMANAGER.ins?.setStopSong();
+        MUSICMANAGER.ins?.PlayMainMusic();
+        _goingHome = true;
+        if (objLoading == null) { ShowObjLoadingDone(); return; }
+        objLoading.node.SetActive(true);
+        objLoading.DOKill();
+        objLoading.DOColor(PanelFx.clShow, 0.25).OnComplete(ShowObjLoadingDone);
+    }
+
+    public void ShowObjLoadingDone()
+    {
+        _goingHome = false;
+        if (ShowOBJEndGame != null)
+        {
+            ShowOBJEndGame.DOKill();
+            ShowOBJEndGame.DOLocalMoveY(OffScreenY, 0);
+            ShowOBJEndGame.localPosition = ShowOBJEndGame.localPosition with { Y = OffScreenY };
+            ShowOBJEndGame.SetActive(false);
+        }
+        node.SetActive(false);
+        LoadAssetbundles.instance?.DestroyMap();
+        GAMEMENU?.SetActive(true);
+        MENUGAMEMANAGER.ins?.EndGameBackHome();
+        GAMEPLAY?.SetActive(false);
+        if (objLoading != null) objLoading.color = PanelFx.clShow;
+    }
+
+    public void ButtonReplay()
+    {
+        isContinues = false;
+        PlayerController.instance?.RestartGame();
+        if (ShowOBJEndGame != null)
+        {
+            ShowOBJEndGame.DOKill();
+            ShowOBJEndGame.DOLocalMoveY(OffScreenY, 0.2).OnComplete(() => node.SetActive(false));
+        }
+        else node.SetActive(false);
+        MUSICMANAGER.ins?.setStopSong();
+        Sfx?.ClipClick();
+        TUTORIALS?.SetActive(true);
+    }
+
+    // ---- the no-video notice -----------------------------------------------------------------
+
+    public void ShowConnectFail() => PanelFx.Show(CONNECTFAIL);
+
+    public void OFFConnectFail()
+    {
+        Sfx?.ClipClick();
+        CONNECTFAIL?.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || _goingHome) return;
+        if (CONNECTFAIL is { activeSelf: true }) OFFConnectFail();
+        else if (CONTINUES is { activeSelf: true }) { if (ButtonNoThank is { activeSelf: true }) Button_NoThankContinues(); }
+        else if (ShowOBJEndGame is { activeSelf: true }) ButtonHome();
+    }
 }

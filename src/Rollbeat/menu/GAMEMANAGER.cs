@@ -1,13 +1,6 @@
-using System.Collections;
-using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;
 
@@ -21,7 +14,17 @@ public sealed class GAMEMANAGER : Behaviour
         if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
     }
 
-    public void RateUs() { }
-    public void AdsMyGame() { }
-    public void Policy() { }
+    public string urlRate = BuildSettings.UrlRate;
+    public string urlAdsMyGame = BuildSettings.UrlAdsMyGame;
+    public string urlPolicy = BuildSettings.UrlPolicy;
+
+    public void RateUs() => Open(urlRate);
+    public void AdsMyGame() => Open(urlAdsMyGame);
+    public void Policy() => Open(urlPolicy);
+
+    private static void Open(string url)
+    {
+        AUDIOMANAGER.ins?.ClipClick();
+        Game.Current.Platform.OpenUrl(url);
+    }
 }

@@ -1,32 +1,142 @@
-using System.Collections;
 using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
 using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;
 
 /// <summary>One cell of the level list: shows the level's state and starts or unlocks it when clicked.</summary>
 public sealed class InfoLevel : Behaviour
 {
+    public UiText? NAMESONG, BESTSCORE, PRICE, STATUSLOCK;
+    public UiSprite? SprBGLevel, SprStar, SprButtonPlay;
+    public Node? StatusLight;
     public int id;
     public string name = "";
     public float speed;
     public int type;
     public int price;
     public int iDataLockLevel;
+    public int iDataStar;
+    public float angle;
     public bool isRosLight;
-    
-    public void getInfoLevel(int idLevel, string nameMap, float speed, int type, int price) { }
-    public void ShowDataLevel() { }
-    public void LevelClick() { }
-    public void UnlockLevel() { }
-    public void ShowLevelPlayDone() { }
-    public void StatusLight_On() { }
-    public void StatusLight_Off() { }
+    /// <summary>The "LEVEL n" line over the stars.</summary>
+    public UiText? txtLevelNumber;
+
+    private static DATAMANAGER? Data => DATAMANAGER.instance;
+
+    public void getInfoLevel(int idLevel, string nameMap, float speed, int type, int price)
+    {
+        id = idLevel;
+        name = nameMap;
+        this.speed = speed;
+        this.type = type;
+        this.price = price;
+        if (NAMESONG != null) NAMESONG.text = nameMap;
+        if (txtLevelNumber != null) txtLevelNumber.text = "LEVEL " + idLevel;
+        iDataLockLevel = Data?.getLockLevel(id) ?? 0;
+        ShowDataLevel();
+    }
+
+    public void ShowDataLevel()
+    {
+        if (iDataLockLevel == 1)
+        {
+            SprBGLevel?.SetSprite("bg_level_default");
+            iDataStar = Data?.getBestStar(id) ?? 0;
+            STATUSLOCK?.node.SetActive(false);
+            SprButtonPlay?.SetSprite("button_play");
+            BESTSCORE?.node.SetActive(true);
+            SprStar?.SetSprite("level_star_" + StarPicture(iDataStar));
+            if (BESTSCORE != null) BESTSCORE.text = (Data?.getBestScore(id) ?? 0).ToString();
+            PRICE?.node.SetActive(false);
+            return;
+        }
+        STATUSLOCK?.node.SetActive(true);
+        BESTSCORE?.node.SetActive(false);
+        switch (type)
+        {
+            case 2:
+                SprButtonPlay?.SetSprite("button_lock_gem");
+                PRICE?.node.SetActive(true);
+                if (PRICE != null) PRICE.text = price.ToString();
+                if (STATUSLOCK != null) STATUSLOCK.text = "Use diamond";
+                SprBGLevel?.SetSprite("bg_level_lock");
+                break;
+            case 1:
+                SprButtonPlay?.SetSprite("button_lock_ads");
+                PRICE?.node.SetActive(false);
+                if (STATUSLOCK != null) STATUSLOCK.text = "What a video";
+                SprBGLevel?.SetSprite("bg_level_ads");
+                break;
+        }
+    }
+
+    public void LevelClick()
+    {
+        if (iDataLockLevel == 1)
+        {
+            MENUGAMEMANAGER.ins?.LevelClickPlay(this);
+            return;
+        }
+        switch (type)
+        {
+            case 2:
+                if (Data != null && Data.isUnlockLevel(id, price)) UnlockLevel();
+                else
+                {
+                    AUDIOMANAGER.ins?.ClipClick();
+                    MENUGAMEMANAGER.ins?.ShowNotEnoughDiamonds(price - (Data?.getDiamond() ?? 0));
+                }
+                break;
+            case 1:
+                ADSMANAGER.instance?.ShowAds_Reward_UnlockLevel(this);
+                break;
+        }
+    }
+
+    public void UnlockLevel()
+    {
+        if (type == 2) PRICE?.node.SetActive(false);
+        SprBGLevel?.SetSprite("bg_level_default");
+        AUDIOMANAGER.ins?.ClipUnlockSong();
+        SprStar?.SetSprite("level_star_0");
+        STATUSLOCK?.node.SetActive(false);
+        BESTSCORE?.node.SetActive(true);
+        if (BESTSCORE != null) BESTSCORE.text = "0";
+        iDataLockLevel = 1;
+        Data?.setUnlockLevel(id);
+        SprButtonPlay?.SetSprite("button_play");
+        // A little bounce, so the player sees which cell opened.
+        node.DOKill();
+        node.localScale = new Vector3(1.06f, 1.06f, 1);
+        node.DOScale(Vector3.One, 0.35).SetEase(Ease.OutBack);
+    }
+
+    public void ShowLevelPlayDone()
+    {
+        iDataStar = Data?.getBestStar(id) ?? 0;
+        SprStar?.SetSprite("level_star_" + StarPicture(iDataStar));
+        if (BESTSCORE != null) BESTSCORE.text = (Data?.getBestScore(id) ?? 0).ToString();
+    }
+
+    public void StatusLight_On() => isRosLight = true;
+
+    public void StatusLight_Off()
+    {
+        isRosLight = false;
+        angle = -30;
+        if (StatusLight != null) StatusLight.localEulerAngles = new Vector3(0, 0, angle);
+    }
+
+    protected internal override void Update()
+    {
+        if (!isRosLight) return;
+        angle -= 5;
+        if (StatusLight != null) StatusLight.localEulerAngles = new Vector3(0, 0, angle);
+    }
+
+    // A stored value outside 0..3 (an edited progress file) still shows a picture.
+    private static int StarPicture(int stars) => Math.Clamp(stars, 0, 3);
 }

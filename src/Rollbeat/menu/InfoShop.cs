@@ -1,13 +1,8 @@
-using System.Collections;
 using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
 using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;
 
@@ -15,13 +10,55 @@ namespace Rollbeat.Menu;
 public sealed class InfoShop : Behaviour
 {
     public int id;
+    public Node? iconLockBall;
     public bool isAds;
     public int iLock;
-    
-    public void LoadBall() { }
-    public void BallClick() { }
-    public void BuyClick() { }
-    public void BuyDoneGem() { }
-    public void BuyDoneAds() { }
+
+    public void LoadBall()
+    {
+        iLock = DATAMANAGER.instance?.getLockBall(id) ?? 0;
+        iconLockBall?.SetActive(iLock != 1);
+    }
+
+    public void BallClick()
+    {
+        AUDIOMANAGER.ins?.ClipClickBall();
+        ShopManager.instance?.SetFrameInBall(iLock, vtBall(), this);
+    }
+
+    public void BuyClick()
+    {
+        if (isAds)
+        {
+            ADSMANAGER.instance?.ShowAds_Reward_UnlockBall(this);
+            return;
+        }
+        var data = DATAMANAGER.instance;
+        if (data != null && data.isUnlockBall(id, ShopManager.BallPrice)) BuyDoneGem();
+        else
+        {
+            MENUGAMEMANAGER.ins?.FailDiamond();
+            MENUGAMEMANAGER.ins?.ShowNotEnoughDiamonds(ShopManager.BallPrice - (data?.getDiamond() ?? 0));
+        }
+    }
+
+    public void BuyDoneGem()
+    {
+        iLock = 1;
+        AUDIOMANAGER.ins?.ClipUnlockBall();
+        ShopManager.instance?.BallOpen();
+        iconLockBall?.SetActive(false);
+    }
+
+    public void BuyDoneAds()
+    {
+        iLock = 1;
+        AUDIOMANAGER.ins?.ClipUnlockBall();
+        ShopManager.instance?.BallOpen();
+        DATAMANAGER.instance?.setUnlockBall(id);
+        DATAMANAGER.instance?.setBallSelected(id);
+        iconLockBall?.SetActive(false);
+    }
+
     public Vector3 vtBall() => node.position;
 }

@@ -1,13 +1,9 @@
-using System.Collections;
 using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
 using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Content;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;
 
@@ -22,15 +18,255 @@ public sealed class MENUGAMEMANAGER : Behaviour
     }
 
     public Node? GAMEPLAY, CONNECTFAIL, REWARDGEM, SHOWRATE, OBJLoading, SHOPBALL, SETTING;
+    public UiSprite? sprBgShopBall, sprBgSetting, sprOBJLoading;
+    /// <summary>The template of one level cell; it carries the cell's <see cref="InfoLevel"/>.</summary>
+    public Node? LevelSong;
+    public Node? Center;
+    public UiSprite? SprHelp;
+    public UiText? txtDiamondMenu;
+    public float angleCenter;
+    public ScrollArea? scrollAreaNormal;
     public InfoLevel? ilPlay;
-    
-    public void LoadDataLevel() { }
-    public void LevelClickPlay(InfoLevel infoLevel) { }
-    public void EndGameBackHome() { }
-    public void ABBackHome() { }
-    public void UpDiamond() { }
-    public void RewardDiamondDone() { }
-    public void Auto_ShowConnectFail_MenuGame() { }
-    public void FailDiamond() { }
-    public void DownloadAB(int id) { }
+    public Color4 clShow = PanelFx.clShow;
+    public Color4 clHide = PanelFx.clHide;
+
+    /// <summary>The notice shown when diamonds are not enough, with the missing amount and the free-diamond offer.</summary>
+    public Node? NOTENOUGH;
+    public UiText? txtNotEnough;
+    /// <summary>The shown message when the level list could not be read.</summary>
+    public UiText? txtCatalogueError;
+
+    private static DATAMANAGER? Data => DATAMANAGER.instance;
+    private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
+
+    protected internal override void Start()
+    {
+        if (SHOPBALL != null) sprBgShopBall ??= SHOPBALL.GetComponent<UiSprite>();
+        if (SETTING != null) sprBgSetting ??= SETTING.GetComponent<UiSprite>();
+        if (OBJLoading != null) sprOBJLoading ??= OBJLoading.GetComponent<UiSprite>();
+    }
+
+    protected internal override void Update()
+    {
+        angleCenter -= 0.2f;
+        if (Center != null) Center.eulerAngles = new Vector3(0, 0, angleCenter);
+        if (Input.GetKeyDown(Key.Escape)) CloseTopmost();
+    }
+
+    // ---- the level list ----------------------------------------------------------------------
+
+    public void LoadDataLevel()
+    {
+        UpdateDiamond();
+        if (Data == null || LevelSong == null || scrollAreaNormal == null) return;
+        int selected = Data.iGetIDSongSelected();
+        var content = scrollAreaNormal.content;
+        var layout = content.GetComponent<VerticalLayout>()!;
+        foreach (var level in DATAMANAGER.listLevels)
+        {
+            var p = LevelSong.localPosition;
+            LevelSong.localPosition = new Vector3(p.X, p.Y, content.localPosition.Z);
+            var cell = world.Instantiate(LevelSong, content);
+            layout.Insert(cell, layout.ItemCount);
+            var info = cell.GetComponent<InfoLevel>()!;
+            info.getInfoLevel(level.id, level.name, level.speed, level.type, level.price);
+            if (level.id == selected)
+            {
+                ilPlay = info;
+                info.isRosLight = true;
+            }
+            scrollAreaNormal.contentLength += 500;
+        }
+        // The content's own height follows its length, so the layout stacks from its top edge.
+        var r = UiRect.Of(content);
+        r.size = new Vector2(r.size.X, scrollAreaNormal.contentLength);
+        layout.Arrange();
+        if (txtCatalogueError != null)
+        {
+            txtCatalogueError.text = DATAMANAGER.catalogueError == null ? "" : "Songs could not be loaded: " + DATAMANAGER.catalogueError + ".";
+            txtCatalogueError.node.SetActive(DATAMANAGER.catalogueError != null || DATAMANAGER.listLevels.Count == 0);
+            if (DATAMANAGER.catalogueError == null && DATAMANAGER.listLevels.Count == 0) txtCatalogueError.text = "No songs yet.";
+        }
+    }
+
+    // ---- into a level and back ---------------------------------------------------------------
+
+    public void LevelClickPlay(InfoLevel infoLevel)
+    {
+        Sfx?.ClipPlay();
+        MUSICMANAGER.ins?.LevelClickPlayGame();
+        ilPlay?.StatusLight_Off();
+        ilPlay = infoLevel;
+        OBJLoading?.SetActive(true);
+        sprOBJLoading?.DOColor(clShow, 0.25).OnComplete(SendDataOnGame);
+        ilPlay.isRosLight = true;
+    }
+
+    public void SendDataOnGame()
+    {
+        if (ilPlay == null) return;
+        GAMEPLAY?.SetActive(true);
+        GAMEPLAYMANAGER.ins?.LoadGamePlay(ilPlay.id, ilPlay.name, ilPlay.speed);
+        node.SetActive(false);
+    }
+
+    public void EndGameBackHome()
+    {
+        CheckAudoShowRate();
+        UpdateDiamond();
+        ilPlay?.ShowLevelPlayDone();
+        HideCover();
+    }
+
+    public void ABBackHome()
+    {
+        MUSICMANAGER.ins?.ChooseBackMenu();
+        SprHelp?.DOColor(clHide, 0.2);
+        HideCover();
+    }
+
+    public void ChooseBackHome()
+    {
+        CheckAudoShowRate();
+        HideCover();
+    }
+
+    private void HideCover()
+    {
+        if (sprOBJLoading == null) { OBJLoading?.SetActive(false); return; }
+        sprOBJLoading.DOColor(clHide, 0.25).OnComplete(() => OBJLoading?.SetActive(false));
+    }
+
+    public void DownloadAB(int id) => LoadAssetbundles.instance?.DoanLoadAB(id);
+
+    // ---- diamonds ----------------------------------------------------------------------------
+
+    public void UpdateDiamond()
+    {
+        if (txtDiamondMenu == null || Data == null) return;
+        txtDiamondMenu.DOKill();
+        txtDiamondMenu.text = Data.getDiamond().ToString();
+    }
+
+    public void UpDiamond()
+    {
+        if (txtDiamondMenu == null || Data == null) return;
+        txtDiamondMenu.DOKill();
+        txtDiamondMenu.DOText(Data.getDiamond().ToString(), 1);
+        Sfx?.ClipDiamondTrue();
+    }
+
+    public void Button_ShowAskReward()
+    {
+        Sfx?.ClipClick();
+        PanelFx.Show(REWARDGEM);
+    }
+
+    public void Button_NoAskReward()
+    {
+        Sfx?.ClipClick();
+        REWARDGEM?.SetActive(false);
+    }
+
+    public void Button_YesAskReward()
+    {
+        Sfx?.ClipClick();
+        ADSMANAGER.instance?.ShowAds_Reward_20Diamond_MenuGame();
+    }
+
+    public void RewardDiamondDone()
+    {
+        REWARDGEM?.SetActive(false);
+        UpDiamond();
+    }
+
+    public void FailDiamond() => Sfx?.ClipDiamondFail();
+
+    /// <summary>Says how many diamonds are missing and offers the free ones. The caller has played its own sound.</summary>
+    public void ShowNotEnoughDiamonds(int missing)
+    {
+        if (NOTENOUGH == null) return;
+        if (txtNotEnough != null)
+            txtNotEnough.text = missing == 1 ? "You need 1 more diamond." : $"You need {Math.Max(1, missing)} more diamonds.";
+        PanelFx.Show(NOTENOUGH);
+    }
+
+    /// <summary>From the shortage notice to the free-diamond offer.</summary>
+    public void Button_NotEnoughGetFree()
+    {
+        NOTENOUGH?.SetActive(false);
+        Button_ShowAskReward();
+    }
+
+    public void Button_HideNotEnough()
+    {
+        Sfx?.ClipClick();
+        NOTENOUGH?.SetActive(false);
+    }
+
+    // ---- rate prompt -------------------------------------------------------------------------
+
+    public void CheckAudoShowRate()
+    {
+        if (Data != null && Data.isCheckShowRate()) PanelFx.Show(SHOWRATE);
+    }
+
+    public void Button_RateNow()
+    {
+        GAMEMANAGER.ins?.RateUs();
+        SHOWRATE?.SetActive(false);
+    }
+
+    public void Button_RateLater()
+    {
+        Sfx?.ClipClick();
+        SHOWRATE?.SetActive(false);
+    }
+
+    public void Button_DontAskRate()
+    {
+        Sfx?.ClipClick();
+        SHOWRATE?.SetActive(false);
+        Data?.setDontShowRate();
+    }
+
+    // ---- panels and notices ------------------------------------------------------------------
+
+    public void ShopBall_Click()
+    {
+        Sfx?.ClipClick();
+        SHOPBALL?.SetActive(true);
+        ShopManager.instance?.LoadShopBall();
+        sprBgShopBall?.DOColor(clShow, 0.25);
+        if (SHOPBALL != null) PanelFx.PopCard(SHOPBALL);
+    }
+
+    public void Setting_Click()
+    {
+        Sfx?.ClipClick();
+        SETTING?.SetActive(true);
+        SettingManager.instance?.LoadSetting();
+        sprBgSetting?.DOColor(clShow, 0.25);
+        if (SETTING != null) PanelFx.PopCard(SETTING);
+    }
+
+    public void Auto_ShowConnectFail_MenuGame() => PanelFx.Show(CONNECTFAIL);
+
+    public void Button_HideConnectFail_MenuGame()
+    {
+        Sfx?.ClipClick();
+        CONNECTFAIL?.SetActive(false);
+    }
+
+    /// <summary>Escape closes what lies on top: a notice, then a dialog, then a panel (a settings page goes back first).</summary>
+    public void CloseTopmost()
+    {
+        if (OBJLoading != null && OBJLoading.activeSelf) return;
+        if (CONNECTFAIL is { activeSelf: true }) { Button_HideConnectFail_MenuGame(); return; }
+        if (NOTENOUGH is { activeSelf: true }) { Button_HideNotEnough(); return; }
+        if (SHOWRATE is { activeSelf: true }) { Button_RateLater(); return; }
+        if (REWARDGEM is { activeSelf: true }) { Button_NoAskReward(); return; }
+        if (SETTING is { activeSelf: true }) { SettingManager.instance?.Back(); return; }
+        if (SHOPBALL is { activeSelf: true }) { ShopManager.instance?.ButtonShopCharHide(); return; }
+    }
 }

@@ -1,13 +1,7 @@
-using System.Collections;
 using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;
 
@@ -21,11 +15,79 @@ public sealed class ShopManager : Behaviour
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
     }
 
+    public Node? FrameSelected;
+    /// <summary>Holds the ball cells in ball-id order: child k is the ball with id k + 1.</summary>
+    public Node? ContentShop;
+    public Node? ButtonBuy;
+    public UiSprite? sprButtonBuy;
+    public UiText? price;
+    public Node? UnlockGem, UnlockAds;
+    public UiSprite? sprBG;
     public InfoShop? infoBallClick;
-    
-    public void LoadShopBall() { }
-    public void SetFrameInBall(int iLock, Vector3 vtBall, InfoShop infoBall) { }
-    public void BallOpen() { }
-    public void BuyCharClick() { }
-    public void ButtonShopCharHide() { }
+    /// <summary>The diamond total shown in the shop.</summary>
+    public UiText? txtDiamondShop;
+    private int _shownDiamonds = -1;
+
+    /// <summary>What every diamond ball costs.</summary>
+    public const int BallPrice = 50;
+
+    protected internal override void Start()
+    {
+        sprBG = node.GetComponent<UiSprite>();
+        if (ContentShop == null) return;
+        foreach (var cell in ContentShop.children)
+            cell.GetComponent<InfoShop>()?.LoadBall();
+    }
+
+    protected internal override void Update()
+    {
+        int d = DATAMANAGER.instance?.getDiamond() ?? 0;
+        if (txtDiamondShop == null || d == _shownDiamonds) return;
+        _shownDiamonds = d;
+        txtDiamondShop.text = d.ToString();
+    }
+
+    public void LoadShopBall()
+    {
+        if (ContentShop == null || ContentShop.childCount == 0) return;
+        int s = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        // A selection outside the shop (an edited progress file) frames the first ball instead of failing.
+        var cell = ContentShop.GetChild(s >= 1 && s <= ContentShop.childCount ? s - 1 : 0);
+        PlaceFrame(cell.position);
+        ButtonBuy?.SetActive(false);
+    }
+
+    public void SetFrameInBall(int iLock, Vector3 vtBall, InfoShop infoBall)
+    {
+        infoBallClick = infoBall;
+        if (iLock == 1)
+        {
+            ButtonBuy?.SetActive(false);
+            DATAMANAGER.instance?.setBallSelected(infoBall.id);
+            PlaceFrame(vtBall);
+            return;
+        }
+        ButtonBuy?.SetActive(true);
+        UnlockAds?.SetActive(infoBall.isAds);
+        UnlockGem?.SetActive(!infoBall.isAds);
+        PlaceFrame(vtBall);
+    }
+
+    private void PlaceFrame(Vector3 at)
+    {
+        if (FrameSelected == null) return;
+        FrameSelected.position = at - new Vector3(0, 0, 5);
+        FrameSelected.SetActive(true);
+    }
+
+    public void BallOpen() => ButtonBuy?.SetActive(false);
+
+    public void BuyCharClick() => infoBallClick?.BuyClick();
+
+    public void ButtonShopCharHide()
+    {
+        AUDIOMANAGER.ins?.ClipClick();
+        if (sprBG != null) sprBG.color = PanelFx.clHide;
+        node.SetActive(false);
+    }
 }

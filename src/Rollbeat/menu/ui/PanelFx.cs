@@ -1,0 +1,49 @@
+using System.Numerics;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Menu;
+
+/// <summary>How panels come and go: the backdrop fades from transparent to opaque white, and the card on it pops in.</summary>
+public static class PanelFx
+{
+    public static readonly Color4 clShow = new(1, 1, 1, 1);
+    public static readonly Color4 clHide = new(1, 1, 1, 0);
+    public const double FadeSeconds = 0.25;
+
+    /// <summary>Shows the panel of <paramref name="backdrop"/> and fades it in.</summary>
+    public static void Open(UiSprite? backdrop)
+    {
+        if (backdrop == null) return;
+        backdrop.node.SetActive(true);
+        backdrop.color = clHide;
+        backdrop.DOColor(clShow, FadeSeconds);
+        PopCard(backdrop.node);
+    }
+
+    /// <summary>Hides the panel at once, its backdrop back to transparent for the next opening.</summary>
+    public static void Close(UiSprite? backdrop)
+    {
+        if (backdrop == null) return;
+        backdrop.DOKill();
+        backdrop.color = clHide;
+        backdrop.node.SetActive(false);
+    }
+
+    /// <summary>Shows a panel and lets its card spring up from slightly smaller.</summary>
+    public static void Show(Node? panel)
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        PopCard(panel);
+    }
+
+    /// <summary>Lets the panel's card spring up from slightly smaller.</summary>
+    public static void PopCard(Node panel)
+    {
+        var card = panel.FindPath("Card");
+        if (card == null) return;
+        card.DOKill();
+        card.localScale = new Vector3(0.9f, 0.9f, 1);
+        card.DOScale(Vector3.One, FadeSeconds).SetEase(Ease.OutBack);
+    }
+}
