@@ -7,7 +7,7 @@ namespace Rollbeat.Ads;
 public static class AdsSetup
 {
     /// <summary>Runs once on the next manager built, before it wakes: tests put a scripted SDK in here.</summary>
-    public static Action<ADSMANAGER>? Prepare;
+    public static Action<ADSMANAGER, SceneRefs>? Prepare;
 
     public static void Build(SceneRefs r)
     {
@@ -28,6 +28,6 @@ public static class AdsSetup
         }
         var prepare = Prepare;
         Prepare = null;
-        prepare?.Invoke(ads);
+        prepare?.Invoke(ads, r);
     }
 }

@@ -28,6 +28,12 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     public string? AppId { get; private set; }
     public bool PausesInBackground { get; private set; }
 
+    /// <summary>True while a load is under way or a report is still on its way to the listeners.</summary>
+    public bool HasPendingWork
+    {
+        get { lock (_gate) return _timers.Count > 0 || !_reports.IsCompleted; }
+    }
+
     /// <summary>The card on screen, if any.</summary>
     public HouseAdCard? CardOnScreen { get; private set; }
 
@@ -60,10 +66,10 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         Timer? timer = null;
         timer = new Timer(_ =>
         {
+            // Queue the report before the timer leaves the set, so the work never looks finished in between.
+            Report(() => done(filled, filled ? "" : "No fill"));
             lock (_gate) { if (timer != null) _timers.Remove(timer); }
             timer?.Dispose();
-            if (_disposed) return;
-            Report(() => done(filled, filled ? "" : "No fill"));
         });
         lock (_gate) _timers.Add(timer);
         timer.Change(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);

@@ -23,14 +23,14 @@ public sealed class AdsGame : IDisposable
 
     /// <param name="recordEffects">Record what the ads do instead of letting them act on the game.</param>
     /// <param name="useScriptedSdk">False: keep the SDK that the options chose.</param>
-    public AdsGame(bool recordEffects = false, bool useScriptedSdk = true, Action<GameOptions>? options = null, Action<ADSMANAGER>? prepare = null)
+    public AdsGame(bool recordEffects = false, bool useScriptedSdk = true, Action<GameOptions>? options = null, Action<ADSMANAGER, SceneRefs>? prepare = null)
     {
         if (recordEffects) Effects = new RecordingAdEffects();
-        AdsSetup.Prepare = m =>
+        AdsSetup.Prepare = (m, r) =>
         {
             if (useScriptedSdk) m.sdk = Sdk;
             if (Effects != null) m.effects = Effects;
-            prepare?.Invoke(m);
+            prepare?.Invoke(m, r);
         };
         // Taken by the scene builder half a second into the game.
         Host = TestGame.Start(options);

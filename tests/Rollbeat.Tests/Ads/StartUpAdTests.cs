@@ -65,7 +65,7 @@ public class StartUpAdTests
     [InlineData(true, AdSettings.TestAppId, AdSettings.TestVideoId, AdSettings.TestRewardId)]
     public void The_test_switch_picks_all_three_identifiers_alike(bool testGame, string app, string interstitialUnit, string rewardUnit)
     {
-        using var g = new AdsGame(prepare: m => m.isTestGame = testGame);
+        using var g = new AdsGame(prepare: (m, _) => m.isTestGame = testGame);
         Assert.True(g.Host.RunUntil(() => g.Sdk.Video.Loads == 1, 3));
         Assert.Equal(new[] { app }, g.Sdk.Initialised);
         Assert.True(g.Sdk.PauseInBackground);

@@ -1,0 +1,172 @@
+using Rollbeat.Ads;
+using Rollbeat.Core;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Ads;
+
+public class HouseAdTests
+{
+    /// <summary>A game on the house network with instant, always filled loads.</summary>
+    private static (AdsGame g, Func<HouseAdSdk> house) HouseGame(bool recordEffects = false, Action<GameOptions>? options = null)
+    {
+        HouseAdSdk? house = null;
+        var g = new AdsGame(recordEffects, useScriptedSdk: false, options: options, prepare: (m, r) =>
+        {
+            house = new HouseAdSdk(r.Overlay, fillRate: 1, loadTime: () => TimeSpan.Zero, seed: 7);
+            Game.Current.Owned.Add(house);
+            m.sdk = house;
+        });
+        return (g, () => house ?? throw new InvalidOperationException("not built yet"));
+    }
+
+    private static void AwaitReports(AdsGame g, HouseAdSdk house) =>
+        Assert.True(g.RunUntilReported(() => !house.HasPendingWork), "the house network did not report");
+
+    /// <summary>Lets the start-up load its interstitial and returns with the card on screen.</summary>
+    private static HouseAdCard StartUpCard(AdsGame g, Func<HouseAdSdk> house)
+    {
+        Assert.True(g.Host.RunUntil(() => ADSMANAGER.instance?.interstitial != null, 3));
+        AwaitReports(g, house());
+        Assert.False(g.Ads.isLoadingIntersti);
+        Assert.True(g.Host.RunUntil(() => house().CardOnScreen != null, 3), "no start-up interstitial");
+        return house().CardOnScreen!;
+    }
+
+    private static void PassStartUp(AdsGame g, Func<HouseAdSdk> house)
+    {
+        StartUpCard(g, house);
+        g.Host.RunSeconds(HouseAdCard.InterstitialCloseAfter + 0.1);
+        g.Host.Tap("AdClose");
+        Assert.True(g.RunUntilReported(() => g.StartUpOver));
+        AwaitReports(g, house());
+        Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded() && !g.Ads.isLoadingReward));
+    }
+
+    [Fact]
+    public void The_start_up_interstitial_is_a_level_ad_whose_close_comes_after_a_few_seconds()
+    {
+        var (g, house) = HouseGame();
+        using var _ = g;
+        var card = StartUpCard(g, house);
+        var texts = g.Host.VisibleTexts();
+        Assert.Contains("AD", texts);
+        Assert.Contains(DATAMANAGER.listLevels, l => texts.Contains(l.name));
+        Assert.Equal(0, g.Host.World.Time.timeScale);
+
+        double gameTime = g.Host.Time;
+        g.Host.RunSeconds(HouseAdCard.InterstitialCloseAfter - 0.2);
+        Assert.False(card.CloseOffered);
+        Assert.Throws<InvalidOperationException>(() => g.Host.Tap("AdClose"));
+        Assert.Equal(gameTime, g.Host.Time);      // the game's clock is held under the ad
+        Assert.False(g.StartUpOver);
+
+        g.Host.RunSeconds(0.3);
+        Assert.True(card.CloseOffered);
+        g.Host.Tap("AdClose");
+        Assert.Null(house().CardOnScreen);
+        Assert.Equal(1, g.Host.World.Time.timeScale);
+        Assert.True(g.RunUntilReported(() => g.StartUpOver));
+    }
+
+    [Fact]
+    public void A_rewarded_card_pays_at_the_end_of_its_countdown_and_game_time_stands_still_meanwhile()
+    {
+        var (g, house) = HouseGame();
+        using var _ = g;
+        PassStartUp(g, house);
+        var timer = g.Host.World.CreateNode("FiveSecondCountdown").AddComponent<CountdownProbe>();
+        timer.Begin(5);
+        var data = DATAMANAGER.instance!;
+        int before = data.getDiamond();
+
+        g.Ads.ShowAds_Reward_20Diamond_MenuGame();
+        var card = house().CardOnScreen!;
+        Assert.Equal(HouseAdCard.Format.RewardedVideo, card.Content.Format);
+        Assert.True(card.CloseOffered); // a video can be left at any time
+        g.Host.RunSeconds(HouseAdCard.RewardAfter - 0.1);
+        AwaitReports(g, house());
+        Assert.False(card.Rewarded);
+        Assert.Equal(before, data.getDiamond());
+
+        g.Host.RunSeconds(0.2);
+        Assert.True(card.Rewarded);
+        Assert.True(g.RunUntilReported(() => data.getDiamond() == before + 20));
+        Assert.Contains(g.Host.VisibleTexts(), t => t.StartsWith("Reward earned"));
+        Assert.False(timer.Fired);
+
+        g.Host.Tap("AdClose");
+        AwaitReports(g, house());
+        g.Host.RunSeconds(4.8);
+        Assert.False(timer.Fired); // the countdown only runs again now
+        g.Host.RunSeconds(0.3);
+        Assert.True(timer.Fired);
+        Assert.Equal(before + 20, data.getDiamond());
+    }
+
+    [Fact]
+    public void Closing_a_rewarded_card_early_grants_nothing_and_resumes_the_game()
+    {
+        var (g, house) = HouseGame();
+        using var _ = g;
+        PassStartUp(g, house);
+        int before = DATAMANAGER.instance!.getDiamond();
+        g.Ads.ShowAds_Reward_20Diamond_MenuGame();
+        g.Host.RunSeconds(2);
+        g.Host.Tap("AdClose");
+        Assert.Equal(1, g.Host.World.Time.timeScale);
+        AwaitReports(g, house());
+        g.Host.RunSeconds(6);
+        AwaitReports(g, house());
+        Assert.Equal(before, DATAMANAGER.instance!.getDiamond());
+        Assert.Null(house().CardOnScreen);
+        // The next video was asked for on the close.
+        Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded()));
+    }
+
+    [Fact]
+    public void In_the_demo_mode_the_cards_are_left_to_run_and_then_closed()
+    {
+        var (g, house) = HouseGame(options: o => o.Autoplay = true);
+        using var _ = g;
+        StartUpCard(g, house);
+        Assert.True(g.RunUntilReported(() => g.StartUpOver, 10));
+        Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded()));
+
+        int before = DATAMANAGER.instance!.getDiamond();
+        g.Ads.ShowAds_Reward_20Diamond_MenuGame();
+        var card = house().CardOnScreen!;
+        Assert.True(g.RunUntilReported(() => card.Closed, 10));
+        Assert.True(card.Rewarded);
+        Assert.True(g.RunUntilReported(() => DATAMANAGER.instance!.getDiamond() == before + 20));
+    }
+
+    [Fact]
+    public void With_the_no_fill_network_every_request_falls_back_and_the_loads_come_to_rest()
+    {
+        using var g = new AdsGame(recordEffects: true, useScriptedSdk: false); // the options' "none"
+        Assert.True(g.Host.RunUntil(() => g.StartUpLastStepDone, 3));
+        Assert.Equal(new[] { "StartUpDone" }, g.Effects!.Calls);
+        Assert.IsType<NoFillAdSdk>(g.Ads.sdk);
+
+        // 11 attempts a second apart for each type, then rest.
+        Assert.True(g.RunUntilReported(() => !g.Ads.isLoadingIntersti && !g.Ads.isLoadingReward, 15));
+        Assert.Equal(10, g.Ads.countloadIntersti);
+        Assert.Equal(10, g.Ads.countloadReward);
+
+        g.Ads.ShowAds_Reward_Continues();
+        g.Ads.ShowAds_Reward_20Diamond_MenuGame();
+        g.Ads.ShowAds_Video_EndGame();
+        Assert.Equal(new[] { "StartUpDone", "ShowLevelEndNoVideo", "ShowMenuNoVideo", "ShowResults" }, g.Effects.Calls);
+        // Each fallback started a fresh series.
+        Assert.True(g.Ads.isLoadingReward);
+        Assert.True(g.Ads.isLoadingIntersti);
+        Assert.True(g.Ads.countloadReward < 10);
+    }
+}
+
+/// <summary>A countdown on game time, like the continue offer's.</summary>
+public sealed class CountdownProbe : Behaviour
+{
+    public bool Fired;
+    public void Begin(float seconds) => Invoke(() => Fired = true, seconds);
+}
