@@ -1,16 +1,128 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
 namespace Rollbeat.Platform.Raylib;
 
 /// <summary>The game in a Raylib window.</summary>
 public static class DesktopHost
 {
+    /// <summary>Longest frame the game is told about: after a stall (window dragged, machine asleep) play resumes instead of leaping.</summary>
+    public const double MaxFrameTime = 0.1;
+
     public static int Run(DesktopHostOptions options, Action<Game> boot)
     {
+        // Opening a window without a display crashes inside the native library, so check first.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("rollbeat: no display found (DISPLAY is not set); run under a desktop session, or use --headless");
-            return 3;
+            return 1;
         }
-        Console.Error.WriteLine("rollbeat: the window is not built yet; use --headless");
-        return 3;
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, "Rollbeat");
+        if (!RL.IsWindowReady())
+        {
+            Console.Error.WriteLine("rollbeat: the window could not be opened (no OpenGL 3.3 driver?); use --headless");
+            return 1;
+        }
+        RL.SetWindowMinSize(180, 320);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (!options.Uncapped) RL.SetTargetFPS(60);
+
+        Game? game = null;
+        Renderer? renderer = null;
+        try
+        {
+            game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
+            boot(game);
+            renderer = new Renderer();
+            return Loop(game, renderer, options);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            game?.Dispose();
+            RL.CloseWindow();
+        }
+    }
+
+    private static IAudioBackend CreateAudio() => new SilentAudioBackend();
+
+    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool shotTaken = options.ScreenshotPath == null;
+        long frames = 0;
+        var keysHeld = new HashSet<Key>();
+        while (!game.QuitRequested)
+        {
+            if (RL.WindowShouldClose()) { game.Quit(0); break; }
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Clamp(now - last, 0, MaxFrameTime);
+            last = now;
+
+            var world = game.World;
+            var lb = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+            ReadInput(world.Input, lb, keysHeld);
+            game.Frame(dt);
+            world = game.World;
+            frames++;
+
+            RL.BeginDrawing();
+            renderer.Draw(world, lb);
+            if (!shotTaken && world.Time.unscaledTime >= options.ScreenshotAt)
+            {
+                // Read the finished frame before it is swapped away.
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.ScreenshotPath!);
+                shotTaken = true;
+            }
+            RL.EndDrawing();
+
+            if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q) break;
+        }
+        if (options.Uncapped)
+        {
+            double s = clock.Elapsed.TotalSeconds;
+            Log.Write($"window: {frames} frames in {s:F1} s, {frames / Math.Max(s, 1e-6):F0} fps uncapped");
+        }
+        return game.ExitCode;
+    }
+
+    private static void ReadInput(InputState input, Letterbox lb, HashSet<Key> keysHeld)
+    {
+        var pointer = lb.ToVirtual(RL.GetMousePosition());
+        bool held = RL.IsMouseButtonDown(MouseButton.Left);
+        if (RL.GetTouchPointCount() > 0)
+        {
+            pointer = lb.ToVirtual(RL.GetTouchPosition(0));
+            held = true;
+        }
+        keysHeld.Clear();
+        foreach (var (key, code) in KeyMap.All) if (RL.IsKeyDown(code)) keysHeld.Add(key);
+        input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
+        // A press and release inside one frame still counts as a press.
+        foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            Log.Write(ok ? $"screenshot saved: {full}" : $"screenshot could not be written: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Write($"screenshot could not be written to {path}: {e.Message}");
+        }
     }
 }

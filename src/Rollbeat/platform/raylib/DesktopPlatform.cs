@@ -1,0 +1,9 @@
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>Host services of the desktop window: links open in the user's browser.</summary>
+public sealed class DesktopPlatform : IPlatformServices
+{
+    public bool IsAndroid => false;
+    public bool HasWindow => true;
+    public void OpenUrl(string url) => UrlOpener.Open(url);
+}

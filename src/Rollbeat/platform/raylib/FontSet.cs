@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// The game's typefaces, loaded once at a large size with mipmaps so text stays smooth at any size:
+/// a rounded face in two weights, and a wide-coverage bold face for symbols the first lacks (stars, arrows).
+/// Atlases are premultiplied so text shares the sprites' blend mode.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public const int BaseSize = 96;
+    private Font _regular, _bold, _symbols;
+    private readonly bool _loaded;
+    private readonly Dictionary<(int cp, bool bold), (Font font, int index)> _glyphs = new();
+
+    public FontSet(string fontDir)
+    {
+        var cps = Codepoints();
+        _regular = Load(Path.Combine(fontDir, "Quicksand-Medium.ttf"), cps);
+        _bold = Load(Path.Combine(fontDir, "Quicksand-Bold.ttf"), cps);
+        _symbols = Load(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps);
+        _loaded = true;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x25B6, 0x25C0, 0x2713, 0x2714, 0x2716, 0x2764, 0x27A4, 0x21BB });
+        return list.ToArray();
+    }
+
+    private static Font Load(string path, int[] cps)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Write($"font missing: {path}; using the built-in font");
+            return RL.GetFontDefault();
+        }
+        var f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
+        // Premultiply the atlas so it blends like the sprites, then smooth it for scaling down.
+        var img = RL.LoadImageFromTexture(f.Texture);
+        RL.ImageAlphaPremultiply(ref img);
+        RL.UnloadTexture(f.Texture);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        f.Texture = tex;
+        return f;
+    }
+
+    public Font Primary(bool bold) => bold ? _bold : _regular;
+
+    private static unsafe bool Has(Font f, int cp, out int index)
+    {
+        index = RL.GetGlyphIndex(f, cp);
+        return f.Glyphs[index].Value == cp;
+    }
+
+    /// <summary>The face and glyph that draw a character: the game's face, else the symbol face.</summary>
+    public (Font font, int index) Glyph(int cp, bool bold)
+    {
+        if (_glyphs.TryGetValue((cp, bold), out var g)) return g;
+        var f = Primary(bold);
+        if (Has(f, cp, out var i)) g = (f, i);
+        else if (Has(_symbols, cp, out var j)) g = (_symbols, j);
+        else g = (f, i);
+        _glyphs[(cp, bold)] = g;
+        return g;
+    }
+
+    public static float Spacing(float size) => size * 0.01f;
+
+    public unsafe float Advance(int cp, bool bold, float size)
+    {
+        var (f, i) = Glyph(cp, bold);
+        var gi = f.Glyphs[i];
+        float adv = gi.AdvanceX != 0 ? gi.AdvanceX : f.Recs[i].Width;
+        return adv * size / f.BaseSize;
+    }
+
+    public float Measure(string text, bool bold, float size)
+    {
+        float w = 0;
+        bool any = false;
+        foreach (var r in text.EnumerateRunes())
+        {
+            w += Advance(r.Value, bold, size) + Spacing(size);
+            any = true;
+        }
+        return any ? w - Spacing(size) : 0;
+    }
+
+    /// <summary>Draws a line with its top-left at <paramref name="pos"/> in the current transform.</summary>
+    public void DrawLine(string text, Vector2 pos, bool bold, float size, Color tint)
+    {
+        float x = pos.X;
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (cp != ' ' && cp != '\t')
+            {
+                var (f, _) = Glyph(cp, bold);
+                // The symbol face sits a little differently on the line; its glyphs are drawn at the same box.
+                RL.DrawTextCodepoint(f, cp, new Vector2(x, pos.Y), size, tint);
+            }
+            x += Advance(cp, bold, size) + Spacing(size);
+        }
+    }
+
+    /// <summary>A line of text as an alpha mask, for text baked into sprites.</summary>
+    public unsafe AlphaMask? Mask(string text, float pixelHeight, bool bold = true)
+    {
+        // Made at the faces' own size; the rasterizer scales it to the asked height.
+        if (pixelHeight < 1) return null;
+        float size = BaseSize;
+        int w = (int)MathF.Ceiling(Measure(text, bold, size)) + 2, h = (int)MathF.Ceiling(size) + 2;
+        if (w <= 2) return null;
+        var alpha = new byte[w * h];
+        float x = 1;
+        foreach (var r in text.EnumerateRunes())
+        {
+            var (f, i) = Glyph(r.Value, bold);
+            var gi = f.Glyphs[i];
+            float k = size / f.BaseSize;
+            var img = gi.Image;
+            if (img.Data != null && img.Width > 0 && img.Height > 0 && r.Value != ' ')
+            {
+                // Glyph images are 8-bit grey-alpha; scale them into the mask box (bilinear).
+                var copy = RL.ImageCopy(img);
+                RL.ImageFormat(ref copy, PixelFormat.UncompressedGrayscale);
+                var src = new ReadOnlySpan<byte>(copy.Data, copy.Width * copy.Height);
+                int gx = (int)(x + gi.OffsetX * k), gy = (int)(1 + gi.OffsetY * k);
+                for (int yy = 0; yy < copy.Height; yy++)
+                    for (int xx = 0; xx < copy.Width; xx++)
+                    {
+                        int tx = gx + xx, ty = gy + yy;
+                        if (tx < 0 || ty < 0 || tx >= w || ty >= h) continue;
+                        alpha[ty * w + tx] = Math.Max(alpha[ty * w + tx], src[yy * copy.Width + xx]);
+                    }
+                RL.UnloadImage(copy);
+            }
+            x += Advance(r.Value, bold, size) + Spacing(size);
+        }
+        return new AlphaMask(alpha, w, h);
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        foreach (var f in new[] { _regular, _bold, _symbols })
+            if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+    }
+}

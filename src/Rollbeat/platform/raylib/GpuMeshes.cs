@@ -1,0 +1,46 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>The unit meshes, uploaded to the GPU once.</summary>
+internal sealed class GpuMeshes : IDisposable
+{
+    private readonly Dictionary<MeshKind, Mesh> _meshes = new();
+
+    public Mesh Get(MeshKind kind)
+    {
+        if (_meshes.TryGetValue(kind, out var m)) return m;
+        m = Upload(MeshFactory.Build(kind));
+        _meshes[kind] = m;
+        return m;
+    }
+
+    private static unsafe Mesh Upload(MeshData d)
+    {
+        var mesh = new Mesh(d.Positions.Count, d.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<System.Numerics.Vector3>();
+        var n = mesh.NormalsAs<System.Numerics.Vector3>();
+        var t = mesh.TexCoordsAs<System.Numerics.Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < d.Positions.Count; i++)
+        {
+            v[i] = d.Positions[i];
+            n[i] = d.Normals[i];
+            t[i] = d.Uvs[i];
+        }
+        for (int i = 0; i < d.Indices.Count; i++) idx[i] = d.Indices[i];
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) RL.UnloadMesh(m);
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>Draws one frame of a world: black bars, the camera's background, the 3D world, then the screen UI.</summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly SpriteTextures _sprites;
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+
+    public Renderer()
+    {
+        _fonts = new FontSet(Path.Combine(Resources.Root, "Fonts"));
+        _sprites = new SpriteTextures(_fonts);
+        _world = new WorldRenderer(_sprites);
+        _ui = new UiRenderer(_fonts, _sprites);
+    }
+
+    public void Draw(World world, Letterbox lb)
+    {
+        _sprites.BeginFrame();
+        RL.ClearBackground(Color.Black);
+        var cam = CameraView.Main;
+        bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
+        var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
+        DrawBackdrop(lb, clear);
+        if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
+        _ui.Draw(world.Ui.Build(), lb);
+        DrawBars(lb);
+    }
+
+    /// <summary>The clear colour with a gentle vertical light, so an empty sky is not flat.</summary>
+    private static void DrawBackdrop(Letterbox lb, Color4 c)
+    {
+        var top = Color4.Lerp(c, Color4.White, 0.10f).WithAlpha(1);
+        var bottom = c.Scale(0.72f).WithAlpha(1);
+        RL.DrawRectangleGradientV((int)MathF.Floor(lb.OffsetX), (int)MathF.Floor(lb.OffsetY), (int)MathF.Ceiling(lb.Width) + 1, (int)MathF.Ceiling(lb.Height) + 1,
+            UiRenderer.Premul(top), UiRenderer.Premul(bottom));
+    }
+
+    /// <summary>Covers whatever spilled past the virtual screen with the letterbox bars.</summary>
+    private static void DrawBars(Letterbox lb)
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        int x0 = (int)MathF.Floor(lb.OffsetX), y0 = (int)MathF.Floor(lb.OffsetY);
+        int x1 = (int)MathF.Ceiling(lb.OffsetX + lb.Width), y1 = (int)MathF.Ceiling(lb.OffsetY + lb.Height);
+        if (x0 > 0) RL.DrawRectangle(0, 0, x0, h, Color.Black);
+        if (x1 < w) RL.DrawRectangle(x1, 0, w - x1, h, Color.Black);
+        if (y0 > 0) RL.DrawRectangle(0, 0, w, y0, Color.Black);
+        if (y1 < h) RL.DrawRectangle(0, y1, w, h - y1, Color.Black);
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _sprites.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Material = Rollbeat.Platform.Material;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// The lit surface of meshes: Blinn-Phong with a sky/ground ambient, a rim light, emission, and the
+/// procedural patterns of <see cref="SurfacePattern"/> painted from the material's second colour in
+/// the mesh's own space (so a pattern turns with a spinning ball). Output is premultiplied.
+/// </summary>
+internal sealed class SurfaceShader : IDisposable
+{
+    public Shader Shader { get; }
+    private readonly int _second, _pattern, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _fogColor, _fogRange;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec3 localPos;
+        out vec2 uv;
+        void main() {
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            localPos = vertexPosition;
+            uv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec3 localPos;
+        in vec2 uv;
+        uniform vec4 colDiffuse;
+        uniform vec4 secondColor;
+        uniform int pattern;
+        uniform float gloss;
+        uniform float emission;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+
+        const float PI = 3.14159265;
+
+        // A band edge smoothed over about one pixel.
+        float band(float s) { float w = fwidth(s) * 0.8 + 1e-4; return smoothstep(-w, w, s); }
+
+        float hash(vec3 p) {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        float noise(vec3 x) {
+            vec3 i = floor(x); vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i + vec3(0,0,0)), hash(i + vec3(1,0,0)), f.x),
+                           mix(hash(i + vec3(0,1,0)), hash(i + vec3(1,1,0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0,0,1)), hash(i + vec3(1,0,1)), f.x),
+                           mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
+        }
+        float fbm(vec3 p) { return 0.5 * noise(p) + 0.25 * noise(p * 2.03) + 0.125 * noise(p * 4.01); }
+
+        void main() {
+            vec3 N = normalize(fragNormal);
+            if (!gl_FrontFacing) N = -N;
+            vec3 V = normalize(viewPos - fragPos);
+            vec3 L = normalize(lightDir);
+            float ndv = clamp(dot(N, V), 0.0, 1.0);
+            vec3 p = localPos * 2.0;
+            float m = 0.0;
+            vec3 glow = vec3(0.0);
+            if (pattern == 1) {
+                m = band(sin((p.y * 2.2 + p.x * 0.6) * PI));
+            } else if (pattern == 2) {
+                vec3 q = p * 2.6;
+                float d = length(fract(q) - 0.5);
+                float w = fwidth(d) + 1e-4;
+                m = 1.0 - smoothstep(0.27 - w, 0.27 + w, d);
+            } else if (pattern == 3) {
+                m = band(sin(uv.x * 10.0 * PI) * sin(uv.y * 5.0 * PI));
+            } else if (pattern == 4) {
+                float a = atan(p.z, p.x);
+                m = band(sin(a * 3.0 + p.y * 5.0));
+            } else if (pattern == 5) {
+                float r = pow(1.0 - ndv, 1.6);
+                m = r;
+                glow = secondColor.rgb * (0.35 + 0.9 * r);
+            } else if (pattern == 6) {
+                float n = fbm(p * 2.2 + 3.7);
+                float veins = abs(sin((p.x * 1.6 + p.y * 2.3 + n * 5.0) * PI * 0.5));
+                m = 1.0 - smoothstep(0.0, 0.22, veins);
+                m = max(m * 0.9, n * 0.35);
+            } else if (pattern == 7) {
+                float s = fract(length(p.xz) * 2.5 + p.y * 0.25);
+                m = band(sin(s * 2.0 * PI) - 0.2);
+            }
+            vec3 albedo = mix(colDiffuse.rgb, secondColor.rgb, clamp(m, 0.0, 1.0) * (pattern == 5 ? 0.5 : 1.0));
+
+            float ndl = max(dot(N, L), 0.0);
+            vec3 ambient = mix(groundColor, skyColor, N.y * 0.5 + 0.5);
+            vec3 lit = albedo * (ambient * 0.62 + vec3(ndl * 0.78));
+            vec3 H = normalize(L + V);
+            float shin = mix(10.0, 180.0, gloss);
+            float spec = pow(max(dot(N, H), 0.0), shin) * gloss * (0.35 + shin / 120.0);
+            // A second, broader highlight gives balls their candy-like sheen.
+            spec += pow(max(dot(N, H), 0.0), shin * 0.12) * gloss * 0.12;
+            float rim = pow(1.0 - ndv, 3.0);
+            vec3 col = lit + vec3(spec) + rim * (albedo * 0.6 + 0.25) * 0.55;
+            col = mix(col, albedo * 1.1 + vec3(spec) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
+
+            float dist = length(viewPos - fragPos);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
+            col = mix(col, fogColor, fog * fog);
+            float a = colDiffuse.a;
+            finalColor = vec4(col * a, a);
+        }
+        """;
+
+    public SurfaceShader()
+    {
+        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        _second = RL.GetShaderLocation(Shader, "secondColor");
+        _pattern = RL.GetShaderLocation(Shader, "pattern");
+        _gloss = RL.GetShaderLocation(Shader, "gloss");
+        _emission = RL.GetShaderLocation(Shader, "emission");
+        _viewPos = RL.GetShaderLocation(Shader, "viewPos");
+        _lightDir = RL.GetShaderLocation(Shader, "lightDir");
+        _sky = RL.GetShaderLocation(Shader, "skyColor");
+        _ground = RL.GetShaderLocation(Shader, "groundColor");
+        _fogColor = RL.GetShaderLocation(Shader, "fogColor");
+        _fogRange = RL.GetShaderLocation(Shader, "fogRange");
+    }
+
+    public bool IsValid => Shader.Id > 0 && _pattern >= 0;
+
+    public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fogRange)
+    {
+        RL.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetMaterial(Material m)
+    {
+        var c = m.secondColor;
+        RL.SetShaderValue(Shader, _second, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(Shader, _pattern, (int)m.pattern, ShaderUniformDataType.Int);
+        RL.SetShaderValue(Shader, _gloss, Math.Clamp(m.gloss, 0, 1), ShaderUniformDataType.Float);
+        RL.SetShaderValue(Shader, _emission, Math.Clamp(m.emission, 0, 1), ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => RL.UnloadShader(Shader);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>Draws the screen UI's draw list over the letterboxed virtual screen, back to front.</summary>
+internal sealed class UiRenderer
+{
+    private readonly FontSet _fonts;
+    private readonly SpriteTextures _sprites;
+    private Vector4? _clip;
+    private bool _clipOn;
+
+    public UiRenderer(FontSet fonts, SpriteTextures sprites) { _fonts = fonts; _sprites = sprites; }
+
+    /// <summary>A colour for premultiplied blending.</summary>
+    public static Color Premul(Color4 c)
+    {
+        float a = Math.Clamp(c.A, 0, 1);
+        return new Color((byte)(Math.Clamp(c.R, 0, 1) * a * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * a * 255 + 0.5f),
+            (byte)(Math.Clamp(c.B, 0, 1) * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
+    }
+
+    public void Draw(IReadOnlyList<UiDrawItem> items, Letterbox lb)
+    {
+        _clip = null; _clipOn = false;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var it in items)
+        {
+            if (it.Graphic.color.A <= 0.002f) continue;
+            SetClip(it.Clip, lb);
+            if (it.Clip is { } c && (c.Z <= 0 || c.W <= 0)) continue;
+            switch (it.Graphic)
+            {
+                case UiSprite s: DrawSprite(s, it, lb); break;
+                case UiText t: DrawText(t, it, lb); break;
+            }
+        }
+        if (_clipOn) RL.EndScissorMode();
+        RL.EndBlendMode();
+    }
+
+    private void SetClip(Vector4? clip, Letterbox lb)
+    {
+        if (clip == _clip) return;
+        _clip = clip;
+        if (_clipOn) { RL.EndScissorMode(); _clipOn = false; }
+        if (clip is { } c)
+        {
+            var (x, y, w, h) = lb.ToWindowRect(c);
+            RL.BeginScissorMode(x, y, w, h);
+            _clipOn = true;
+        }
+    }
+
+    private void DrawSprite(UiSprite s, in UiDrawItem it, Letterbox lb)
+    {
+        if (s.sprite == null || it.Size.X <= 0 || it.Size.Y <= 0) return;
+        float fill = Math.Clamp(s.fill, 0, 1);
+        if (fill <= 0) return;
+        float w = it.Size.X * lb.Scale, h = it.Size.Y * lb.Scale;
+        var tex = _sprites.Get(s.sprite, w, h);
+        if (tex is not { } t) return;
+        var c = lb.ToWindow(it.Center);
+        var src = new Rectangle(0, 0, t.Width * fill, t.Height);
+        var dst = new Rectangle(c.X, c.Y, w * fill, h);
+        RL.DrawTexturePro(t, src, dst, new Vector2(w / 2, h / 2), -it.RotationDeg, Premul(s.color));
+    }
+
+    private void DrawText(UiText t, in UiDrawItem it, Letterbox lb)
+    {
+        if (string.IsNullOrEmpty(t.text)) return;
+        float size = t.fontSize * it.Scale * lb.Scale;
+        if (size < 1) return;
+        float boxW = it.Size.X * lb.Scale, boxH = it.Size.Y * lb.Scale;
+        var lines = TextLayout.Lines(t.text, t.wrap, boxW, s => _fonts.Measure(s, t.bold, size));
+        // A line that does not fit its box is drawn smaller rather than spilling over its neighbours.
+        if (boxW > 0)
+        {
+            float widest = lines.Max(l => _fonts.Measure(l, t.bold, size));
+            if (widest > boxW * 1.02f)
+            {
+                float k = MathF.Max(0.55f, boxW / widest);
+                size *= k;
+            }
+        }
+        float lineH = size * 1.12f;
+        float blockH = lineH * lines.Count;
+        var c = lb.ToWindow(it.Center);
+        var tint = Premul(t.color);
+        Color? outline = t.outline is { } oc ? Premul(oc.WithAlpha(oc.A * t.color.A)) : null;
+        float ow = MathF.Max(1.2f, size * 0.06f);
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0);
+        if (it.RotationDeg != 0) Rlgl.Rotatef(-it.RotationDeg, 0, 0, 1);
+        float y = -blockH / 2 + (lineH - size) / 2;
+        foreach (var line in lines)
+        {
+            float lw = _fonts.Measure(line, t.bold, size);
+            float x = t.align switch
+            {
+                TextAlign.Left => -boxW / 2,
+                TextAlign.Right => boxW / 2 - lw,
+                _ => -lw / 2,
+            };
+            if (outline is { } o)
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    _fonts.DrawLine(line, new Vector2(x + MathF.Cos(a) * ow, y + MathF.Sin(a) * ow), t.bold, size, o);
+                }
+            }
+            _fonts.DrawLine(line, new Vector2(x, y), t.bold, size, tint);
+            y += lineH;
+        }
+        Rlgl.PopMatrix();
+    }
+}

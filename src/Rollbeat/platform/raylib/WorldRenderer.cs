@@ -1,0 +1,322 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// Draws the 3D world as the main camera sees it into the letterboxed virtual screen: lit meshes with
+/// soft blob shadows, then see-through meshes, world sprites, trails and glowing particles.
+/// The game's space is left-handed (x right, y up, z forward); the view mirrors z into OpenGL's space.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private readonly GpuMeshes _meshes = new();
+    private readonly SurfaceShader _shader = new();
+    private readonly SpriteTextures _sprites;
+    private Raylib_cs.Material _material;
+    private readonly Texture2D _softDot, _shadow;
+
+    private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
+    {
+        public readonly MeshRenderer R = r;
+        public readonly Matrix4x4 World = world;
+        public readonly float Depth = depth;
+    }
+
+    private readonly struct SpriteItem(WorldSprite s, Matrix4x4 world, float depth)
+    {
+        public readonly WorldSprite S = s;
+        public readonly Matrix4x4 World = world;
+        public readonly float Depth = depth;
+    }
+
+    private readonly List<MeshItem> _opaque = new(), _clear = new();
+    private readonly List<SpriteItem> _worldSprites = new();
+    private readonly List<Trail> _trails = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private Vector3 _camPos, _camFwd, _camRight, _camUp;
+
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+
+    public WorldRenderer(SpriteTextures sprites)
+    {
+        _sprites = sprites;
+        _material = RL.LoadMaterialDefault();
+        if (_shader.IsValid) _material.Shader = _shader.Shader;
+        else Log.Write("surface shader did not compile; meshes are drawn flat");
+        _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
+        }), 64);
+        _shadow = MakeTexture(new SpriteDef("fx_blob_shadow", new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.55f), new Color4(0, 0, 0.05f, 0)),
+        }), 64);
+    }
+
+    private static unsafe Texture2D MakeTexture(SpriteDef def, int size)
+    {
+        var px = SpriteRasterizer.Rasterize(def, size, size);
+        var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>The view matrix (row vectors) of a camera node, mirrored into OpenGL's right-handed space.</summary>
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        var camWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(camWorld, out var view);
+        return view * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    /// <summary>An OpenGL perspective projection (row vectors).</summary>
+    public static Matrix4x4 Projection(float fovYDeg, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovYDeg * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    public void Draw(World world, CameraView cam, Letterbox lb, int fbHeight)
+    {
+        var camNode = cam.node;
+        var rot = camNode.rotation;
+        _camPos = camNode.position;
+        _camFwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
+        _camUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
+        _camRight = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, rot));
+        Collect(world);
+
+        Rlgl.DrawRenderBatchActive();
+        int vx = (int)MathF.Round(lb.OffsetX), vy = (int)MathF.Round(lb.OffsetY);
+        int vw = (int)MathF.Round(lb.Width), vh = (int)MathF.Round(lb.Height);
+        Rlgl.Viewport(vx, fbHeight - vy - vh, vw, vh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        float near = MathF.Max(0.01f, cam.near), far = MathF.Max(near + 1, cam.far);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(cam.fieldOfView, InputState.VirtualWidth / InputState.VirtualHeight, near, far)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(_camPos, rot)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        var clear = cam.clearColor;
+        var sky = new Vector3(0.78f, 0.82f, 1f) * 0.75f + new Vector3(clear.R, clear.G, clear.B) * 0.35f;
+        var ground = new Vector3(clear.R, clear.G, clear.B) * 0.6f + new Vector3(0.12f, 0.1f, 0.16f);
+        _shader.SetScene(_camPos, LightDirection, sky, ground, new Vector3(clear.R, clear.G, clear.B), new Vector2(far * 0.45f, far * 0.98f));
+
+        foreach (var m in _opaque) DrawMesh(m);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawShadows();
+        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var m in _clear) DrawMesh(m);
+        _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var s in _worldSprites) DrawWorldSprite(s);
+        foreach (var t in _trails) DrawTrail(t, world.Time.time);
+        foreach (var e in _emitters) DrawParticles(e);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    // ---- gathering -------------------------------------------------------------------------
+
+    private void Collect(World world)
+    {
+        _opaque.Clear(); _clear.Clear(); _worldSprites.Clear(); _trails.Clear(); _emitters.Clear();
+        foreach (var r in world.Roots) Walk(r, Matrix4x4.Identity);
+    }
+
+    private static Matrix4x4 Local(Node n) =>
+        Matrix4x4.CreateScale(n.localScale) * Matrix4x4.CreateFromQuaternion(n.localRotation) * Matrix4x4.CreateTranslation(n.localPosition);
+
+    private void Walk(Node n, in Matrix4x4 parent)
+    {
+        if (!n.activeInHierarchy) return;
+        var comps = n.components;
+        // Screen-space UI lives under canvases; the UI renderer draws it.
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is UiCanvas) return;
+        var world = Local(n) * parent;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var b = comps[i];
+            if (!b.enabled) continue;
+            switch (b)
+            {
+                case MeshRenderer mr:
+                {
+                    float depth = Vector3.Dot(world.Translation - _camPos, _camFwd);
+                    if (mr.material.color.A >= 0.999f) _opaque.Add(new MeshItem(mr, world, depth));
+                    else if (mr.material.color.A > 0.002f) _clear.Add(new MeshItem(mr, world, depth));
+                    break;
+                }
+                case WorldSprite ws when ws.sprite != null && ws.color.A > 0.002f:
+                    _worldSprites.Add(new SpriteItem(ws, world, Vector3.Dot(world.Translation - _camPos, _camFwd)));
+                    break;
+                case Trail t when t.points.Count > 1:
+                    _trails.Add(t);
+                    break;
+                case ParticleEmitter e when e.particles.Count > 0:
+                    _emitters.Add(e);
+                    break;
+            }
+        }
+        var kids = n.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], world);
+    }
+
+    // ---- meshes --------------------------------------------------------------------------------
+
+    private unsafe void DrawMesh(in MeshItem m)
+    {
+        var mat = m.R.material;
+        var c = mat.color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        _shader.SetMaterial(mat);
+        bool flat = m.R.mesh == MeshKind.Plane || m.World.GetDeterminant() < 0;
+        if (flat) Rlgl.DisableBackfaceCulling();
+        RL.DrawMesh(_meshes.Get(m.R.mesh), _material, Matrix4x4.Transpose(m.World));
+        if (flat) Rlgl.EnableBackfaceCulling();
+    }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
+
+    private void DrawShadows()
+    {
+        foreach (var m in _opaque)
+        {
+            if (!m.R.castShadow || m.R.mesh is not (MeshKind.Sphere or MeshKind.Capsule or MeshKind.Diamond)) continue;
+            var p = m.World.Translation;
+            float sx = new Vector3(m.World.M11, m.World.M12, m.World.M13).Length();
+            float sy = new Vector3(m.World.M21, m.World.M22, m.World.M23).Length();
+            float sz = new Vector3(m.World.M31, m.World.M32, m.World.M33).Length();
+            float r = MathF.Max(sx, sz) * 0.62f;
+            // Just under the mesh, where it rests on the track.
+            var c = new Vector3(p.X, p.Y - sy * 0.5f + MathF.Max(0.5f, sy * 0.01f), p.Z + r * 0.08f);
+            Quad(_shadow, c, new Vector3(r, 0, 0), new Vector3(0, 0, r * 0.9f), new Color(0, 0, 0, 200));
+        }
+    }
+
+    // ---- sprites, trails, particles --------------------------------------------------------------
+
+    /// <summary>A textured quad around <paramref name="c"/> spanning ±<paramref name="ax"/> (u) and ±<paramref name="ay"/> (v, up).</summary>
+    private static void Quad(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, Color tint)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        V(c - ax + ay, 0, 0); V(c - ax - ay, 0, 1); V(c + ax - ay, 1, 1); V(c + ax + ay, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
+
+    private void DrawWorldSprite(in SpriteItem s)
+    {
+        var ws = s.S;
+        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
+        float k = 384f / MathF.Max(w, h);
+        var tex = _sprites.Get(ws.sprite!, w * k, h * k);
+        if (tex is not { } t) return;
+        var c = ws.color;
+        var tint = UiRenderer.Premul(c);
+        if (ws.additive) tint.A = 0;
+        Vector3 center = s.World.Translation, ax, ay;
+        if (ws.billboard)
+        {
+            float sx = new Vector3(s.World.M11, s.World.M12, s.World.M13).Length();
+            float sy = new Vector3(s.World.M21, s.World.M22, s.World.M23).Length();
+            ax = _camRight * (w / 2 * sx);
+            ay = _camUp * (h / 2 * sy);
+        }
+        else
+        {
+            ax = Vector3.TransformNormal(new Vector3(w / 2, 0, 0), s.World);
+            ay = Vector3.TransformNormal(new Vector3(0, h / 2, 0), s.World);
+        }
+        Quad(t, center, ax, ay, tint);
+    }
+
+    private void DrawTrail(Trail t, double now)
+    {
+        var pts = t.points;
+        int n = pts.Count;
+        if (n < 2) return;
+        Rlgl.SetTexture(_softDot.Id);
+        for (int i = 0; i < n - 1; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            var (p0, t0) = pts[i];
+            var (p1, t1) = pts[i + 1];
+            float a0 = Math.Clamp((float)((now - t0) / t.time), 0, 1), a1 = Math.Clamp((float)((now - t1) / t.time), 0, 1);
+            var dir = p1 - p0;
+            if (dir.LengthSquared() < 1e-6f) continue;
+            var side0 = Side(p0, dir) * (t.width / 2 * (1 - a0 * 0.85f));
+            var side1 = Side(p1, dir) * (t.width / 2 * (1 - a1 * 0.85f));
+            var c0 = UiRenderer.Premul(t.colorOverLifetime.Evaluate(a0));
+            var c1 = UiRenderer.Premul(t.colorOverLifetime.Evaluate(a1));
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(p0 - side0, 0, 0.5f);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(p0 + side0, 1, 0.5f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(p1 + side1, 1, 0.5f);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(p1 - side1, 0, 0.5f);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The ribbon's sideways unit vector at a point: across its direction, facing the camera.</summary>
+    private Vector3 Side(Vector3 p, Vector3 dir)
+    {
+        var toCam = _camPos - p;
+        var s = Vector3.Cross(dir, toCam);
+        float l = s.Length();
+        return l < 1e-5f ? _camRight : s / l;
+    }
+
+    private void DrawParticles(ParticleEmitter e)
+    {
+        foreach (var p in e.particles)
+        {
+            float k = p.Life <= 0 ? 1 : Math.Clamp(p.Age / p.Life, 0, 1);
+            float size = e.sizeStart + (e.sizeEnd - e.sizeStart) * k;
+            if (size <= 0) continue;
+            var col = UiRenderer.Premul(e.colorOverLifetime.Evaluate(k));
+            col.A = 0; // additive
+            Quad(_softDot, p.Pos, _camRight * (size / 2), _camUp * (size / 2), col);
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+        RL.UnloadTexture(_softDot);
+        RL.UnloadTexture(_shadow);
+    }
+}
