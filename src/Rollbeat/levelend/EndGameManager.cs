@@ -186,6 +186,8 @@ public sealed class EndGameManager : Behaviour
 
     public void ButtonHome()
     {
+        // A second press while the cover fades in would return home twice.
+        if (_goingHome) return;
         isContinues = false;
         Sfx?.ClipClick();
         MUSICMANAGER.ins?.setStopSong();
@@ -203,7 +205,6 @@ public sealed class EndGameManager : Behaviour
         if (ShowOBJEndGame != null)
         {
             ShowOBJEndGame.DOKill();
-            ShowOBJEndGame.DOLocalMoveY(OffScreenY, 0);
             ShowOBJEndGame.localPosition = ShowOBJEndGame.localPosition with { Y = OffScreenY };
             ShowOBJEndGame.SetActive(false);
         }
@@ -242,7 +243,7 @@ public sealed class EndGameManager : Behaviour
 
     protected internal override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape) || _goingHome) return;
+        if (!Input.GetKeyDown(Key.Escape)) return;
         if (CONNECTFAIL is { activeSelf: true }) OFFConnectFail();
         else if (CONTINUES is { activeSelf: true }) { if (ButtonNoThank is { activeSelf: true }) Button_NoThankContinues(); }
         else if (ShowOBJEndGame is { activeSelf: true }) ButtonHome();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
@@ -78,6 +79,50 @@ public sealed class MenuPlayer : IDisposable
         var clip = body.Clip!.Value;
         var b = body.Bounds;
         return b.Y >= clip.Y - 0.5f && b.Y + b.W <= clip.Y + clip.W + 0.5f;
+    }
+
+    /// <summary>The effects heard so far, by clip name, oldest first.</summary>
+    public List<string> Sounds => AUDIOMANAGER.ins?.node.GetComponent<AudioSource>()?.OneShotLog ?? new List<string>();
+
+    /// <summary>Chooses a level in the list and waits until the level play manager has it and the cover is up.</summary>
+    public void PlayLevel(int id)
+    {
+        TapCell(id);
+        Assert.True(Host.RunUntil(() => Rollbeat.Content.GAMEPLAYMANAGER.ins?.idSong == id && !Menu.node.activeSelf, 2), $"level {id} did not start");
+        // The loading screen goes once the map is in place. A build without the level's map file still
+        // gets the level's screen, as the loader would report it, so the level end can be played.
+        if (!Host.RunUntil(() => !Menu.OBJLoading!.activeSelf, 1))
+        {
+            var loader = Rollbeat.Content.LoadAssetbundles.instance;
+            if (loader?.ErrorNetwork != null) loader.ErrorNetwork.SetActive(false);
+            Rollbeat.Content.GAMEPLAYMANAGER.ins!.DownloadABDone();
+        }
+        Assert.True(Host.RunUntil(() => !Menu.OBJLoading!.activeSelf, 4), $"level {id} did not finish loading");
+    }
+
+    /// <summary>The ball hands over a run's result, as it does when it dies or wins.</summary>
+    public void EndRun(int score, int stars, int diamonds, bool won)
+    {
+        var gm = Rollbeat.Content.GAMEPLAYMANAGER.ins!;
+        gm.getDataEndGame(score, stars, diamonds);
+        if (won) gm.EndGameWin(); else gm.EndGameLose();
+        Host.Frame();
+    }
+
+    public Rollbeat.LevelEnd.EndGameManager End => Rollbeat.LevelEnd.EndGameManager.instance!;
+
+    /// <summary>Waits until the results panel has slid into place.</summary>
+    public void WaitForResults()
+    {
+        Assert.True(Host.RunUntil(() => End.ShowOBJEndGame!.activeInHierarchy && End.ShowOBJEndGame.localPosition.Y == 0, 3), "the results did not show");
+    }
+
+    /// <summary>From the results, home to the menu, waiting until the cover is gone.</summary>
+    public void GoHome()
+    {
+        WaitForResults();
+        Tap(End.ShowOBJEndGame!.FindPath("Card/ButtonHome")!);
+        Assert.True(Host.RunUntil(() => Menu.node.activeInHierarchy && !Menu.OBJLoading!.activeSelf, 2), "did not get home");
     }
 
     public void Run(double seconds) => Host.RunSeconds(seconds);

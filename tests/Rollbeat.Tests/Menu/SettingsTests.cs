@@ -1,0 +1,122 @@
+using Rollbeat.Audio;
+using Rollbeat.Core;
+using Rollbeat.Menu;
+using Rollbeat.Tests.Support;
+
+namespace Rollbeat.Tests.Menu;
+
+public class SettingsTests
+{
+    private static MenuPlayer OpenSettings(string? dataDir = null)
+    {
+        var p = MenuPlayer.Start(dataDir: dataDir);
+        p.Tap(p.Find("ButtonSetting"));
+        p.Host.Frame(20);
+        return p;
+    }
+
+    private static SettingManager S => SettingManager.instance!;
+
+    private static int Clicks(MenuPlayer p) => p.Sounds.Count(s => s == "click");
+
+    [Fact]
+    public void The_sound_switch_clicks_only_when_it_turns_sound_on()
+    {
+        using var p = OpenSettings();
+        Assert.Equal(1f, p.Menu.sprBgSetting!.color.A, 2);
+        Assert.Equal(("On", MenuSprites.SwitchOn), (S.txtSFX!.text, S.bgSFX!.spriteName));
+
+        int before = Clicks(p);
+        p.Tap(S.bgSFX.node);
+        Assert.False(AUDIOMANAGER.isOnAudio);
+        Assert.Equal(("Off", "bg_level_setting_off"), (S.txtSFX.text, S.bgSFX.spriteName));
+        Assert.Equal(before, Clicks(p));
+
+        p.Tap(S.bgSFX.node);
+        Assert.True(AUDIOMANAGER.isOnAudio);
+        Assert.Equal(("On", MenuSprites.SwitchOn), (S.txtSFX.text, S.bgSFX.spriteName));
+        Assert.Equal(before + 1, Clicks(p));
+    }
+
+    [Fact]
+    public void The_music_switch_silences_the_music_and_still_clicks()
+    {
+        using var p = OpenSettings();
+        var music = MUSICMANAGER.ins!.node.GetComponent<Rollbeat.Platform.AudioSource>()!;
+        int before = Clicks(p);
+        p.Tap(S.bgMusic!.node);
+        Assert.False(MUSICMANAGER.isOnMusic);
+        Assert.Equal(("Off", "bg_level_setting_off"), (S.txtMusic!.text, S.bgMusic.spriteName));
+        Assert.Equal(0f, music.volume);
+        Assert.Equal(before + 1, Clicks(p));
+
+        p.Tap(S.bgMusic.node);
+        Assert.True(MUSICMANAGER.isOnMusic);
+        Assert.Equal(1f, music.volume);
+    }
+
+    [Fact]
+    public void The_switches_are_on_again_after_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            using (var p = OpenSettings(dir))
+            {
+                p.Tap(S.bgSFX!.node);
+                p.Tap(S.bgMusic!.node);
+                Assert.False(AUDIOMANAGER.isOnAudio || MUSICMANAGER.isOnMusic);
+            }
+            using var again = OpenSettings(dir);
+            Assert.True(AUDIOMANAGER.isOnAudio && MUSICMANAGER.isOnMusic);
+            Assert.Equal(("On", "On"), (S.txtSFX!.text, S.txtMusic!.text));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("ButtonCredit", "CREDIT", ".NET")]
+    [InlineData("ButtonHelp", "HELP", "Drag with the mouse")]
+    public void A_page_hides_the_switches_until_it_is_closed(string button, string page, string mentions)
+    {
+        using var p = OpenSettings();
+        p.Tap(S.SETTINGON!.FindPath("Card/" + button)!);
+        var pageNode = page == "CREDIT" ? S.CREDIT! : S.HELP!;
+        Assert.True(pageNode.activeSelf);
+        Assert.False(S.SETTINGON.activeSelf);
+        Assert.Contains(p.Texts(), t => t.Contains(mentions));
+        Assert.DoesNotContain(p.Texts(), t => t == "Sound effects");
+
+        p.Tap(pageNode.FindPath("Card/ButtonBack")!);
+        Assert.False(pageNode.activeSelf);
+        Assert.True(S.SETTINGON.activeSelf);
+
+        // Escape goes back a page, then out of the panel.
+        p.Tap(S.SETTINGON.FindPath("Card/" + button)!);
+        p.PressEscape();
+        Assert.True(S.SETTINGON.activeSelf);
+        p.PressEscape();
+        Assert.False(S.node.activeSelf);
+        Assert.Equal(0f, p.Menu.sprBgSetting!.color.A);
+    }
+
+    [Fact]
+    public void The_credits_name_the_game_and_its_libraries()
+    {
+        foreach (var name in new[] { "ROLLBEAT", ".NET", "Raylib-cs", "raylib", "OggVorbisEncoder", "NVorbis", "Quicksand" })
+            Assert.Contains(name, SettingView.CreditText);
+    }
+
+    [Theory]
+    [InlineData("ButtonRate", BuildSettings.UrlRate)]
+    [InlineData("ButtonMoreGames", BuildSettings.UrlAdsMyGame)]
+    [InlineData("ButtonPolicy", BuildSettings.UrlPolicy)]
+    public void The_links_open_their_addresses_with_a_click(string button, string url)
+    {
+        using var p = OpenSettings();
+        int before = Clicks(p);
+        p.Tap(S.SETTINGON!.FindPath("Card/" + button)!);
+        Assert.Equal(new[] { url }, p.Host.Platform.OpenedUrls);
+        Assert.Equal(before + 1, Clicks(p));
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Rollbeat.Menu;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Menu;
+
+public class ShopTests
+{
+    private static MenuPlayer OpenShop(int diamonds = 0, string ads = "none", int selected = 1, params int[] unlocked)
+    {
+        var p = MenuPlayer.Start(o => o.Ads = ads, seed: s =>
+        {
+            s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Song Selected", 1);
+            s.SetInt("Key Diamond", diamonds); s.SetInt("Key Char Selected", selected); s.SetInt("Key Lock Ball1", 1);
+            foreach (var id in unlocked) s.SetInt("Key Lock Ball" + id, 1);
+        });
+        p.Tap(p.Find("ButtonShop"));
+        p.Host.Frame(20);
+        return p;
+    }
+
+    private static ShopManager Shop => ShopManager.instance!;
+    private static InfoShop Ball(int id) => Shop.ContentShop!.GetChild(id - 1).GetComponent<InfoShop>()!;
+
+    [Fact]
+    public void The_shop_has_its_balls_in_id_order_with_locks_where_they_are_locked()
+    {
+        using var p = OpenShop(unlocked: 2);
+        var cells = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).ToList();
+        Assert.True(cells.Count >= 6);
+        Assert.Equal(Enumerable.Range(1, cells.Count), cells.Select(c => c.id));
+        Assert.Contains(cells, c => c.isAds);
+        Assert.Contains(cells, c => !c.isAds);
+        Assert.Equal(cells.Select(c => c.id is 1 or 2 ? 1 : 0), cells.Select(c => c.iLock));
+        Assert.Equal(cells.Select(c => c.iLock != 1), cells.Select(c => c.iconLockBall!.activeSelf));
+        Assert.Equal(1f, p.Menu.sprBgShopBall!.color.A, 2);
+    }
+
+    [Fact]
+    public void The_frame_stands_on_the_selected_ball_five_units_nearer()
+    {
+        using var p = OpenShop(selected: 2, unlocked: 2);
+        Assert.Equal(Ball(2).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
+        Assert.False(Shop.ButtonBuy!.activeSelf);
+    }
+
+    [Fact]
+    public void Clicking_an_open_ball_selects_it_at_once_and_a_locked_one_only_frames_it()
+    {
+        using var p = OpenShop(unlocked: 2);
+        p.Tap(Ball(2).node);
+        Assert.Equal(2, p.Data.getBallSelected());
+        Assert.Equal("click_ball", p.Sounds.Last());
+        Assert.False(Shop.ButtonBuy!.activeSelf);
+
+        p.Tap(Ball(4).node);
+        Assert.Equal(2, p.Data.getBallSelected());
+        Assert.True(Shop.ButtonBuy.activeSelf);
+        Assert.True(Shop.UnlockGem!.activeSelf);
+        Assert.False(Shop.UnlockAds!.activeSelf);
+        Assert.Equal(Ball(4).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
+
+        var adsBall = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
+        p.Tap(adsBall.node);
+        Assert.True(Shop.UnlockAds.activeSelf);
+        Assert.False(Shop.UnlockGem.activeSelf);
+
+        // Closing without buying and opening again puts the frame back on the stored selection.
+        p.Tap(Shop.node.FindPath("Card/ButtonClose")!);
+        Assert.False(Shop.node.activeSelf);
+        Assert.Equal(0f, p.Menu.sprBgShopBall!.color.A);
+        p.Tap(p.Find("ButtonShop"));
+        Assert.Equal(Ball(2).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected.position);
+    }
+
+    [Theory]
+    [InlineData(50, true, 0)]
+    [InlineData(49, false, 49)]
+    public void A_diamond_ball_costs_fifty(int diamonds, bool bought, int left)
+    {
+        using var p = OpenShop(diamonds);
+        p.Tap(Ball(4).node);
+        p.Tap(Shop.ButtonBuy!);
+        Assert.Equal(left, p.Data.getDiamond());
+        Assert.Equal(bought ? 1 : 0, p.Data.getLockBall(4));
+        Assert.Equal(bought ? 4 : 1, p.Data.getBallSelected());
+        Assert.Equal(bought, !Ball(4).iconLockBall!.activeSelf);
+        Assert.Equal(!bought, Shop.ButtonBuy.activeSelf);
+        Assert.Equal(Ball(4).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
+        Assert.Contains(bought ? "unlock_ball" : "diamond_fail", p.Sounds);
+        Assert.Equal(!bought, p.Menu.NOTENOUGH!.activeSelf);
+        if (!bought) Assert.Equal("You need 1 more diamond.", p.Menu.txtNotEnough!.text);
+    }
+
+    [Fact]
+    public void A_video_ball_is_bought_by_watching_and_escape_closes_the_shop()
+    {
+        using var p = OpenShop(ads: "code");
+        var adsBall = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
+        p.Tap(adsBall.node);
+        p.Tap(Shop.ButtonBuy!);
+        p.Host.Frame(2);
+        Assert.Equal(1, p.Data.getLockBall(adsBall.id));
+        Assert.Equal(adsBall.id, p.Data.getBallSelected());
+        Assert.False(adsBall.iconLockBall!.activeSelf);
+        Assert.Equal(0, p.Data.getDiamond());
+
+        p.PressEscape();
+        Assert.False(Shop.node.activeSelf);
+    }
+
+    [Fact]
+    public void A_ball_preview_is_drawn_in_the_colours_of_its_looks()
+    {
+        using var p = OpenShop();
+        for (int id = 1; id <= Shop.ContentShop!.childCount; id++)
+        {
+            var preview = Ball(id).node.FindPath("Preview")!.GetComponent<UiSprite>()!;
+            Assert.Equal("ball_preview_" + id, preview.spriteName);
+            var look = Resources.Load<Material>($"Balls/{id}_1");
+            if (look == null) continue;
+            var fills = preview.sprite!.Ops.OfType<EllipseOp>().Select(e => e.Fill).ToList();
+            Assert.Contains(look.color, fills);
+        }
+    }
+}
