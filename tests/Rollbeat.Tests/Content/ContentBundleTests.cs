@@ -19,15 +19,6 @@ public sealed class ContentBundleTests : IDisposable
         return p;
     }
 
-    private static byte[] Zip(params (string name, byte[] data)[] entries)
-    {
-        var ms = new MemoryStream();
-        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
-            foreach (var (name, data) in entries)
-                using (var s = z.CreateEntry(name).Open()) s.Write(data);
-        return ms.ToArray();
-    }
-
     public static TheoryData<string, string> BrokenFiles => new()
     {
         { "garbage", "damaged or not a bundle" },
@@ -43,11 +34,11 @@ public sealed class ContentBundleTests : IDisposable
     {
         "garbage" => Encoding.ASCII.GetBytes("<html>404 not found</html>" + new string('x', 5000)),
         "empty" => Array.Empty<byte>(),
-        "truncated" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))[..40_000],
-        "no song" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}"))),
-        "no map" => Zip(("music_7.ogg", Song)),
-        "song is not ogg" => Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", new byte[4000])),
-        _ => DeclareHugeSong(Zip(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))),
+        "truncated" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))[..40_000],
+        "no song" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}"))),
+        "no map" => TestZip.Of(("music_7.ogg", Song)),
+        "song is not ogg" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", new byte[4000])),
+        _ => DeclareHugeSong(TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))),
     };
 
     /// <summary>Rewrites the song's uncompressed size in the zip's directory to 2 GB.</summary>
@@ -76,7 +67,7 @@ public sealed class ContentBundleTests : IDisposable
     [Fact]
     public void The_song_alone_opens_without_the_map_and_the_file_is_closed_after()
     {
-        var path = Save(Zip(("music_7.ogg", Song)));
+        var path = Save(TestZip.Of(("music_7.ogg", Song)));
         var song = ContentBundle.OpenSong(path, 7);
         Assert.Equal(".ogg", song.format);
         Assert.Equal(Song, song.data);

@@ -1,0 +1,110 @@
+using Rollbeat.Content;
+using Rollbeat.Platform;
+using Rollbeat.Tests.Support;
+
+namespace Rollbeat.Tests.Content;
+
+/// <summary>The packer and the game's own content server, over a levels folder of the test's making.</summary>
+public sealed class BundleServingTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("rollbeat-levels-").FullName;
+    private readonly string _out = Directory.CreateTempSubdirectory("rollbeat-packed-").FullName;
+
+    public BundleServingTests()
+    {
+        AddLevel(8, MapFile.Write(TestMaps.Rows(16, "map_8")));
+        AddLevel(11, MapFile.Write(TestMaps.Rows(12, "map_11")));
+        AddLevel(4, MapFile.Write(TestMaps.Rows(12, "map_4"))); // built in: never packed or served
+        Directory.CreateDirectory(Path.Combine(_root, "9")); // a song still waiting for its map
+        File.WriteAllBytes(Path.Combine(_root, "9", "music_9.ogg"), ContentBundleTests.Song);
+        Directory.CreateDirectory(Path.Combine(_root, "notes"));
+    }
+
+    private void AddLevel(int id, string mapJson)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_root, id.ToString())).FullName;
+        File.WriteAllText(Path.Combine(dir, $"map_{id}.json"), mapJson);
+        File.WriteAllBytes(Path.Combine(dir, $"music_{id}.ogg"), ContentBundleTests.Song);
+    }
+
+    [Fact]
+    public void Pack_writes_both_platform_files_of_every_downloadable_level_and_names_what_it_could_not_pack()
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = BundlePacker.Run(_out, _root); }
+        finally { Console.SetError(saved); }
+
+        Assert.Equal(1, code);
+        Assert.Contains("level 9", err.ToString());
+        Assert.Contains("map_9.json", err.ToString());
+        foreach (var platform in new[] { "android", "win" })
+        {
+            Assert.Equal(new[] { "ab_11", "ab_8" }, Directory.GetFiles(Path.Combine(_out, platform)).Select(Path.GetFileName).Order());
+            var bundle = ContentBundle.Open(Path.Combine(_out, platform, "ab_8"), 8);
+            Assert.Equal(16, bundle.Map.childCount);
+            Assert.Equal(ContentBundleTests.Song, bundle.Song.data);
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_out, "win", "ab_11")), BundlePacker.Pack(_root, 11));
+    }
+
+    [Fact]
+    public void A_level_with_a_broken_map_is_not_packed()
+    {
+        AddLevel(12, "{ \"format\": \"rollbeat-map\", \"version\": 1, \"root\": {\"name\": 5} }");
+        var e = Assert.Throws<InvalidDataException>(() => BundlePacker.Pack(_root, 12));
+        Assert.Contains("map_12.json", e.Message);
+    }
+
+    [Theory]
+    [InlineData("/win/ab_8", 200)]
+    [InlineData("/android/ab_11", 200)]
+    [InlineData("/win/ab_9", 404)]
+    [InlineData("/win/ab_4", 404)]
+    [InlineData("/win/ab_77", 404)]
+    [InlineData("/win/ab_8/../../8/map_8.json", 404)]
+    [InlineData("/win/ab_%2e%2e", 404)]
+    [InlineData("/ios/ab_8", 404)]
+    [InlineData("/win/ab_-8", 404)]
+    public void The_embedded_server_serves_only_packed_levels_by_id(string path, int status)
+    {
+        using var server = new EmbeddedContentServer(_root);
+        var file = Path.Combine(_out, "got");
+        using var r = WebRequest.Get(server.BaseUrl + path, file);
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
+        Assert.Equal(status, r.responseCode);
+        if (status == 200)
+        {
+            var id = int.Parse(path[(path.LastIndexOf('_') + 1)..]);
+            Assert.Equal(BundlePacker.Pack(_root, id), File.ReadAllBytes(file));
+        }
+        else Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void The_default_content_server_runs_inside_the_game_and_stops_with_it()
+    {
+        int port;
+        using (var host = TestGame.Start())
+        {
+            Assert.True(host.RunUntil(() => Rollbeat.Content.LoadAssetbundles.instance is { isActiveAndEnabled: true }, 10));
+            var server = Assert.Single(host.Game.Owned.OfType<EmbeddedContentServer>());
+            var loader = LoadAssetbundles.instance!;
+            Assert.Equal(server.BaseUrl + "/win/ab_", loader.urlEditer);
+            Assert.Equal(server.BaseUrl + "/android/ab_", loader.urlAndroid);
+            Assert.Equal(ContentServerSettings.DefaultLevelsRoot, server.LevelsRoot);
+            port = server.Port;
+        }
+        using var probe = new System.Net.Sockets.TcpClient();
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => probe.Connect("127.0.0.1", port));
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in new[] { _root, _out })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+}

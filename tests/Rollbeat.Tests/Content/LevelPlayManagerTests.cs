@@ -1,0 +1,64 @@
+using Rollbeat.Gameplay;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Tests.Content;
+
+/// <summary>One level from the menu's hand-over to the armed ball, and the result handed to the level end.</summary>
+public sealed class LevelPlayManagerTests
+{
+    private const double Frame = HeadlessHost.FrameTime;
+
+    //  built-in:  Play ─ map placed ─── 2 s ───┬ fades 0.25 s ┬ armed            (2.25 s)
+    //  cached:    Play ─ 1 s ─ map placed ─ 2 s ┬ fades 0.25 s ┬ armed       (3.25 s)
+    [Theory]
+    [InlineData(3, 2.25)]
+    [InlineData(10, 3.25)]
+    public void The_ball_is_armed_when_the_loading_screen_has_faded_after_the_map_is_in_place(int level, double armedAt)
+    {
+        using var s = new LevelSession(seedDataDir: d => File.WriteAllBytes(Path.Combine(d, "10"), TestMaps.Bundle(10)));
+        var ball = PlayerController.instance!;
+        s.Play(level, "Song " + level, 640);
+        Assert.Equal(level, s.Manager.idSong);
+        Assert.Equal("Song " + level, s.Manager.nameSong);
+
+        s.Host.RunSeconds(0.25);
+        Assert.Equal(Color4.White, s.Scene.HelpSprite.color);
+        if (level >= 6) Assert.Contains("LOADING: 99%", s.Host.VisibleTexts());
+
+        s.Host.RunSeconds(armedAt - 0.25 - Frame);
+        Assert.NotNull(s.Loader.MapSpawn);
+        Assert.False(ball.isStartGame);
+        Assert.True(s.Scene.LoadingCover.activeSelf);
+        s.Host.Frame();
+        Assert.True(ball.isStartGame);
+        Assert.False(s.Scene.LoadingCover.activeSelf);
+        Assert.Equal(Color4.Clear, s.Scene.HelpSprite.color);
+        Assert.Equal(Color4.Clear, s.Scene.LoadingText.color);
+        Assert.Empty(s.Server.Paths);
+    }
+
+    [Fact]
+    public void A_level_that_fails_to_load_never_arms_the_ball()
+    {
+        using var s = new LevelSession();
+        s.Play(6);
+        Assert.True(s.RunUntilReal(() => s.ErrorShown));
+        s.Host.RunSeconds(5);
+        Assert.False(PlayerController.instance!.isStartGame);
+        Assert.True(s.Scene.LoadingCover.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_end_of_a_run_shows_the_level_end_view(bool won)
+    {
+        using var s = new LevelSession();
+        s.Play(2, "Paper Planes", 620);
+        s.Manager.getDataEndGame(1234, 2, 7);
+        Assert.False(s.Scene.EndGameView.activeSelf);
+        Assert.Equal((1234, 2, 7), (s.Manager.iScore, s.Manager.iStar, s.Manager.iDiamondPlus));
+        if (won) s.Manager.EndGameWin(); else s.Manager.EndGameLose();
+        Assert.True(s.Scene.EndGameView.activeSelf);
+    }
+}
