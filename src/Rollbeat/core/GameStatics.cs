@@ -19,6 +19,7 @@ public static class GameStatics
         DATAMANAGER.listLevels.Clear();
         DATAMANAGER.strData = "";
         DATAMANAGER.catalogueError = null;
+        GameplayScene.ClearCurrent();
         LoadDataOpenGame.instance = null;
         LoadDataOpenGame.ClearListeners();
         ADSMANAGER.instance = null;

@@ -113,4 +113,7 @@ public static class GameplayScene
 
     /// <summary>The scene built last (tests and the autopilot look things up here).</summary>
     public static SceneRefs? Current { get; private set; }
+
+    /// <summary>A new game has no scene yet: forget the last game's, so nothing reads a dead scene.</summary>
+    internal static void ClearCurrent() => Current = null;
 }
