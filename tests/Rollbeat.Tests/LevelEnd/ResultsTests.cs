@@ -130,7 +130,7 @@ public class ResultsTests
     public void Every_second_results_request_shows_an_interstitial_first()
     {
         var sdk = new ScriptedAdSdk();
-        AdsSetup.Prepare = m => m.sdk = sdk;
+        AdsSetup.Prepare = (m, _) => m.sdk = sdk;
         using var p = MenuPlayer.Start(seed: Stored());
         p.PlayLevel(1);
         for (int request = 1; request <= 4; request++)
