@@ -91,10 +91,11 @@ public sealed class MenuPlayer : IDisposable
         Assert.True(Host.RunUntil(() => Rollbeat.Content.GAMEPLAYMANAGER.ins?.idSong == id && !Menu.node.activeSelf, 2), $"level {id} did not start");
         // The loading screen goes once the map is in place. A build without the level's map file still
         // gets the level's screen, as the loader would report it, so the level end can be played.
-        if (!Host.RunUntil(() => !Menu.OBJLoading!.activeSelf, 1))
+        var loader = Rollbeat.Content.LoadAssetbundles.instance;
+        Host.RunUntil(() => !Menu.OBJLoading!.activeSelf || loader?.ErrorNetwork?.activeSelf == true, 6);
+        if (loader?.ErrorNetwork?.activeSelf == true)
         {
-            var loader = Rollbeat.Content.LoadAssetbundles.instance;
-            if (loader?.ErrorNetwork != null) loader.ErrorNetwork.SetActive(false);
+            loader.ErrorNetwork.SetActive(false);
             Rollbeat.Content.GAMEPLAYMANAGER.ins!.DownloadABDone();
         }
         Assert.True(Host.RunUntil(() => !Menu.OBJLoading!.activeSelf, 4), $"level {id} did not finish loading");
