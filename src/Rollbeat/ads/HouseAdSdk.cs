@@ -104,6 +104,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         var world = _overlay.World;
         HoldGame(world);
         var content = PickContent(format, AdSettings.IsTestId(adUnitId));
+        Log.Write($"ads: house {(format == HouseAdCard.Format.Interstitial ? "interstitial" : "rewarded video")} for level {content.LevelId} on screen");
         HouseAdCard? card = null;
         card = HouseAdCard.Build(world, _overlay, content,
             onRewarded: () => Report(onRewarded),

@@ -33,6 +33,24 @@ public class MenuAdFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_level_cell_locked_behind_a_video_opens_only_after_the_video(bool videoReady)
+    {
+        var (p, sdk) = Menu(videoReady);
+        using var _ = p;
+        var cell = p.Cell(4); // unlocked by a video
+        Assert.Equal(1, cell.type);
+        p.TapCell(4);
+        if (videoReady) WatchToTheEnd(p, sdk);
+        else p.Run(0.5);
+
+        Assert.Equal(videoReady ? 1 : 0, p.Prefs.GetInt("Key Lock Level4"));
+        Assert.Equal(videoReady ? 1 : 0, cell.iDataLockLevel);
+        Assert.Equal(!videoReady, Shown(p.Menu.CONNECTFAIL));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void The_free_diamond_offer_pays_twenty_once_for_a_watched_video(bool videoReady)
     {
         var (p, sdk) = Menu(videoReady);
