@@ -159,6 +159,31 @@ public class MusicCourseTests
     }
 
     [Fact]
+    public void A_full_screen_ad_holds_the_song_and_play_with_it()
+    {
+        using var kit = AudioTestKit.Start();
+        kit.Music.LoadMusic(AudioTestKit.Song(60));
+        kit.Music.PlayMusic();
+        kit.Host.RunSeconds(2);
+        double at = kit.MusicSource.time;
+        long steps = kit.World.Time.fixedStepCount;
+
+        // What the ad layer does while its card is up.
+        kit.Host.Game.Audio.SuspendAll(true);
+        kit.World.Time.timeScale = 0;
+        kit.Host.RunSeconds(3);
+        Assert.Equal(at, kit.MusicSource.time);
+        Assert.Equal(steps, kit.World.Time.fixedStepCount);
+
+        kit.Host.Game.Audio.SuspendAll(false);
+        kit.World.Time.timeScale = 1;
+        kit.Host.RunSeconds(1);
+        Assert.InRange(kit.MusicSource.time, at + 1 - 2 * Frame, at + 1 + Frame);
+        // The steps taken follow the song: 50 per second of music.
+        Assert.InRange(kit.World.Time.fixedStepCount - steps, 49, 51);
+    }
+
+    [Fact]
     public void Replay_stops_the_song_and_the_next_first_touch_starts_it_from_the_top()
     {
         using var kit = AudioTestKit.Start();

@@ -77,8 +77,9 @@ public sealed class SongClock : IMasterClock
         }
 
         double predicted = _estimate + (now - _lastWall);
+        // A new reported position arrived at some moment since the last reading: on average halfway.
+        if (raw != _lastRaw) { _lastRaw = raw; _rawSince = (_lastWall + now) / 2; }
         _lastWall = now;
-        if (raw != _lastRaw) { _lastRaw = raw; _rawSince = now; }
         double fromRaw = raw + Math.Min(now - _rawSince, MaxStep);
         double error = fromRaw - predicted;
         double next = Math.Abs(error) > SnapError ? fromRaw : predicted + error * Gain;

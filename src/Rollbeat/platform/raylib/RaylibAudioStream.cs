@@ -6,6 +6,9 @@ namespace Rollbeat.Platform.Raylib;
 /// <summary>
 /// One song streamed from its encoded bytes. raylib decodes from the bytes it was given while the
 /// stream lives, so they stay pinned (on the pinned heap) and referenced here until it is unloaded.
+/// raylib stops a stream that does not loop as soon as its last buffer is queued, which cuts the last
+/// two buffers (about 0.37 s) of the song. So raylib always loops it, and a song meant to play once
+/// is stopped here when its position comes round: the start of every song is a few ms of silence.
 /// </summary>
 internal sealed unsafe class RaylibAudioStream : IDisposable
 {
@@ -17,6 +20,8 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
     private bool _paused;
     private bool _finished;
     private double _lastPosition;
+    private bool _loop;
+    private readonly double _length;
 
     private RaylibAudioStream(AudioClip clip, byte[] pinnedBytes, Music music, float volumeScale)
     {
@@ -25,6 +30,7 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
         _music = music;
         _loaded = true;
         VolumeScale = volumeScale;
+        _length = music.Stream.SampleRate > 0 ? music.FrameCount / (double)music.Stream.SampleRate : clip.length;
     }
 
     /// <summary>Opens a stream on the clip's bytes (already pinned by the caller), or null when raylib cannot read them.</summary>
@@ -36,14 +42,14 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
         fixed (byte* d = pinnedBytes)
             music = RL.LoadMusicStreamFromMemory((sbyte*)t, d, pinnedBytes.Length);
         if (!RL.IsMusicValid(music)) return null;
-        music.Looping = false;
+        music.Looping = true;
         return new RaylibAudioStream(clip, pinnedBytes, music, volumeScale);
     }
 
     public bool Looping
     {
-        get => _music.Looping;
-        set => _music.Looping = value;
+        get => _loop;
+        set => _loop = value;
     }
 
     /// <summary>Played to its end (a stream that loops never finishes).</summary>
@@ -75,12 +81,20 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
         else RL.ResumeMusicStream(_music);
     }
 
-    /// <summary>Refills the stream's buffers; notices the end of a stream that does not loop.</summary>
+    /// <summary>Refills the stream's buffers; ends a stream that does not loop once it has come round.</summary>
     public void Update()
     {
         if (!_loaded || _paused || _finished) return;
         RL.UpdateMusicStream(_music);
-        if (!RL.IsMusicStreamPlaying(_music)) _finished = true;
+        if (!RL.IsMusicStreamPlaying(_music)) { _finished = true; return; }
+        if (_loop) return;
+        double raw = RL.GetMusicTimePlayed(_music);
+        if (raw < _lastPosition || raw >= _length - 0.001)
+        {
+            RL.StopMusicStream(_music);
+            _finished = true;
+        }
+        else _lastPosition = raw;
     }
 
     /// <summary>Seconds into the song as mixed so far: the clip's length once finished.</summary>
@@ -89,12 +103,11 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
         get
         {
             if (!_loaded) return 0;
-            if (_finished) return Looping ? 0 : Clip.length;
+            if (_finished) return _length;
             double raw = RL.GetMusicTimePlayed(_music);
-            if (Looping) return _lastPosition = raw;
-            // The mix position wraps to 0 as the last frames are sent; a song that plays once only goes forward.
-            if (raw < _lastPosition) return _lastPosition;
-            return _lastPosition = raw;
+            if (_loop) return raw;
+            // Come round but not yet stopped: a song that plays once only goes forward.
+            return Math.Max(raw, _lastPosition);
         }
     }
 

@@ -117,6 +117,9 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         if (_main != null) { _main.SetPaused(false); _main.Dispose(); _main = null; }
     }
 
+    /// <summary>Short one-shots of this voice still sounding.</summary>
+    internal int EffectsSounding => _effectShots.Count(e => e.Owner == this && e.Sounding);
+
     public IMasterClock CreateSongClock() => new SongClock(this, SongClock.StopwatchSeconds, _backend.OutputLatency);
 
     /// <summary>Holds or releases everything this voice plays, for its own pause and the backend's suspension.</summary>

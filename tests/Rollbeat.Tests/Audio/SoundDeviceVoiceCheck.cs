@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Rollbeat.Platform;
+using Rollbeat.Platform.Raylib;
+using Xunit.Abstractions;
+
+namespace Rollbeat.Tests.Audio;
+
+/// <summary>
+/// The raylib voices on a real sound device, in real time: pause, resume, an ad's suspension, stop,
+/// the end of a clip that plays once, and effects that overlap. Needs a sound server (PULSE_SERVER);
+/// without one the device part returns at once and only the fallback to silence is checked.
+/// </summary>
+public class SoundDeviceVoiceCheck
+{
+    private readonly ITestOutputHelper _out;
+    public SoundDeviceVoiceCheck(ITestOutputHelper output) { _out = output; }
+
+    private static void RunReal(IAudioBackend backend, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(15);
+            double now = sw.Elapsed.TotalSeconds;
+            backend.Update(now - last);
+            last = now;
+        }
+    }
+
+    [Fact]
+    public void Without_a_sound_server_the_game_goes_on_silently_with_one_log_line()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            _out.WriteLine("skipped: a sound server is set");
+            return;
+        }
+        Log.Echo = false;
+        int before = Log.Lines().Count;
+        using var backend = RaylibAudioBackend.Create();
+        var lines = Log.Lines().Skip(before).ToList();
+        if (backend.HasDevice)
+        {
+            _out.WriteLine("skipped: this machine has a sound card of its own");
+            return;
+        }
+        Assert.IsType<SilentAudioBackend>(backend);
+        var line = Assert.Single(lines);
+        Assert.Contains("silently", line);
+    }
+
+    [Fact]
+    public void Voices_pause_resume_stop_and_overlap_on_a_real_device()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            _out.WriteLine("skipped: no sound server (PULSE_SERVER is not set)");
+            return;
+        }
+        var backend = RaylibAudioBackend.Create();
+        if (!backend.HasDevice) { backend.Dispose(); _out.WriteLine("skipped: the sound server offered no device"); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-voice-" + Guid.NewGuid().ToString("N")[..8]);
+        using var game = new Game(dir, backend, new HeadlessPlatform());
+        try
+        {
+            var song = Resources.Load<AudioClip>("Music/music_2")!;
+            var coin = Resources.Load<AudioClip>("Sounds/get_gold")!;
+            var jingle = Resources.Load<AudioClip>("Sounds/end_game")!;
+
+            // The menu loop: it moves, holds still while paused or suspended, and goes on from there.
+            var music = backend.CreateVoice();
+            music.Play(song, loop: true);
+            RunReal(backend, 0.6);
+            Assert.True(music.IsAdvancing);
+            Assert.InRange(music.Position, 0.3, 0.8);
+
+            music.Pause();
+            double held = music.Position;
+            RunReal(backend, 0.4);
+            Assert.False(music.IsAdvancing);
+            Assert.Equal(held, music.Position, 3);
+            music.Resume();
+            RunReal(backend, 0.4);
+            Assert.InRange(music.Position, held + 0.2, held + 0.6);
+
+            backend.SuspendAll(true);
+            held = music.Position;
+            RunReal(backend, 0.3);
+            Assert.False(music.IsAdvancing);
+            Assert.Equal(held, music.Position, 3);
+            backend.SuspendAll(false);
+            RunReal(backend, 0.3);
+            Assert.True(music.Position > held + 0.1);
+
+            // The run's song as a one-shot: the voice reports its position once the loop is gone.
+            music.Volume = 1;
+            music.PlayOneShot(song, 1);
+            music.StopMain();
+            RunReal(backend, 0.5);
+            Assert.InRange(music.Position, 0.2, 0.7);
+            music.Stop();
+            Assert.False(music.IsPlaying);
+            Assert.Equal(0, music.Position);
+
+            // Effects asked for in one frame all sound, then let go of their copies.
+            var sfx = (RaylibAudioVoice)backend.CreateVoice();
+            sfx.PlayOneShot(coin, 1);
+            sfx.PlayOneShot(coin, 1);
+            sfx.PlayOneShot(jingle, 1);
+            RunReal(backend, 0.05);
+            Assert.Equal(3, sfx.EffectsSounding);
+            RunReal(backend, Math.Max(coin.length, jingle.length) + 0.3);
+            Assert.Equal(0, sfx.EffectsSounding);
+
+            // A main clip that plays once stops at its end.
+            var once = backend.CreateVoice();
+            once.Play(coin, loop: false);
+            RunReal(backend, coin.length + 0.5);
+            Assert.False(once.IsPlaying);
+            Assert.Equal(0, once.Position);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
