@@ -48,7 +48,7 @@ public static class DesktopHost
         }
     }
 
-    private static IAudioBackend CreateAudio() => new SilentAudioBackend();
+    private static IAudioBackend CreateAudio() => RaylibAudioBackend.Create();
 
     private static int Loop(Game game, Renderer renderer, DesktopHostOptions options)
     {
