@@ -13,7 +13,6 @@ namespace Rollbeat.Ads;
 public sealed class HouseAdSdk : IAdSdk, IDisposable
 {
     private readonly Node _overlay;
-    private readonly double _fillRate;
     private readonly Func<TimeSpan> _loadTime;
     private readonly Random _random;
     private readonly object _gate = new();
@@ -24,6 +23,15 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     private int _cardsUp;
     private double _heldTimeScale = 1;
     private int _lastAdvertised;
+
+    private double _fillRate;
+
+    /// <summary>Share of loads that are filled, 0..1; a change applies to the loads started after it.</summary>
+    public double FillRate
+    {
+        get => Volatile.Read(ref _fillRate);
+        set => Volatile.Write(ref _fillRate, Math.Clamp(double.IsNaN(value) ? 0 : value, 0, 1));
+    }
 
     public string? AppId { get; private set; }
     public bool PausesInBackground { get; private set; }
@@ -43,7 +51,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     public HouseAdSdk(Node overlay, double fillRate, Func<TimeSpan>? loadTime = null, int seed = 0)
     {
         _overlay = overlay;
-        _fillRate = Math.Clamp(fillRate, 0, 1);
+        FillRate = fillRate;
         _random = new Random(seed);
         _loadTime = loadTime ?? (() => TimeSpan.FromSeconds(0.3 + NextDouble() * 1.2));
         _video = new HouseRewardedVideoAd(this);
@@ -61,7 +69,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     {
         if (_disposed) return;
         if (string.IsNullOrWhiteSpace(adUnitId)) { Report(() => done(false, "Invalid ad unit")); return; }
-        bool filled = NextDouble() < _fillRate;
+        bool filled = NextDouble() < FillRate;
         var delay = _loadTime();
         Timer? timer = null;
         timer = new Timer(_ =>
