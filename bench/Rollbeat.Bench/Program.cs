@@ -1,11 +1,12 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine] [--write BENCHMARKS.md]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|download] [--write BENCHMARKS.md]
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 var writeTo = args.SkipWhile(a => a != "--write").Skip(1).FirstOrDefault();
 var figures = new List<Figure>();
 if (which is "all" or "engine") figures.Add(EngineFrameBench.Run());
+if (which is "all" or "download") figures.Add(DownloadMemoryBench.Run());
 
 foreach (var f in figures)
     Console.WriteLine($"{(f.Met ? "met " : "MISS")}  {f.Name}: {f.Value}  (goal: {f.Goal})");

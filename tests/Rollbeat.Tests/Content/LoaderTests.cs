@@ -106,7 +106,7 @@ public sealed class LoaderTests
         s.Host.Frame();
         Assert.True(s.ErrorShown);
         Assert.Null(s.Loader.MapSpawn);
-        Assert.Empty(Directory.GetFiles(s.DataDir).Select(Path.GetFileName).Where(n => n!.StartsWith("7")));
+        Assert.DoesNotContain(Directory.GetFiles(s.DataDir).Select(Path.GetFileName), n => n!.StartsWith("7"));
 
         // The panel answers: retry sends a new request, which this time succeeds.
         s.Server.Script = _ => new Reply.Body(good);
