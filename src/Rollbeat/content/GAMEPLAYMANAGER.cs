@@ -37,8 +37,8 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         LoadAssetbundles.instance?.DoanLoadAB(id);
         PlayerController.instance?.getDataPlayLevel(speed);
         BgConvert.ins?.LoadBG();
-        Fade(SprHelp, clShow);
-        Fade(txtLoading, clShow);
+        _helpFade = Fade(_helpFade, SprHelp, clShow);
+        _textFade = Fade(_textFade, txtLoading, clShow);
     }
 
     public void DownloadABDone()
@@ -46,17 +46,19 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         // The start hint is laid out by the gameplay view, which is built after this manager.
         TUTORIALS ??= GameplayScene.Current?.Tutorials;
         TUTORIALS?.SetActive(true);
+        // The map placed last is the one that starts: an earlier countdown gives way to it.
+        CancelInvoke(InvABDone);
         Invoke(InvABDone, StartDelay);
     }
 
     public void InvABDone()
     {
-        Fade(ObjLoading, clHide);
-        var help = Fade(SprHelp, clHide);
-        if (help != null) help.OnComplete(ArmBall);
+        _coverFade = Fade(_coverFade, ObjLoading, clHide);
+        _helpFade = Fade(_helpFade, SprHelp, clHide);
+        if (_helpFade != null) _helpFade.OnComplete(ArmBall);
         else ArmBall();
-        var text = Fade(txtLoading, clHide);
-        if (text != null) text.OnComplete(HideLoadingCover);
+        _textFade = Fade(_textFade, txtLoading, clHide);
+        if (_textFade != null) _textFade.OnComplete(HideLoadingCover);
         else HideLoadingCover();
     }
 
@@ -67,11 +69,13 @@ public sealed class GAMEPLAYMANAGER : Behaviour
 
     private void HideLoadingCover() => ObjLoading?.node.SetActive(false);
 
-    private Tween? Fade(UiGraphic? g, Color4 to)
+    private Tween? _coverFade, _helpFade, _textFade;
+
+    /// <summary>Fades a graphic, replacing this manager's previous fade of it; the menu's own fades of the cover are left alone.</summary>
+    private static Tween? Fade(Tween? previous, UiGraphic? g, Color4 to)
     {
-        if (g == null) return null;
-        g.DOKill();
-        return g.DOColor(to, FadeTime);
+        previous?.Kill();
+        return g?.DOColor(to, FadeTime);
     }
 
     public void getDataEndGame(int iScore, int iStar, int iDiamondPlus)
