@@ -104,6 +104,9 @@ public sealed class MUSICMANAGER : Behaviour
     private void StartFade(int inVlm, int outVlm)
     {
         if (_fade != null) StopCoroutine(_fade);
+        _fade = null;
+        // A fade needs the manager awake to step it; asleep, the volume goes straight to where the fade would end.
+        if (!isActiveAndEnabled) { var s = Source; if (s != null) s.volume = outVlm; return; }
         _fade = StartCoroutine(FadeIn(inVlm, outVlm));
     }
 

@@ -114,7 +114,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
     public void StopMain()
     {
         _mainPlaying = false;
-        if (_main != null) { _main.SetPaused(false); _main.Dispose(); _main = null; }
+        if (_main != null) { _main.Dispose(); _main = null; }
     }
 
     /// <summary>Short one-shots of this voice still sounding.</summary>
