@@ -78,7 +78,7 @@ public static class KeyScriptGenerator
     }
 
     /// <summary>Times are rounded up to the millisecond, so a press never comes before its beat.</summary>
-    private static string Time(double t) => (Math.Ceiling(t * 1000 - 1e-6) / 1000).ToString("0.000", CultureInfo.InvariantCulture);
+    private static string Time(double t) => Math.Max(0, Math.Ceiling(t * 1000 - 1e-6) / 1000).ToString("0.000", CultureInfo.InvariantCulture);
 
     private static int SectionIndex(BeatGrid g, double t)
     {

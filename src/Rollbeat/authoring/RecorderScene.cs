@@ -41,8 +41,11 @@ public static class RecorderScene
     public static RecorderRefs Build(World w, RecorderSetup setup)
     {
         var managers = w.CreateNode("Managers");
-        var data = w.CreateNode("DATA", managers).AddComponent<DATAMANAGER>();
-        data.AssetData = setup.LevelList ?? Resources.LoadText("levels") ?? "";
+        // The store wakes on activation and takes the level data text then, so it is given before.
+        var dataNode = w.CreateNode("DATA", managers);
+        dataNode.SetActive(false);
+        dataNode.AddComponent<DATAMANAGER>().AssetData = setup.LevelList ?? Resources.LoadText("levels") ?? "";
+        dataNode.SetActive(true);
 
         var world3d = w.CreateNode("World3D");
         var cam = w.CreateNode("Main Camera", world3d);

@@ -7,7 +7,7 @@ public sealed class GameOptions
 {
     public static GameOptions Current { get; set; } = new();
 
-    public string Command = "play"; // play | pack | record
+    public string Command = "play"; // play | pack | record | keys
     public string? DataDir;
     public string ContentServer = BuildSettings.DefaultContentServer;
     public string Ads = "house";
@@ -33,6 +33,8 @@ public sealed class GameOptions
         rollbeat pack --out DIR            write the downloadable level bundles for a static server
         rollbeat record --level N [--keys FILE] [--out FILE] [--headless --fast]
                                            record a level's map to its song
+        rollbeat keys --level N [--out FILE]
+                                           make a key script for the recorder from the level's beat grid
         options:
           --data-dir DIR          where progress, the content cache and the log live
           --content-server URL    base address of the level server, or "embedded" (default)
@@ -58,7 +60,7 @@ public sealed class GameOptions
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             o.Command = args[0];
-            if (o.Command is not ("play" or "pack" or "record")) { error = $"unknown command '{args[0]}'"; return null; }
+            if (o.Command is not ("play" or "pack" or "record" or "keys")) { error = $"unknown command '{args[0]}'"; return null; }
             i = 1;
         }
         string Next(string name)
@@ -134,6 +136,7 @@ public sealed class GameOptions
             return null;
         }
         if (o.Command == "record" && o.Level == null) { error = "record needs --level N"; return null; }
+        if (o.Command == "keys" && o.Level == null) { error = "keys needs --level N"; return null; }
         if (o.Command == "pack" && o.OutPath == null) { error = "pack needs --out DIR"; return null; }
         return o;
     }

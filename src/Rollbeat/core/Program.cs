@@ -18,6 +18,7 @@ public static class Program
         {
             "pack" => Content.BundlePacker.Run(options),
             "record" => Authoring.RecorderCommand.Run(options),
+            "keys" => Authoring.KeyScriptCommand.Run(options),
             _ => RunGame(options),
         };
     }
