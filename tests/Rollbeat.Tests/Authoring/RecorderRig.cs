@@ -14,7 +14,7 @@ internal sealed class RecorderRig : IDisposable
 
     private RecorderRig(HeadlessHost host, RecorderRefs scene) { Host = host; Scene = scene; }
 
-    public static RecorderRig Start(int level = 1, int seed = 1234, KeyScript? keys = null, BeatGrid? grid = null)
+    public static RecorderRig Start(int level = 1, int seed = 1234, KeyScript? keys = null, BeatGrid? grid = null, string? songFile = null)
     {
         Log.Echo = false;
         RecorderRefs? scene = null;
@@ -22,7 +22,7 @@ internal sealed class RecorderRig : IDisposable
         {
             GameStatics.ResetForNewGame();
             Rng.Seed(seed);
-            g.RegisterScene(RecorderScene.SceneName, w => scene = RecorderScene.Build(w, new RecorderSetup { Level = level, Keys = keys, Grid = grid }));
+            g.RegisterScene(RecorderScene.SceneName, w => scene = RecorderScene.Build(w, new RecorderSetup { Level = level, Keys = keys, Grid = grid, SongFile = songFile }));
             g.LoadScene(RecorderScene.SceneName, immediately: true);
         });
         var rig = new RecorderRig(host, scene!);
@@ -47,6 +47,19 @@ internal sealed class RecorderRig : IDisposable
             Assert.True(KeyNames.TryParse(c == ' ' ? "Space" : c.ToString(), out var k));
             Press(k);
         }
+    }
+
+    /// <summary>The repository the tests run in.</summary>
+    public static LevelSources Sources => LevelSources.Find(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the tests run outside the repository");
+
+    public static BeatGrid Grid(int level) => BeatGrid.Parse(File.ReadAllText(Sources.BeatsPath(level)), Sources.BeatsPath(level));
+
+    /// <summary>Records a level from a key script, as the headless command does, up to its win key.</summary>
+    public static RecorderRig Record(int level, KeyScript keys)
+    {
+        var rig = Start(level, LevelSources.DefaultSeed(level), keys, Grid(level), LevelSources.IsBuiltIn(level) ? null : Sources.SongPath(level));
+        Assert.True(rig.Host.RunUntil(() => rig.Scene.Script!.Done && !rig.Rec.isRun, keys.Presses[^1].Time + 5), "the recording did not finish");
+        return rig;
     }
 
     public List<string> Names => Map.children.Select(c => c.name).ToList();
