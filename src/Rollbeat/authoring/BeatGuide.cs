@@ -5,7 +5,7 @@ namespace Rollbeat.Authoring;
 
 /// <summary>
 /// Lines across the track where the song's beats will be when the recorder gets there (bars brighter,
-/// each section named at its start), so a designer sees the music coming up to the now-line.
+/// a glow where each section begins), so a designer sees the music coming up to the now-line.
 /// </summary>
 public sealed class BeatGuide : Behaviour
 {
@@ -27,17 +27,19 @@ public sealed class BeatGuide : Behaviour
             n.localPosition = new Vector3(0, y0 + (float)(t * recorder.speed), 1);
             var s = n.AddComponent<WorldSprite>();
             s.sprite = RecorderLooks.Bar;
-            s.size = new Vector2(480, bar ? 5 : 2.5f);
-            s.color = bar ? new Color4(0.7f, 0.75f, 1f, 0.35f) : new Color4(1, 1, 1, 0.12f);
+            s.size = new Vector2(480, bar ? 8 : 4);
+            s.color = bar ? new Color4(0.7f, 0.75f, 1f, 0.55f) : new Color4(1, 1, 1, 0.22f);
         }
-        foreach (var sec in grid.Sections)
+        // Where a section begins, a wide glowing line: the place for a colour gate.
+        foreach (var sec in grid.Sections.Skip(1))
         {
             var n = w.CreateNode("Section", node);
-            n.localPosition = new Vector3(-330, y0 + (float)(sec.Start * recorder.speed) + 26, 0);
+            n.localPosition = new Vector3(0, y0 + (float)(sec.Start * recorder.speed), 0.5f);
             var s = n.AddComponent<WorldSprite>();
-            s.sprite = RecorderLooks.Label(sec.Name.ToUpperInvariant());
-            s.size = new Vector2(180, 44);
-            s.color = new Color4(0.75f, 0.8f, 1f, 0.75f);
+            s.sprite = RecorderLooks.GlowBar;
+            s.size = new Vector2(560, 40);
+            s.color = new Color4(1f, 0.85f, 0.3f, 0.6f);
+            s.additive = true;
         }
     }
 }

@@ -110,7 +110,7 @@ public sealed class RecorderHud : Behaviour
         hud.sprRecording.raycastTarget = false;
         hud.txtState = Text(w, top, "State", 22, new Vector3(-60, -62, 0), new Vector2(440, 32), RecorderLooks.Dim, bold: false, TextAlign.Left);
 
-        hud.txtLast = Text(w, canvas, "LastKey", 30, new Vector3(0, -380, 0), new Vector2(680, 44), RecorderLooks.Ink, bold: true);
+        hud.txtLast = Text(w, canvas, "LastKey", 30, new Vector3(0, 390, 0), new Vector2(680, 44), RecorderLooks.Ink, bold: true);
         hud.txtLast.outline = new Color4(0, 0, 0, 0.6f);
 
         var help = Panel(w, canvas, "Keys", new Vector2(680, 130), new Vector3(0, -560, 0));

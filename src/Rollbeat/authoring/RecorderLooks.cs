@@ -3,7 +3,7 @@ using Rollbeat.Platform;
 
 namespace Rollbeat.Authoring;
 
-/// <summary>The recorder's pictures: the track under it, its now-line, the beat guide lines and the HUD's panels.</summary>
+/// <summary>The recorder's pictures: the track under it, its now-line, and the HUD's panels.</summary>
 public static class RecorderLooks
 {
     public static readonly Color4 Ink = Color4.FromHex(0xE9ECFF);
@@ -44,12 +44,6 @@ public static class RecorderLooks
     public static readonly SpriteDef RecordDot = new("rec_dot", new SpriteOp[]
     {
         new EllipseOp(new Vector4(0, 0, 1, 1), Accent),
-    });
-
-    /// <summary>A text drawn into the world (section names on the beat guide).</summary>
-    public static SpriteDef Label(string text) => new($"rec_label_{text}", new SpriteOp[]
-    {
-        new TextOp(text, new Vector2(0.5f, 0.5f), 0.8f, Color4.White),
     });
 
     private static WorldSprite Sprite(World w, Node parent, string name, SpriteDef def, Vector2 size, Vector3 at, Color4 colour, bool additive = false)
