@@ -1,20 +1,255 @@
+using System.Numerics;
+using Rollbeat.Content;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Gameplay;
 
-/// <summary>Builds the 3D world (camera, ball) and the gameplay view's screen elements.</summary>
+/// <summary>
+/// Builds the 3D world of play (camera with its backdrop and snow, the track strip that travels with
+/// it, the ball rig) and the gameplay view's screen elements (score, diamonds, stars, start hint).
+/// </summary>
 public static class GameplayView
 {
+    /// <summary>Where the camera starts: behind and above the ball, pitched so the track recedes up the screen
+    /// and the ball sits in the lower third.</summary>
+    public static readonly Vector3 CameraStart = new(0, -560, -750);
+    public const float CameraPitch = -52;
+    /// <summary>Drawn radius of the player's ball and the radius of its contact sphere.</summary>
+    public const float PlayerRadius = 45, PlayerContactRadius = 30;
+
+    public static Color4 ColourOf(int k) => k switch
+    {
+        2 => Color4.FromBytes(187, 38, 251),
+        3 => Color4.FromBytes(44, 254, 249),
+        _ => Color4.FromBytes(253, 159, 40),
+    };
+
     public static void Build(SceneRefs r)
     {
-        var cam = r.World.CreateNode("Main Camera", r.World3D);
-        cam.AddComponent<CameraView>();
-        cam.AddComponent<CameraFollow>();
+        GameplaySprites.EnsureRegistered();
+        BallLookLoader.Register();
+        var w = r.World;
+
+        var cam = BuildCamera(r, out var follow, out var snow);
+        var player = BuildBall(r, snow);
+        BuildHud(r, player.GetComponent<PlayerController>()!);
+        follow.DrawWithView = r.GameplayView;
+
         r.Camera = cam;
-        var player = r.World.CreateNode("Player", r.World3D);
-        player.AddComponent<PlayerController>();
         r.Player = player;
-        r.GameplayView.AddComponent<BgConvert>();
+        var gm = r.GameplayView.GetComponent<GAMEPLAYMANAGER>();
+        if (gm != null && gm.TUTORIALS == null) gm.TUTORIALS = r.Tutorials;
+
+        if (GameOptions.Current.Autoplay)
+        {
+            var pilot = new Autopilot();
+            w.InputHook += pilot.Steer;
+        }
+    }
+
+    private static Node BuildCamera(SceneRefs r, out CameraFollow follow, out Node snow)
+    {
+        var w = r.World;
+        var cam = new Node("Main Camera") { localPosition = CameraStart, localEulerAngles = new Vector3(CameraPitch, 0, 0) };
+        var view = cam.AddComponent<CameraView>();
+        view.fieldOfView = 60;
+        view.near = 5;
+        view.far = 8000;
+        view.clearColor = Color4.FromHex(0x070A22);
+
+        // The two stacked theme pictures, drawn behind the world; the front one fades to show the next.
+        var backdrop = new Node("Backdrop");
+        backdrop.SetParent(cam);
+        var back = new Node("BgBack");
+        back.SetParent(backdrop);
+        var backSprite = back.AddComponent<UiSprite>();
+        backSprite.raycastTarget = false;
+        var front = new Node("BgFront");
+        front.SetParent(backdrop);
+        var frontSprite = front.AddComponent<UiSprite>();
+        frontSprite.raycastTarget = false;
+        view.backdrop.Add(backSprite);
+        view.backdrop.Add(frontSprite);
+        var bg = backdrop.AddComponent<BgConvert>();
+        bg.sprBG = frontSprite;
+        bg.sprBgBack = backSprite;
+        bg.Bg1Data = BackgroundArt.Build(1);
+        bg.Bg2Data = BackgroundArt.Build(2);
+        bg.Bg3Data = BackgroundArt.Build(3);
+        bg.Bg4Data = BackgroundArt.Build(4);
+        bg.Bg5Data = BackgroundArt.Build(5);
+        frontSprite.spriteSet = backSprite.spriteSet = bg.Bg1Data;
+        frontSprite.sprite = bg.Bg1Data.Get("1");
+        backSprite.sprite = bg.Bg1Data.Get("2");
+
+        // Drifting sparkles the camera flies through while a run is under way.
+        snow = new Node("SnowPar") { localPosition = new Vector3(0, 0, 1100) };
+        snow.SetParent(cam);
+        var sp = snow.AddComponent<ParticleEmitter>();
+        sp.burstCount = 40; sp.rate = 55; sp.loop = true; sp.duration = 1; sp.lifetime = 3.2f;
+        sp.speedMin = 10; sp.speedMax = 60; sp.sizeStart = 9; sp.sizeEnd = 3;
+        sp.emitBoxSize = new Vector3(1900, 1600, 900);
+        sp.colorOverLifetime = new Gradient((0f, new Color4(1, 1, 1, 0)), (0.2f, new Color4(0.85f, 0.95f, 1f, 0.85f)), (1f, new Color4(1, 1, 1, 0)));
+        sp.playOnEnable = true;
+        snow.SetActive(false);
+
+        // Travels 1350 ahead of the camera: the track strip and the glow where it meets the horizon.
+        var race = new Node("RaceMap") { localPosition = new Vector3(0, CameraStart.Y + CameraFollow.RaceMapAhead, 0) };
+        var track = new Node("Track") { localPosition = new Vector3(0, 1300, 2) };
+        track.SetParent(race);
+        var ts = track.AddComponent<WorldSprite>();
+        ts.sprite = SpriteLibrary.Get(GameplaySprites.Track);
+        ts.size = new Vector2(2 * (RowTemplateSet.TrackHalfWidth + RowTemplateSet.BallRadius) + 20, 5400);
+        var horizon = new Node("Horizon") { localPosition = new Vector3(0, 4200, 1) };
+        horizon.SetParent(race);
+        var hs = horizon.AddComponent<WorldSprite>();
+        hs.sprite = SpriteLibrary.Get(GameplaySprites.Horizon);
+        hs.size = new Vector2(3600, 2200);
+        hs.color = new Color4(0.7f, 0.85f, 1f, 0.55f);
+        hs.additive = true;
+
+        w.Add(cam, r.World3D);
+        w.Add(race, r.World3D);
+        follow = cam.AddComponent<CameraFollow>();
+        follow.RaceMap = race;
+        return cam;
+    }
+
+    private static ParticleEmitter Burst(Node parent, string name, int count, float life, float speedMin, float speedMax, float size, Gradient colours)
+    {
+        var n = new Node(name) { localPosition = new Vector3(0, 0, -PlayerRadius) };
+        n.SetParent(parent);
+        var p = n.AddComponent<ParticleEmitter>();
+        p.burstCount = count; p.lifetime = life; p.speedMin = speedMin; p.speedMax = speedMax;
+        p.sizeStart = size; p.sizeEnd = 2; p.colorOverLifetime = colours;
+        return p;
+    }
+
+    private static Gradient HitColours(int k) =>
+        new((0f, Color4.White), (0.25f, ColourOf(k)), (1f, ColourOf(k).WithAlpha(0)));
+
+    private static Gradient TrailColours(int k) =>
+        new((0f, Color4.Lerp(ColourOf(k), Color4.White, 0.35f).WithAlpha(0.95f)), (0.45f, ColourOf(k).WithAlpha(0.6f)), (1f, ColourOf(k).WithAlpha(0)));
+
+    private static Node BuildBall(SceneRefs r, Node snow)
+    {
+        var w = r.World;
+        var player = new Node("Player");
+        var body = player.AddComponent<ContactBody>();
+        body.radius = PlayerContactRadius;
+        body.center = new Vector3(0, 0, -PlayerRadius);
+
+        var model = new Node("PlayerChild") { localPosition = new Vector3(0, 0, -PlayerRadius), localScale = new Vector3(PlayerRadius * 2) };
+        model.SetParent(player);
+        model.localEulerAngles = new Vector3(0, 0, 90);
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.mesh = MeshKind.Sphere;
+        mr.material = BallLooks.Fallback(1);
+
+        var shadow = new Node("Shadow") { localPosition = new Vector3(0, -8, -1.5f) };
+        shadow.SetParent(player);
+        var ss = shadow.AddComponent<WorldSprite>();
+        ss.sprite = SpriteLibrary.Get(GameplaySprites.Shadow);
+        ss.size = new Vector2(120, 130);
+
+        var trailNode = new Node("Trail") { localPosition = new Vector3(0, 0, -PlayerRadius) };
+        trailNode.SetParent(player);
+        var trail = trailNode.AddComponent<Trail>();
+        trail.width = PlayerRadius * 1.5f;
+        trail.time = 0.32f;
+        trail.colorOverLifetime = TrailColours(1);
+
+        var hit1 = Burst(player, "ParHit_1", 32, 0.55f, 160, 480, 16, HitColours(1));
+        var hit2 = Burst(player, "ParHit_2", 32, 0.55f, 160, 480, 16, HitColours(2));
+        var hit3 = Burst(player, "ParHit_3", 32, 0.55f, 160, 480, 16, HitColours(3));
+        var die = Burst(player, "ParDie", 110, 1.1f, 220, 900, 26,
+            new Gradient((0f, Color4.White), (0.15f, Color4.FromHex(0xFFE07A)), (0.5f, Color4.FromHex(0xFF3C3C)), (1f, Color4.FromHex(0x6A0DAD, 0))));
+        die.gravity = new Vector3(0, 0, 500);
+
+        var pc = player.AddComponent<PlayerController>();
+        pc.PlayerChild = model;
+        pc.Shadow = shadow;
+        pc.Trail = trail;
+        pc.ParHit_1 = hit1; pc.ParHit_2 = hit2; pc.ParHit_3 = hit3;
+        pc.ParDie = die;
+        pc.gColor_1 = TrailColours(1); pc.gColor_2 = TrailColours(2); pc.gColor_3 = TrailColours(3);
+        pc.SnowPar = snow;
+        w.Add(player, r.World3D);
+        return player;
+    }
+
+    private static Node Ui(World w, string name, Node parent, Vector2 at, Vector2 size)
+    {
+        var n = w.CreateNode(name, parent);
+        n.localPosition = new Vector3(at.X, at.Y, 0);
+        UiRect.Of(n).size = size;
+        return n;
+    }
+
+    private static UiSprite Sprite(Node n, string sprite, Color4? tint = null)
+    {
+        var s = n.AddComponent<UiSprite>();
+        s.sprite = SpriteLibrary.Get(sprite);
+        s.color = tint ?? Color4.White;
+        s.raycastTarget = false;
+        return s;
+    }
+
+    private static UiText Text(Node n, string text, float size, TextAlign align = TextAlign.Center)
+    {
+        var t = n.AddComponent<UiText>();
+        t.text = text;
+        t.fontSize = size;
+        t.bold = true;
+        t.align = align;
+        t.outline = new Color4(0.05f, 0.02f, 0.15f, 0.85f);
+        return t;
+    }
+
+    private static void BuildHud(SceneRefs r, PlayerController pc)
+    {
+        var w = r.World;
+        var hud = Ui(w, "HUD", r.GameplayView, Vector2.Zero, new Vector2(InputState.VirtualWidth, InputState.VirtualHeight));
+
+        var score = Ui(w, "ScoreOnGame", hud, new Vector2(0, 470), new Vector2(400, 140));
+        pc.ScoreOnGame = Text(score, "0", 120);
+        score.localScale = new Vector3(0.75f);
+
+        var diamonds = Ui(w, "Diamonds", hud, new Vector2(-235, 578), new Vector2(200, 70));
+        Sprite(diamonds, GameplaySprites.HudPill);
+        var icon = Ui(w, "Icon", diamonds, new Vector2(-62, 0), new Vector2(58, 58));
+        Sprite(icon, GameplaySprites.DiamondIcon);
+        var count = Ui(w, "txtDiamondOnGame", diamonds, new Vector2(22, 0), new Vector2(110, 60));
+        pc.txtDiamondOnGame = Text(count, "0", 40, TextAlign.Left);
+
+        // The flying star's anchor (0, 0) is the counter, so it lives under the counter's holder.
+        var stars = Ui(w, "Stars", hud, new Vector2(235, 578), new Vector2(210, 74));
+        Sprite(stars, GameplaySprites.HudPill);
+        var counter = Ui(w, "sprStarOnGame", stars, Vector2.Zero, new Vector2(190, 64));
+        var cs = counter.AddComponent<UiSprite>();
+        cs.raycastTarget = false;
+        cs.sprite = SpriteLibrary.Get("star_0");
+        pc.sprStarOnGame = cs;
+        var getStar = Ui(w, "GetStar", stars, new Vector2(-280, -400), new Vector2(130, 130));
+        Sprite(getStar, GameplaySprites.FlyingStar);
+        getStar.localScale = Vector3.Zero;
+        pc.GetStar = getStar;
+
+        var tut = Ui(w, "Tutorials", hud, new Vector2(0, -330), new Vector2(600, 320));
+        var hint = Ui(w, "Track", tut, new Vector2(0, 10), new Vector2(360, 70));
+        Sprite(hint, GameplaySprites.HintTrack);
+        var hand = Ui(w, "Hand", tut, new Vector2(0, -30), new Vector2(120, 140));
+        Sprite(hand, GameplaySprites.Hand);
+        var say = Ui(w, "Say", tut, new Vector2(0, -150), new Vector2(600, 60));
+        Text(say, "HOLD & DRAG TO ROLL", 40);
+        var keys = Ui(w, "Keys", tut, new Vector2(0, -200), new Vector2(600, 40));
+        var kt = Text(keys, "or press SPACE and steer with A / D", 26);
+        kt.bold = false;
+        kt.color = new Color4(0.85f, 0.9f, 1f, 0.8f);
+        tut.SetActive(false);
+        pc.Tutorials = tut;
+        pc.Hand = hand;
+        r.Tutorials = tut;
     }
 }

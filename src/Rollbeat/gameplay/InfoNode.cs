@@ -1,8 +1,14 @@
+using System.Numerics;
+using Rollbeat.Audio;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Gameplay;
 
-/// <summary>On a note row: its note sprite, sway, sink, and star line.</summary>
+/// <summary>
+/// On a note row: its note sprite in the theme's colour, the sway, the sink, and the star line.
+/// The row colours its note when it is shown and follows each theme change with a 1 s blend; a row
+/// on which a star is won shows its star line, which bursts as the ball rolls over it.
+/// </summary>
 public sealed class InfoNode : Behaviour
 {
     public WorldSprite? Node;
@@ -11,4 +17,126 @@ public sealed class InfoNode : Behaviour
     public bool isMove;
     public Node? StarLine;
     public bool isShakeDown;
+
+    /// <summary>Swing of a swaying row either side of the track's middle.</summary>
+    public const float SwayAmplitude = 220;
+
+    private int _themeShown = -1;
+    private bool _starLineArmed, _starLineChecked;
+
+    protected internal override void OnEnable()
+    {
+        OnNote();
+        _themeShown = BgConvert.idBG;
+        _starLineChecked = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (isMove)
+        {
+            var p = node.position;
+            node.position = new Vector3(SwayAmplitude * MathF.Sin(Time.time * PlayerController.vSpeed / 600f), p.Y, p.Z);
+        }
+        if (_themeShown != BgConvert.idBG)
+        {
+            _themeShown = BgConvert.idBG;
+            ConvertColorNote();
+        }
+        if (!_starLineChecked)
+        {
+            // Checked on the first frame shown, once the ball holds this map's rows and star points.
+            _starLineChecked = true;
+            ShowStarLineIfStarRow();
+        }
+        if (_starLineArmed && PlayerController.instance is { } ball && ball.node.position.Y >= node.position.Y)
+        {
+            _starLineArmed = false;
+            ShakeStarLine();
+        }
+    }
+
+    public void OnNote() => BgConvert.ins?.setColorOnNote(Node);
+
+    public void ConvertColorNote() => BgConvert.ins?.ConvertColorNote(Node);
+
+    /// <summary>The sink: first call fades the note and drops the row away in depth, the second brings it back, then it hides.</summary>
+    public void ShakeDown()
+    {
+        bool wasDown = isShakeDown;
+        isShakeDown = !wasDown;
+        if (!wasDown)
+        {
+            if (ParShake != null)
+            {
+                ParShake.node.SetActive(true);
+                ParShake.Play();
+            }
+            if (Node != null) Node.color = Node.color.WithAlpha(0.1f);
+            node.DOMoveZ(50, 0.15).OnComplete(ShakeDown);
+        }
+        else
+        {
+            node.DOMoveZ(0, 0.15).OnComplete(() => Invoke(ShakeDone, 0.2f));
+        }
+    }
+
+    public void ShakeDone()
+    {
+        if (Node != null) Node.color = Node.color.WithAlpha(1f);
+        ParShake?.node.SetActive(false);
+        node.SetActive(false);
+    }
+
+    public void ShakeStarLine()
+    {
+        if (ParStarLine != null)
+        {
+            ParStarLine.node.SetActive(true);
+            ParStarLine.Play();
+            Invoke(HideParStarLine, 1f);
+            AUDIOMANAGER.ins?.ClipStarLine();
+        }
+        StarLine?.SetActive(false);
+    }
+
+    public void HideParStarLine() => ParStarLine?.node.SetActive(false);
+
+    public void setStarEndless(int iStar)
+    {
+        if (StarLine == null) return;
+        StarLine.SetActive(true);
+        SetStarLineSprite(iStar.ToString());
+    }
+
+    public void RestarStar(bool isTrue, string nameStar)
+    {
+        if (StarLine == null) return;
+        StarLine.SetActive(isTrue);
+        SetStarLineSprite(nameStar);
+    }
+
+    private void SetStarLineSprite(string name)
+    {
+        var s = StarLine?.GetComponent<WorldSprite>();
+        s?.SetSprite(GameplaySprites.StarLinePrefix + name);
+    }
+
+    /// <summary>The rows on which the ball's count reaches a star point carry the star line, so the player sees the star coming.</summary>
+    private void ShowStarLineIfStarRow()
+    {
+        _starLineArmed = false;
+        if (StarLine == null) return;
+        var ball = PlayerController.instance;
+        int index = node.GetSiblingIndex();
+        if (ball == null || index < 0 || ball.lstMap.Count == 0 || index >= ball.lstMap.Count || ball.lstMap[index] != node)
+        {
+            StarLine.SetActive(false);
+            return;
+        }
+        int count = index + 1;
+        if (count == ball.numStarOne && count > 0) { setStarEndless(1); _starLineArmed = true; }
+        else if (count == ball.numStarTwo && count > 0) { setStarEndless(2); _starLineArmed = true; }
+        else StarLine.SetActive(false);
+    }
 }

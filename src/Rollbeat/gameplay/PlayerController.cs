@@ -1,38 +1,369 @@
 using System.Collections;
 using System.Numerics;
-using Rollbeat.Platform;
-using Rollbeat.Core;
-using Rollbeat.Content;
-using Rollbeat.Gameplay;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
+using Rollbeat.Content;
+using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Gameplay;
 
-/// <summary>The player's ball: runs along the track, follows the drag, and reacts to what it touches.</summary>
+/// <summary>
+/// The player's ball: waits for the first touch, runs along the track at the level's speed, follows
+/// the sideways drag, and reacts to what it touches by the other object's tag (score, diamonds, gates,
+/// death, the win note), revealing rows ahead, awarding stars and moving the colour theme on.
+/// </summary>
 public sealed class PlayerController : Behaviour
 {
     public static PlayerController? instance;
+
+    /// <summary>The level's speed in world units per second, shared by everything that moves with the track.</summary>
+    public static float vSpeed;
+
+    /// <summary>Screen x of the track's middle and screen pixels per track unit of the drag.</summary>
+    public const float PointerCentre = 360, PointerScale = 0.85f;
+    /// <summary>The ball stays within this distance of the track's middle.</summary>
+    public const float EdgeX = 170;
+    /// <summary>Keyboard steering speed, in track units per second.</summary>
+    public const float KeySteerSpeed = 900;
+    /// <summary>Seconds before a touched object's row is hidden (and a touched ball or diamond shown again).</summary>
+    public const float SetOffDelay = 2.5f;
+
+    public Node? Tutorials;
+    public Node? SnowPar;
+    public Node? Shadow;
+    public UiSprite? sprStarOnGame;
+    public Node? PlayerChild;
+    public Node? GetStar;
+    public bool isRun;
+    public float angleX;
+    public UiText? ScoreOnGame;
+    public UiText? txtDiamondOnGame;
+    public ParticleEmitter? ParHit_1, ParHit_2, ParHit_3;
+    public ParticleEmitter? ParDie;
+    public Trail? Trail;
+    public float distanceMouseToBall;
+    public bool isMouseL;
+    public bool isContinues;
+    public List<Node> lstMap = new();
+    public Material? m1, m2, m3;
+    public Node? Hand;
+    public bool isStartGame;
+    public int iStar, iScore, iDiamondPlus;
+    public Gradient? gColor_1, gColor_2, gColor_3;
+    public int idBall;
+    public int numStarOne, numStarTwo;
+    public int idConvert;
+    public Node? objCollFalse;
 
     protected internal override void Awake()
     {
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
     }
 
-    /// <summary>The level's speed in world units per second, shared by everything that moves with the track.</summary>
-    public static float vSpeed;
-    public bool isRun, isStartGame, isContinues;
-    public int iStar, iScore, iDiamondPlus, idBall, idConvert;
-    public int numStarOne, numStarTwo;
-    public List<Node> lstMap = new();
-    public Node? objCollFalse;
-    
-    public void getDataPlayLevel(float speed) { }
-    public void getListMap(List<Node> rows) { }
-    public void FirtsClickRun() { }
-    public void RestartGame() { }
-    public void ResetCamBall() { }
-    public void ContinuesPlayer() { }
+    // ---- movement ----------------------------------------------------------------------------
+
+    /// <summary>Forward step: spin the model and roll ahead by the level's speed.</summary>
+    protected internal override void FixedUpdate()
+    {
+        if (!isRun) return;
+        if (angleX < 360) angleX += vSpeed / 75;
+        else angleX = 0;
+        node.Translate(new Vector3(0, vSpeed * (float)GameTime.FixedStep, 0));
+        if (PlayerChild != null) PlayerChild.eulerAngles = new Vector3(angleX, 0, 90);
+    }
+
+    /// <summary>Per frame while armed: the first touch, the drag (and keys), or the swinging hand while waiting.</summary>
+    protected internal override void Update()
+    {
+        if (!isStartGame) return;
+        bool pressed = Input.GetMouseButtonDown(0);
+        if (pressed || Input.GetKeyDown(Key.Space)) FirtsClickRun();
+        if (isRun)
+        {
+            if (pressed)
+            {
+                float p = TrackXUnderPointer(Input.mousePosition.X);
+                float x = node.localPosition.X;
+                isMouseL = p < x;
+                distanceMouseToBall = MathF.Abs(p - x);
+            }
+            if (Input.GetMouseButton(0))
+            {
+                float p = TrackXUnderPointer(Input.mousePosition.X);
+                float target = isMouseL ? p + distanceMouseToBall : p - distanceMouseToBall;
+                SetX(Math.Clamp(target, -EdgeX, EdgeX));
+            }
+            else SteerByKeys();
+        }
+        else if (Hand != null)
+        {
+            var h = Hand.localPosition;
+            Hand.localPosition = new Vector3(40 * MathF.Sin(2 * Time.time), h.Y, h.Z);
+        }
+    }
+
+    /// <summary>The track x under a pointer at screen x (720-wide virtual pixels).</summary>
+    public static float TrackXUnderPointer(float screenX) => (screenX - PointerCentre) / PointerScale;
+
+    private void SteerByKeys()
+    {
+        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        if (dir == 0) return;
+        SetX(Math.Clamp(node.localPosition.X + dir * KeySteerSpeed * Time.deltaTime, -EdgeX, EdgeX));
+    }
+
+    private void SetX(float x)
+    {
+        var p = node.localPosition;
+        node.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    public void FirtsClickRun()
+    {
+        if (isRun) return;
+        if (isContinues)
+        {
+            MUSICMANAGER.ins?.ContinuesMusic();
+            isContinues = false;
+        }
+        else
+        {
+            MUSICMANAGER.ins?.PlayMusic();
+            SnowPar?.SetActive(true);
+        }
+        Tutorials?.SetActive(false);
+        CameraFollow.instance?.StartFollow();
+        isRun = true;
+    }
+
+    // ---- level set-up, replay, reset, continue ---------------------------------------------------
+
+    public void getDataPlayLevel(float speed)
+    {
+        iDiamondPlus = 0;
+        if (txtDiamondOnGame != null) txtDiamondOnGame.text = "0";
+        vSpeed = speed;
+        m1 = LoadLook(1);
+        m2 = LoadLook(2);
+        m3 = LoadLook(3);
+        SetModelMaterial(m1);
+    }
+
+    private static Material LoadLook(int colour)
+    {
+        int ball = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        var look = BallLooks.Load(ball, colour);
+        if (look == null)
+        {
+            Log.Write($"ball {ball} has no look {colour}; using the first ball's");
+            look = BallLooks.Fallback(colour);
+        }
+        return look.Clone();
+    }
+
+    public void getListMap(List<Node> rows)
+    {
+        var given = rows.ToList();
+        lstMap.Clear();
+        lstMap = given;
+        int n = lstMap.Count;
+        numStarOne = (int)(n / 3f);
+        numStarTwo = (int)(2f * n / 3f);
+    }
+
+    public void RestartGame()
+    {
+        LoadAssetbundles.instance?.restartMap();
+        isStartGame = true;
+    }
+
+    public void ResetCamBall()
+    {
+        iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
+        isStartGame = false;
+        isRun = false;
+        CameraFollow.instance?.ResetCam();
+        node.DOKill();
+        node.localPosition = Vector3.Zero;
+        node.GetComponent<ContactBody>()?.ResetSweep();
+        SnowPar?.SetActive(false);
+        if (ScoreOnGame != null) ScoreOnGame.text = "0";
+        if (txtDiamondOnGame != null) txtDiamondOnGame.text = "0";
+        Shadow?.SetActive(true);
+        if (m1 != null) SetModelMaterial(m1.Clone());
+        if (Trail != null && gColor_1 != null) Trail.colorOverLifetime = gColor_1;
+        Trail?.Clear();
+        idConvert = 1;
+        sprStarOnGame?.SetSprite("star_0");
+    }
+
+    public void ContinuesPlayer()
+    {
+        CameraFollow.instance?.ResetCamContinues();
+        objCollFalse?.SetActive(false);
+        isStartGame = true;
+        isContinues = true;
+        Shadow?.SetActive(true);
+        SetX(0);
+        node.GetComponent<ContactBody>()?.ResetSweep();
+        Trail?.Clear();
+    }
+
+    private void SetModelMaterial(Material? m)
+    {
+        if (m == null) return;
+        var mr = PlayerChild?.GetComponent<MeshRenderer>();
+        if (mr != null) mr.material = m;
+    }
+
+    // ---- contacts --------------------------------------------------------------------------------
+
+    protected internal override void OnTriggerEnter(Node other)
+    {
+        if (!isStartGame) return;
+        var row = other.parent ?? other;
+        switch (other.tag)
+        {
+            case "balltrue":
+                idBall++;
+                CollTrue(other);
+                StartCoroutine(setOffBall(other));
+                break;
+            case "balltrue_1":
+                idBall++;
+                CollTrue(row);
+                break;
+            case "wallone":
+            case "wallonemove":
+                idBall++;
+                StartCoroutine(setOffObj(row));
+                break;
+            case "ballfalse":
+                idBall++;
+                objCollFalse = row;
+                CollFalse();
+                break;
+            case "convertball":
+                idBall++;
+                ShakeBall();
+                idConvert = other.GetComponent<InfoConvert>()?.idColorConver ?? idConvert;
+                TakeColour(idConvert);
+                StartCoroutine(setOffObj(other));
+                break;
+            case "diamond":
+            case "diamondone":
+                AUDIOMANAGER.ins?.ClipGetGold();
+                idBall++;
+                CollTrue(other);
+                iDiamondPlus++;
+                if (txtDiamondOnGame != null) txtDiamondOnGame.text = iDiamondPlus.ToString();
+                StartCoroutine(other.tag == "diamond" ? setOffBall(other) : setOffObj(other));
+                break;
+            case "win":
+                CameraFollow.instance?.EndFollowWin();
+                PlusStar();
+                GAMEPLAYMANAGER.ins?.getDataEndGame(iScore, iStar, iDiamondPlus);
+                StartCoroutine(setOffObj(other));
+                break;
+        }
+        AfterContact();
+    }
+
+    /// <summary>After every handled contact: reveal the row ten ahead, award a star at a star point, and every fifth row move the theme on.</summary>
+    private void AfterContact()
+    {
+        int reveal = idBall + 9;
+        if (reveal < lstMap.Count && reveal >= 0) lstMap[reveal].SetActive(true);
+        if (idBall == numStarOne || idBall == numStarTwo) PlusStar();
+        if (idBall % 5 == 0) BgConvert.ins?.ConvertBG();
+    }
+
+    /// <summary>The ball takes colour <paramref name="k"/>: a fresh copy of its look, and the trail of that colour.</summary>
+    private void TakeColour(int k)
+    {
+        var look = k switch { 2 => m2, 3 => m3, _ => m1 };
+        if (look != null) SetModelMaterial(look.Clone());
+        var g = k switch { 2 => gColor_2, 3 => gColor_3, _ => gColor_1 };
+        if (Trail != null && g != null) Trail.colorOverLifetime = g;
+    }
+
+    public void CollTrue(Node obj)
+    {
+        ScorePlus();
+        obj.SetActive(false);
+        ParHit();
+    }
+
+    public void CollFalse()
+    {
+        isRun = false;
+        isStartGame = false;
+        Shadow?.SetActive(false);
+        CameraFollow.instance?.Shake(10, 0.25f);
+        if (ParDie != null) { ParDie.Stop(); ParDie.Play(); }
+        GAMEPLAYMANAGER.ins?.getDataEndGame(iScore, iStar, iDiamondPlus);
+        AUDIOMANAGER.ins?.ClipDie();
+        MUSICMANAGER.ins?.MusicPause();
+    }
+
+    /// <summary>The gate hop: up 50 over a fixed 150 units of track, down, a small bounce, and rest.</summary>
+    public void ShakeBall()
+    {
+        node.DOLocalMoveZ(-50, 150 / vSpeed).OnComplete(() =>
+            node.DOLocalMoveZ(0, 0.1).OnComplete(() =>
+                node.DOLocalMoveZ(-5, 0.1).OnComplete(() =>
+                    node.DOLocalMoveZ(0, 0.05))));
+    }
+
+    /// <summary>A star: it grows at its start point, flies to the counter, and the counter shows one more.</summary>
+    public void PlusStar()
+    {
+        AUDIOMANAGER.ins?.ClipStarLine();
+        iStar++;
+        if (GetStar == null) { sprStarOnGame?.SetSprite("star_" + iStar); return; }
+        var star = GetStar;
+        var rect = UiRect.Of(star);
+        star.localPosition = new Vector3(-280, -400, 0);
+        star.DOScale(1.5f, 0.5).OnComplete(() =>
+            rect.DOAnchorPos(Vector2.Zero, 0.5).SetEase(Ease.InQuint).OnComplete(() =>
+                sprStarOnGame?.SetSprite("star_" + iStar)));
+        star.DOScale(1f, 0.5).SetDelay(0.5).OnComplete(() => star.localScale = Vector3.Zero);
+    }
+
+    /// <summary>One point: the score pops to full size and settles back to 0.75.</summary>
+    public void ScorePlus()
+    {
+        iScore++;
+        if (ScoreOnGame == null) return;
+        var n = ScoreOnGame.node;
+        n.DOKill(true);
+        ScoreOnGame.text = iScore.ToString();
+        n.localScale = Vector3.One;
+        n.DOScale(0.75f, 0.2);
+    }
+
+    public void ParHit()
+    {
+        var p = idConvert switch { 3 => ParHit_3, 2 => ParHit_2, _ => ParHit_1 };
+        if (p == null) return;
+        p.Stop();
+        p.Play();
+    }
+
+    /// <summary>After 2.5 s: show the touched object again and hide its row.</summary>
+    public IEnumerator setOffBall(Node obj)
+    {
+        yield return new WaitForSeconds(SetOffDelay);
+        if (obj.IsDestroyed) yield break;
+        obj.SetActive(true);
+        obj.parent?.SetActive(false);
+    }
+
+    /// <summary>After 2.5 s: hide the object.</summary>
+    public IEnumerator setOffObj(Node obj)
+    {
+        yield return new WaitForSeconds(SetOffDelay);
+        if (obj.IsDestroyed) yield break;
+        obj.SetActive(false);
+    }
 }

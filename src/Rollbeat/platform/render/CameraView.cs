@@ -8,6 +8,12 @@ public sealed class CameraView : Behaviour
     public Color4 clearColor = Color4.FromHex(0x101020);
     /// <summary>Draws nothing in 3D when false (menu screens).</summary>
     public bool drawWorld = true;
+    /// <summary>
+    /// Screen-filling pictures drawn before the 3D world while <see cref="drawWorld"/> is on, first item
+    /// at the back, each stretched over the whole virtual screen and tinted by its colour. Their nodes
+    /// sit outside any canvas, so the UI pass never draws them.
+    /// </summary>
+    public readonly List<UiSprite> backdrop = new();
 
     public static CameraView? Main { get; private set; }
 

@@ -22,6 +22,8 @@ public sealed class ParticleEmitter : Behaviour
     public float coneDegrees = 60;
     public Gradient colorOverLifetime = Gradient.Fade(Color4.White);
     public bool playOnEnable;
+    /// <summary>Particles start anywhere in a box of this size (world axes) around the node; zero: at the node.</summary>
+    public Vector3 emitBoxSize;
 
     public struct Particle { public Vector3 Pos, Vel; public float Age, Life, Seed; }
 
@@ -55,7 +57,10 @@ public sealed class ParticleEmitter : Behaviour
         {
             var dir = RandomDirection();
             float sp = speedMin + (float)_rng.NextDouble() * (speedMax - speedMin);
-            Live.Add(new Particle { Pos = origin, Vel = dir * sp, Age = 0, Life = lifetime * (0.7f + 0.6f * (float)_rng.NextDouble()), Seed = (float)_rng.NextDouble() });
+            var at = origin;
+            if (emitBoxSize != Vector3.Zero)
+                at += new Vector3((float)_rng.NextDouble() - 0.5f, (float)_rng.NextDouble() - 0.5f, (float)_rng.NextDouble() - 0.5f) * emitBoxSize;
+            Live.Add(new Particle { Pos = at, Vel = dir * sp, Age = 0, Life = lifetime * (0.7f + 0.6f * (float)_rng.NextDouble()), Seed = (float)_rng.NextDouble() });
         }
     }
 

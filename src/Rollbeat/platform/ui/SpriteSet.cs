@@ -10,6 +10,9 @@ public sealed class SpriteSet
 
     public SpriteSet Add(SpriteDef s) { _sprites[s.Name] = s; return this; }
 
+    /// <summary>Adds a sprite under a name of its own in this set (sets that share names like "1".."4").</summary>
+    public SpriteSet Add(string key, SpriteDef s) { _sprites[key] = s; return this; }
+
     public SpriteDef? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
 
     public IEnumerable<SpriteDef> All => _sprites.Values;

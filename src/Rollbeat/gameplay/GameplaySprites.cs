@@ -1,0 +1,136 @@
+using System.Numerics;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Gameplay;
+
+/// <summary>
+/// The pictures of play, drawn by code: note bars and pads (white, so the theme colour tints them),
+/// the gate band, the win sign, star lines, the ball's shadow, the hand of the start hint and the
+/// counters' icons. Registered once in the sprite library under the names below.
+/// </summary>
+public static class GameplaySprites
+{
+    public const string NoteBar = "note_bar";
+    public const string NotePad = "note_pad";
+    public const string Gate = "gate";
+    public const string WinNote = "win_note";
+    public const string StarLinePrefix = "star_line_";
+    public const string Shadow = "gp_shadow";
+    public const string Hand = "gp_hand";
+    public const string HintTrack = "gp_hint_track";
+    public const string DiamondIcon = "gp_diamond";
+    public const string FlyingStar = "gp_getstar";
+    public const string HudPill = "gp_hud_pill";
+    public const string Track = "gp_track";
+    public const string Horizon = "gp_horizon";
+    public const string Spark = "gp_spark";
+
+    private static readonly object Gate_ = new();
+    private static bool _done;
+
+    private static Color4 W(float a) => new(1, 1, 1, a);
+
+    /// <summary>Registers every gameplay sprite (idempotent).</summary>
+    public static void EnsureRegistered()
+    {
+        lock (Gate_)
+        {
+            if (_done) return;
+            _done = true;
+        }
+        Reg(NoteBar,
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, W(0.16f)),
+            new RoundRectOp(new Vector4(0.01f, 0.18f, 0.98f, 0.64f), 0.5f, W(0.45f), W(0.3f)),
+            new RoundRectOp(new Vector4(0.02f, 0.3f, 0.96f, 0.4f), 0.5f, W(1f), W(0.8f)),
+            new RoundRectOp(new Vector4(0.06f, 0.34f, 0.88f, 0.1f), 0.5f, W(0.9f)),
+            new EllipseOp(new Vector4(0.42f, 0.05f, 0.16f, 0.9f), W(0.7f), W(0f)));
+        Reg(NotePad,
+            new EllipseOp(new Vector4(0, 0, 1, 1), W(0.35f), W(0f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.46f, 0.08f, W(0.95f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.32f, 0.03f, W(0.55f)),
+            new EllipseOp(new Vector4(0.36f, 0.36f, 0.28f, 0.28f), W(0.6f), W(0f)));
+        Reg(Gate,
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.35f, W(0.22f), W(0.05f)),
+            new RoundRectOp(new Vector4(0.01f, 0.12f, 0.98f, 0.76f), 0.3f, W(0.75f), W(0.35f)),
+            new RoundRectOp(new Vector4(0.03f, 0.2f, 0.94f, 0.12f), 0.5f, W(1f)),
+            Chevron(0.2f), Chevron(0.4f), Chevron(0.6f), Chevron(0.8f),
+            new StarOp(new Vector2(0.06f, 0.55f), 0.12f, 0.05f, 4, W(1f)),
+            new StarOp(new Vector2(0.94f, 0.55f), 0.12f, 0.05f, 4, W(1f)));
+        Reg(WinNote,
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(1f, 0.85f, 0.35f, 0.45f), new Color4(1f, 0.6f, 0.2f, 0f)),
+            new RoundRectOp(new Vector4(0.08f, 0.58f, 0.84f, 0.3f), 0.5f, Color4.FromHex(0xFFD23F), Color4.FromHex(0xFF7A1A)),
+            new RoundRectOp(new Vector4(0.1f, 0.6f, 0.8f, 0.08f), 0.5f, new Color4(1, 1, 1, 0.55f)),
+            new TextOp("FINISH", new Vector2(0.5f, 0.73f), 0.2f, Color4.FromHex(0x3A1060)),
+            new RingOp(new Vector2(0.5f, 0.3f), 0.27f, 0.05f, Color4.FromHex(0xFFE27A)),
+            new StarOp(new Vector2(0.5f, 0.3f), 0.21f, 0.09f, 5, Color4.FromHex(0xFFF4B0)),
+            new StarOp(new Vector2(0.5f, 0.31f), 0.15f, 0.065f, 5, Color4.FromHex(0xFFC530)),
+            new StarOp(new Vector2(0.16f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)),
+            new StarOp(new Vector2(0.84f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)));
+        for (int n = 1; n <= 3; n++) Reg(StarLinePrefix + n, StarLine(n));
+        Reg(Shadow, new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.55f), new Color4(0, 0, 0.05f, 0f)));
+        Reg(Hand,
+            new EllipseOp(new Vector4(0.05f, 0.0f, 0.9f, 0.7f), W(0.25f), W(0f)),
+            new EllipseOp(new Vector4(0.35f, 0.02f, 0.3f, 0.22f), W(1f)),
+            new RoundRectOp(new Vector4(0.35f, 0.12f, 0.3f, 0.45f), 0.5f, W(1f)),
+            new RoundRectOp(new Vector4(0.22f, 0.42f, 0.62f, 0.5f), 0.3f, W(1f), new Color4(0.85f, 0.9f, 1f, 1f)),
+            new RoundRectOp(new Vector4(0.1f, 0.5f, 0.22f, 0.2f), 0.5f, W(1f)),
+            new LineOp(new Vector2(0.5f, 0.55f), new Vector2(0.5f, 0.75f), 0.025f, new Color4(0.6f, 0.65f, 0.8f, 1f)),
+            new LineOp(new Vector2(0.66f, 0.55f), new Vector2(0.66f, 0.75f), 0.025f, new Color4(0.6f, 0.65f, 0.8f, 1f)));
+        Reg(HintTrack,
+            new RoundRectOp(new Vector4(0.1f, 0.4f, 0.8f, 0.2f), 0.5f, W(0.18f)),
+            new PolygonOp(new[] { new Vector2(0.0f, 0.5f), new Vector2(0.1f, 0.3f), new Vector2(0.1f, 0.7f) }, W(0.85f)),
+            new PolygonOp(new[] { new Vector2(1.0f, 0.5f), new Vector2(0.9f, 0.7f), new Vector2(0.9f, 0.3f) }, W(0.85f)),
+            new EllipseOp(new Vector4(0.44f, 0.3f, 0.12f, 0.4f), W(0.5f), W(0f)));
+        Reg(DiamondIcon,
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0.3f, 0.9f, 1f, 0.35f), new Color4(0.3f, 0.9f, 1f, 0f)),
+            new PolygonOp(new[] { new Vector2(0.5f, 0.92f), new Vector2(0.1f, 0.38f), new Vector2(0.28f, 0.14f), new Vector2(0.72f, 0.14f), new Vector2(0.9f, 0.38f) }, Color4.FromHex(0x39D6FF)),
+            new PolygonOp(new[] { new Vector2(0.28f, 0.14f), new Vector2(0.72f, 0.14f), new Vector2(0.62f, 0.38f), new Vector2(0.38f, 0.38f) }, Color4.FromHex(0xB8F4FF)),
+            new PolygonOp(new[] { new Vector2(0.5f, 0.92f), new Vector2(0.38f, 0.38f), new Vector2(0.62f, 0.38f) }, Color4.FromHex(0x7FE6FF)),
+            new PolygonOp(new[] { new Vector2(0.5f, 0.92f), new Vector2(0.62f, 0.38f), new Vector2(0.9f, 0.38f) }, Color4.FromHex(0x1A9FE0)),
+            new StarOp(new Vector2(0.3f, 0.28f), 0.09f, 0.025f, 4, W(1f)));
+        Reg(FlyingStar,
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(1f, 0.85f, 0.3f, 0.55f), new Color4(1f, 0.6f, 0.1f, 0f)),
+            new StarOp(new Vector2(0.5f, 0.53f), 0.42f, 0.19f, 5, Color4.FromHex(0xFF9D14)),
+            new StarOp(new Vector2(0.5f, 0.52f), 0.36f, 0.16f, 5, Color4.FromHex(0xFFD84A)),
+            new StarOp(new Vector2(0.46f, 0.46f), 0.14f, 0.06f, 5, Color4.FromHex(0xFFF6C8)));
+        Reg(HudPill,
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, new Color4(0.05f, 0.03f, 0.18f, 0.55f), new Color4(0.02f, 0.02f, 0.1f, 0.55f)),
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, W(0.35f), null, 0.05f));
+        Reg(Track,
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.75f, 0.85f, 1f, 0.0f), new Color4(0.55f, 0.65f, 1f, 0.14f)),
+            new LineOp(new Vector2(0.015f, 0), new Vector2(0.015f, 1), 0.012f, W(0.5f)),
+            new LineOp(new Vector2(0.985f, 0), new Vector2(0.985f, 1), 0.012f, W(0.5f)),
+            new LineOp(new Vector2(0.5f, 0), new Vector2(0.5f, 1), 0.004f, W(0.12f)));
+        Reg(Horizon, new EllipseOp(new Vector4(0, 0, 1, 1), W(0.55f), W(0f)));
+        Reg(Spark,
+            new EllipseOp(new Vector4(0, 0, 1, 1), W(0.6f), W(0f)),
+            new StarOp(new Vector2(0.5f, 0.5f), 0.5f, 0.08f, 4, W(1f)));
+    }
+
+    private static void Reg(string name, params SpriteOp[] ops) => SpriteLibrary.Register(new SpriteDef(name, ops));
+
+    private static SpriteOp Chevron(float x) => new PolygonOp(new[]
+    {
+        new Vector2(x - 0.03f, 0.3f), new Vector2(x + 0.03f, 0.5f), new Vector2(x - 0.03f, 0.7f), new Vector2(x - 0.01f, 0.5f),
+    }, W(0.95f));
+
+    /// <summary>A glowing line of stars across the row; <paramref name="stars"/> big stars in the middle.</summary>
+    private static SpriteOp[] StarLine(int stars)
+    {
+        var gold = Color4.FromHex(0xFFD84A);
+        var ops = new List<SpriteOp>
+        {
+            new RoundRectOp(new Vector4(0, 0.3f, 1, 0.4f), 0.5f, new Color4(1f, 0.8f, 0.3f, 0.25f)),
+            new RoundRectOp(new Vector4(0.02f, 0.45f, 0.96f, 0.1f), 0.5f, new Color4(1f, 0.92f, 0.6f, 0.9f)),
+        };
+        for (int i = 0; i < 9; i++)
+        {
+            float x = 0.06f + i * 0.11f;
+            ops.Add(new StarOp(new Vector2(x, 0.5f), 0.12f, 0.05f, 4, new Color4(1, 1, 1, 0.85f)));
+        }
+        float start = 0.5f - (stars - 1) * 0.09f;
+        for (int i = 0; i < stars; i++)
+            ops.Add(new StarOp(new Vector2(start + i * 0.18f, 0.5f), 0.48f, 0.2f, 5, gold));
+        return ops.ToArray();
+    }
+}
