@@ -53,9 +53,9 @@ public class MapFileTests
         Same(map, back);
 
         var row = back.GetChild(0);
-        Assert.Same(row.GetChild(0).GetComponent<WorldSprite>(), row.GetComponent<InfoNode>()!.Node);
+        Assert.Same(row.Find("Note")!.GetComponent<WorldSprite>(), row.GetComponent<InfoNode>()!.Node);
         var moving = back.GetChild(2);
-        Assert.Same(moving.GetChild(1), moving.GetComponent<InfoBall>()!.ballRos);
+        Assert.Same(moving.GetChild(0), moving.GetComponent<InfoBall>()!.ballRos);
         Assert.Equal(3, back.GetChild(4).GetComponent<InfoConvert>()!.idColorConver);
         var shape = back.GetChild(4).GetComponent<TriggerShape>()!;
         Assert.Equal(ShapeKind.Box, shape.kind);

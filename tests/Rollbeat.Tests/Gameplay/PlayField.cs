@@ -32,8 +32,9 @@ internal sealed class PlayField : IDisposable
     {
         var host = TestGame.Start(o => o.Autoplay = autopilot);
         // The menu's start-up sequence wakes every manager; play starts once its cover is gone.
-        host.RunUntil(() => GameplayScene.Current != null && GameplayScene.Current.StartCover.IsDestroyed, 10);
-        if (GameplayScene.Current == null || DATAMANAGER.instance == null) throw new InvalidOperationException("start-up did not reach the menu");
+        bool Ours() => GameplayScene.Current is { } c && c.World == host.World;
+        host.RunUntil(() => Ours() && GameplayScene.Current!.StartCover.IsDestroyed, 10);
+        if (!Ours() || DATAMANAGER.instance == null) throw new InvalidOperationException("start-up did not reach the menu");
         var scene = GameplayScene.Current!;
         scene.MenuView.SetActive(false);
         scene.GameplayView.SetActive(true);

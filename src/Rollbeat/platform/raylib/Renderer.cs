@@ -28,6 +28,7 @@ internal sealed class Renderer : IDisposable
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         DrawBackdrop(lb, clear);
+        if (draw3d) DrawCameraBackdrop(cam!, lb);
         if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
         _ui.Draw(world.Ui.Build(), lb);
         DrawBars(lb);
@@ -40,6 +41,19 @@ internal sealed class Renderer : IDisposable
         var bottom = c.Scale(0.72f).WithAlpha(1);
         RL.DrawRectangleGradientV((int)MathF.Floor(lb.OffsetX), (int)MathF.Floor(lb.OffsetY), (int)MathF.Ceiling(lb.Width) + 1, (int)MathF.Ceiling(lb.Height) + 1,
             UiRenderer.Premul(top), UiRenderer.Premul(bottom));
+    }
+
+    private readonly List<UiDrawItem> _backdropItems = new();
+
+    /// <summary>The camera's own screen-filling pictures (the gameplay themes), back to front, behind the world.</summary>
+    private void DrawCameraBackdrop(CameraView cam, Letterbox lb)
+    {
+        if (cam.backdrop.Count == 0) return;
+        var full = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
+        _backdropItems.Clear();
+        foreach (var s in cam.backdrop)
+            if (s.isActiveAndEnabled && s.sprite != null) _backdropItems.Add(new UiDrawItem(s, full / 2, full, 0, null, 1));
+        if (_backdropItems.Count > 0) _ui.Draw(_backdropItems, lb);
     }
 
     /// <summary>Covers whatever spilled past the virtual screen with the letterbox bars.</summary>
