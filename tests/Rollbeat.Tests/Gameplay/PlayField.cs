@@ -60,6 +60,44 @@ internal sealed class PlayField : IDisposable
 
     public Node Row(int index) => Map.GetChild(index);
 
+    /// <summary>A copy of a row template under the map at (x, y), named and tagged as the recorder does for <paramref name="colour"/>.</summary>
+    public static Node Put(Node map, Node template, float x, float y, int colour = 1)
+    {
+        var row = World.CopyDetached(template);
+        row.SetParent(map);
+        row.localPosition = new Vector3(x, y, template.localPosition.Z);
+        row.name = $"{map.childCount}_row";
+        if (row.layer == 11)
+            foreach (var c in row.children) c.tag = c.name == colour.ToString() ? "balltrue" : "ballfalse";
+        if (row.layer == 9) row.GetChild(0).tag = row.GetChild(0).name == colour.ToString() ? "balltrue_1" : "ballfalse";
+        return row;
+    }
+
+    /// <summary>A gate giving <paramref name="colour"/>, turned as the recorder turns it.</summary>
+    public static Node PutGate(RowTemplateSet t, Node map, float y, int colour)
+    {
+        var gate = Put(map, t.ConvertB, 0, y);
+        gate.localEulerAngles = new Vector3(-15, 0, 0);
+        gate.GetComponent<InfoConvert>()!.idColorConver = colour;
+        return gate;
+    }
+
+    /// <summary><paramref name="count"/> one-ball rows of colour 1 in the middle of the track, 400 apart from y = 600.</summary>
+    public static Node Straight(RowTemplateSet t, int count, Action<Node>? more = null)
+    {
+        var map = new Node("map_test");
+        for (int i = 0; i < count; i++) Put(map, t.OneBall_1, 0, 600 + 400 * i);
+        more?.Invoke(map);
+        GeneratedTrack.ApplyFirstTen(map);
+        return map;
+    }
+
+    /// <summary>Starts the run with a press in the middle and keeps the finger there.</summary>
+    public void Go() => Press(360);
+
+    /// <summary>Holds the finger where the ball is at track x.</summary>
+    public void SteerTo(float trackX) => DragTo(ScreenXFor(trackX));
+
     /// <summary>Presses at screen x, which also starts the run when the ball is armed.</summary>
     public void Press(float screenX) => Host.PointerDown(new Vector2(screenX, 900));
     public void DragTo(float screenX) => Host.PointerMove(new Vector2(screenX, 900));
