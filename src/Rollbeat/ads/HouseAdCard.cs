@@ -139,6 +139,12 @@ public sealed class HouseAdCard : Behaviour
         if (GameOptions.Current.Autoplay && Rewarded && t >= _rewardedAt + PatientPause) _close.Click();
     }
 
+    /// <summary>The back key: the same as the close control, once it is offered.</summary>
+    public void Back()
+    {
+        if (CloseOffered) _close.Click();
+    }
+
     /// <summary>The close control: the card goes and the game resumes; a video closed before its end pays nothing.</summary>
     private void CloseCard()
     {

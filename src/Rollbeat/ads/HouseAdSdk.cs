@@ -110,6 +110,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
             return;
         }
         var world = _overlay.World;
+        TakeBackKey(world);
         HoldGame(world);
         var content = PickContent(format, AdSettings.IsTestId(adUnitId));
         Log.Write($"ads: house {(format == HouseAdCard.Format.Interstitial ? "interstitial" : "rewarded video")} for level {content.LevelId} on screen");
@@ -123,6 +124,25 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
                 Report(onClosed);
             });
         CardOnScreen = card;
+    }
+
+    private World? _backKeyWorld;
+
+    /// <summary>
+    /// While a card is up the back key (Escape) belongs to it, as on a phone: it closes the ad once the
+    /// close control is offered, and the screen under the ad never sees it. Chained onto the world's
+    /// input hook once, ahead of every update.
+    /// </summary>
+    private void TakeBackKey(World world)
+    {
+        if (_backKeyWorld == world) return;
+        _backKeyWorld = world;
+        var before = world.InputHook;
+        world.InputHook = input =>
+        {
+            before?.Invoke(input);
+            if (CardOnScreen is { Closed: false } card && input.ConsumeKeyDown(Key.Escape)) card.Back();
+        };
     }
 
     private void HoldGame(World world)

@@ -39,4 +39,8 @@ public sealed class InputState
     public bool KeyHeld(Key k) => _held.Contains(k);
     public bool KeyUp(Key k) => _up.Contains(k);
     public bool AnyKeyDown => _down.Count > 0;
+
+    /// <summary>Takes this frame's press of a key away from everything that reads input after the caller
+    /// (a full-screen ad takes the back key, so the screen under it never sees it). False when it was not pressed.</summary>
+    public bool ConsumeKeyDown(Key k) => _down.Remove(k);
 }

@@ -7,7 +7,7 @@ namespace Rollbeat.Tests.Ads;
 public class HouseAdTests
 {
     /// <summary>A game on the house network with instant, always filled loads.</summary>
-    private static (AdsGame g, Func<HouseAdSdk> house) HouseGame(bool recordEffects = false, Action<GameOptions>? options = null)
+    private static (AdsGame g, Func<HouseAdSdk> house) HouseGame(bool recordEffects = false, Action<GameOptions>? options = null, bool testGame = false)
     {
         HouseAdSdk? house = null;
         var g = new AdsGame(recordEffects, useScriptedSdk: false, options: options, prepare: (m, r) =>
@@ -15,6 +15,7 @@ public class HouseAdTests
             house = new HouseAdSdk(r.Overlay, fillRate: 1, loadTime: () => TimeSpan.Zero, seed: 7);
             Game.Current.Owned.Add(house);
             m.sdk = house;
+            m.isTestGame = testGame;
         });
         return (g, () => house ?? throw new InvalidOperationException("not built yet"));
     }
@@ -42,14 +43,16 @@ public class HouseAdTests
         Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded() && !g.Ads.isLoadingReward));
     }
 
-    [Fact]
-    public void The_start_up_interstitial_is_a_level_ad_whose_close_comes_after_a_few_seconds()
+    [Theory]
+    [InlineData(false, "AD")]
+    [InlineData(true, "TEST AD")]
+    public void The_start_up_interstitial_is_a_level_ad_whose_close_comes_after_a_few_seconds(bool testGame, string badge)
     {
-        var (g, house) = HouseGame();
+        var (g, house) = HouseGame(testGame: testGame);
         using var _ = g;
         var card = StartUpCard(g, house);
         var texts = g.Host.VisibleTexts();
-        Assert.Contains("AD", texts);
+        Assert.Contains(badge, texts);
         Assert.Contains(DATAMANAGER.listLevels, l => texts.Contains(l.name));
         Assert.Equal(0, g.Host.World.Time.timeScale);
 
@@ -57,6 +60,8 @@ public class HouseAdTests
         g.Host.RunSeconds(HouseAdCard.InterstitialCloseAfter - 0.2);
         Assert.False(card.CloseOffered);
         Assert.Throws<InvalidOperationException>(() => g.Host.Tap("AdClose"));
+        g.Host.PressKey(Key.Escape); // not before the close is offered
+        Assert.False(card.Closed);
         Assert.Equal(gameTime, g.Host.Time);      // the game's clock is held under the ad
         Assert.False(g.StartUpOver);
 

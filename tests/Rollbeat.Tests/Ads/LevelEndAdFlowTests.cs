@@ -108,4 +108,26 @@ public class LevelEndAdFlowTests
         Assert.Equal(total + earned, p.Prefs.GetInt("Key Diamond"));
         Assert.Equal("+" + 2 * earned, p.End.DiamonPlusEndGame!.text);
     }
+
+    [Fact]
+    public void The_back_key_under_a_video_closes_the_video_and_leaves_the_results_alone()
+    {
+        var (p, house) = HouseMenu();
+        using var _ = p;
+        p.PlayLevel(1);
+        p.EndRun(300, 1, 4, won: true);
+        p.WaitForResults();
+        int total = p.Data.getDiamond();
+
+        p.Tap(p.End.BUTTONX2DIAMOND!);
+        Assert.NotNull(house.CardOnScreen);
+        p.Run(1);
+        p.PressEscape();
+        Assert.Null(house.CardOnScreen);
+        p.Run(1);
+        // Still on the results (the back key would have gone home), nothing paid, the doubling still offered.
+        Assert.True(p.End.ShowOBJEndGame!.activeInHierarchy);
+        Assert.True(p.End.BUTTONX2DIAMOND!.activeSelf);
+        Assert.Equal(total, p.Data.getDiamond());
+    }
 }
