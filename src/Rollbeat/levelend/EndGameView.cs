@@ -22,9 +22,9 @@ public static class EndGameView
         BuildContinueOffer(view, m);
         BuildResults(view, m);
 
-        var fail = Ui.Dialog(view, "CONNECTFAIL", 600, 520, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
+        var fail = Ui.Dialog(view, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
             "Please check your connection and try again in a moment.", out var failCard, out _);
-        Ui.Button(failCard, "ButtonOK", 0, -170, 300, 100, MenuSprites.PillBlue, m.OFFConnectFail, "OK", 40);
+        Ui.Button(failCard, "ButtonOK", 0, -200, 300, 100, MenuSprites.PillBlue, m.OFFConnectFail, "OK", 40);
         m.CONNECTFAIL = fail;
 
         m.GAMEMENU = r.MenuView;
@@ -63,8 +63,8 @@ public static class EndGameView
         Ui.Sprite(card, "Divider", 0, -25, 520, 10, MenuSprites.Divider);
 
         var earned = Ui.Rect(card, "Earned", 0, -95, 560, 90);
-        Ui.Sprite(earned, "Icon", -90, 0, 76, 76, MenuSprites.IconDiamond);
-        m.DiamonPlusEndGame = Ui.Text(earned, "DiamondPlus", 40, 0, 240, 90, "+0", 64, MenuColors.Cyan, bold: true, align: TextAlign.Left);
+        Ui.Sprite(earned, "Icon", -75, 0, 76, 76, MenuSprites.IconDiamond);
+        m.DiamonPlusEndGame = Ui.Text(earned, "DiamondPlus", 100, 0, 240, 90, "+0", 64, MenuColors.Cyan, bold: true, align: TextAlign.Left);
 
         var total = Ui.Sprite(card, "Total", 0, -185, 280, 70, MenuSprites.CounterPill).node;
         Ui.Sprite(total, "Icon", -100, 0, 44, 44, MenuSprites.IconDiamond);

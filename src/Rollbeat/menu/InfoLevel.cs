@@ -23,6 +23,14 @@ public sealed class InfoLevel : Behaviour
     public bool isRosLight;
     /// <summary>The "LEVEL n" line over the stars.</summary>
     public UiText? txtLevelNumber;
+    /// <summary>The record's label, coloured per level.</summary>
+    public UiSprite? sprDiscLabel;
+
+    private static readonly Color4[] LabelColours =
+    {
+        Color4.FromHex(0xFF5FC8), Color4.FromHex(0x46F0FF), Color4.FromHex(0xFFC93C), Color4.FromHex(0x7CFF6B),
+        Color4.FromHex(0xFF7A45), Color4.FromHex(0xA98BFF),
+    };
 
     private static DATAMANAGER? Data => DATAMANAGER.instance;
 
@@ -35,6 +43,7 @@ public sealed class InfoLevel : Behaviour
         this.price = price;
         if (NAMESONG != null) NAMESONG.text = nameMap;
         if (txtLevelNumber != null) txtLevelNumber.text = "LEVEL " + idLevel;
+        if (sprDiscLabel != null) sprDiscLabel.color = LabelColours[(int)((uint)(idLevel - 1) % LabelColours.Length)];
         iDataLockLevel = Data?.getLockLevel(id) ?? 0;
         ShowDataLevel();
     }

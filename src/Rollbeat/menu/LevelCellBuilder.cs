@@ -21,6 +21,7 @@ public static class LevelCellBuilder
 
         var light = Ui.Rect(body, "StatusLight", -170, 50, 280, 280);
         Ui.Sprite(light, "Disc", 0, 0, 250, 250, MenuSprites.Disc);
+        info.sprDiscLabel = Ui.Sprite(light, "Label", 0, 0, 86, 86, MenuSprites.DiscLabel);
         Ui.Sprite(light, "Ring", 0, 0, 280, 280, MenuSprites.StatusLight);
         info.StatusLight = light;
 

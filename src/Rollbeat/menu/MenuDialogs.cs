@@ -9,14 +9,14 @@ public static class MenuDialogs
     {
         var gem = Ui.Dialog(menu, "REWARDGEM", 600, 640, "FREE DIAMONDS", MenuSprites.IconDiamond,
             "Watch a short video and get 20 diamonds.", out var gemCard, out _);
-        Ui.Text(gemCard, "Amount", 90, 110, 140, 70, "+20", 52, MenuColors.Cyan, bold: true, align: TextAlign.Left);
+        Ui.Text(gemCard, "Amount", 160, 110, 140, 70, "+20", 52, MenuColors.Cyan, bold: true, align: TextAlign.Left);
         Ui.IconButton(gemCard, "ButtonYes", 0, -160, 420, 110, MenuSprites.PillGreen, MenuSprites.IconVideo, "WATCH", m.Button_YesAskReward, 40);
         Ui.Button(gem, "ButtonNo", 0, -360, 320, 90, MenuSprites.PillGhost, m.Button_NoAskReward, "No, thanks", 34, MenuColors.Soft);
         m.REWARDGEM = gem;
 
         var rate = Ui.Dialog(menu, "SHOWRATE", 620, 640, "ENJOYING ROLLBEAT?", null,
             "If you like the game, a rating in the store helps us a lot.", out var rateCard, out _);
-        Ui.Sprite(rateCard, "Stars", 0, 150, 360, 120, "star_3");
+        Ui.Sprite(rateCard, "Stars", 0, 20, 300, 100, "star_3");
         Ui.IconButton(rateCard, "ButtonRateNow", 0, -120, 420, 110, MenuSprites.PillGold, MenuSprites.IconStar, "RATE NOW", m.Button_RateNow, 40);
         Ui.Button(rateCard, "ButtonLater", -135, -245, 250, 80, MenuSprites.PillGhost, m.Button_RateLater, "Later", 30, MenuColors.Soft);
         Ui.Button(rateCard, "ButtonDontAsk", 135, -245, 250, 80, MenuSprites.PillGhost, m.Button_DontAskRate, "Don't ask again", 26, MenuColors.Soft);
@@ -31,9 +31,9 @@ public static class MenuDialogs
         m.NOTENOUGH = short_;
         m.txtNotEnough = shortText;
 
-        var fail = Ui.Dialog(menu, "CONNECTFAIL", 600, 520, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
+        var fail = Ui.Dialog(menu, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
             "Please check your connection and try again in a moment.", out var failCard, out _);
-        Ui.Button(failCard, "ButtonOK", 0, -170, 300, 100, MenuSprites.PillBlue, m.Button_HideConnectFail_MenuGame, "OK", 40);
+        Ui.Button(failCard, "ButtonOK", 0, -200, 300, 100, MenuSprites.PillBlue, m.Button_HideConnectFail_MenuGame, "OK", 40);
         m.CONNECTFAIL = fail;
     }
 }

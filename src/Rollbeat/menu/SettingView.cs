@@ -41,8 +41,8 @@ public static class SettingView
         Ui.Button(card, "ButtonMoreGames", -125, -380, 230, 76, MenuSprites.PillGhost, () => GAMEMANAGER.ins?.AdsMyGame(), "More games", 28, MenuColors.Soft);
         Ui.Button(card, "ButtonPolicy", 125, -380, 230, 76, MenuSprites.PillGhost, () => GAMEMANAGER.ins?.Policy(), "Privacy", 28, MenuColors.Soft);
 
-        s.CREDIT = Page(panel, "CREDIT", "CREDITS", CreditText, s.ButtonCreditHide);
-        s.HELP = Page(panel, "HELP", "HOW TO PLAY", HelpText, s.ButtonHelpHide);
+        s.CREDIT = Page(panel, "CREDIT", "CREDITS", CreditText, s.ButtonCreditHide, MenuSprites.CreditPicture);
+        s.HELP = Page(panel, "HELP", "HOW TO PLAY", HelpText, s.ButtonHelpHide, MenuSprites.HelpPicture);
         s.SETTINGON = on;
         s.LoadSetting();
         return panelSprite;
@@ -58,13 +58,14 @@ public static class SettingView
         return (bg, label);
     }
 
-    private static Node Page(Node panel, string name, string title, string body, Action back)
+    private static Node Page(Node panel, string name, string title, string body, Action back, string? picture = null)
     {
         var page = Ui.Rect(panel, name, 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         var card = Ui.Card(page, 0, 0, 640, 1000, title, 50);
-        var text = Ui.Text(card, "Body", 0, 30, 560, 720, body, 29, MenuColors.Soft);
+        if (picture != null) Ui.Sprite(card, "Picture", 0, 270, 300, 220, picture);
+        var text = Ui.Text(card, "Body", 0, picture != null ? -60 : 30, 560, picture != null ? 480 : 720, body, 29, MenuColors.Soft);
         text.wrap = true;
-        Ui.IconButton(card, "ButtonBack", 0, -400, 320, 100, MenuSprites.PillBlue, MenuSprites.IconHome, "BACK", back, 36);
+        Ui.IconButton(card, "ButtonBack", 0, -400, 320, 100, MenuSprites.PillBlue, MenuSprites.IconBack, "BACK", back, 36);
         page.SetActive(false);
         return page;
     }

@@ -20,7 +20,7 @@ public static class ShopView
         Ui.Sprite(total, "Icon", -85, 0, 44, 44, MenuSprites.IconDiamond);
         shop.txtDiamondShop = Ui.Text(total, "Diamonds", 20, 0, 160, 60, "0", 34, Color4.White, bold: true);
 
-        var grid = Ui.Rect(card, "Grid", 0, 100, 620, 620);
+        var grid = Ui.Rect(card, "Grid", 0, 40, 620, 620);
         var content = Ui.Rect(grid, "ContentShop", 0, 0, 620, 620);
         for (int i = 0; i < BallIsAds.Length; i++)
         {
@@ -36,8 +36,8 @@ public static class ShopView
             preview.sprite = BallPreview.For(id);
 
             var lockIcon = Ui.Rect(cell, "Lock", 0, 0, 180, 180);
-            Ui.Sprite(lockIcon, "Shade", 0, 0, 180, 180, MenuSprites.BallCellLock, new Color4(1, 1, 1, 0.72f));
-            Ui.Sprite(lockIcon, "Icon", 0, 18, 70, 70, MenuSprites.IconLock);
+            Ui.Sprite(lockIcon, "Shade", 0, 0, 180, 180, MenuSprites.BallCellLock, new Color4(1, 1, 1, 0.45f));
+            Ui.Sprite(lockIcon, "Icon", 52, 52, 50, 50, MenuSprites.IconLock);
             var badge = Ui.Sprite(lockIcon, "Badge", 0, -58, 130, 48, info.isAds ? MenuSprites.PillPink : MenuSprites.PillGold).node;
             if (info.isAds) Ui.Sprite(badge, "Video", 0, 0, 40, 40, MenuSprites.IconVideo);
             else

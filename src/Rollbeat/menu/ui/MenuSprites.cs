@@ -32,9 +32,13 @@ public static class MenuSprites
     public const string IconPlus = "icon_plus";
     public const string IconHome = "icon_home";
     public const string IconReplay = "icon_replay";
+    public const string IconBack = "icon_back";
+    public const string HelpPicture = "help_picture";
+    public const string CreditPicture = "credit_picture";
     public const string IconStar = "icon_star";
     public const string StatusLight = "status_light";
     public const string Disc = "level_disc";
+    public const string DiscLabel = "level_disc_label";
     public const string BallCell = "ball_cell";
     public const string BallCellLock = "ball_cell_lock";
     public const string Frame = "frame_selected";
@@ -132,6 +136,13 @@ public static class MenuSprites
         });
         yield return new SpriteDef(IconHome, House(Color4.White));
         yield return new SpriteDef(IconReplay, Replay(Color4.White));
+        yield return new SpriteDef(IconBack, new SpriteOp[]
+        {
+            new PolygonOp(new[] { new Vector2(0.14f, 0.5f), new Vector2(0.5f, 0.18f), new Vector2(0.5f, 0.82f) }, Color4.White),
+            new RoundRectOp(new Vector4(0.42f, 0.39f, 0.46f, 0.22f), 0.08f, Color4.White),
+        });
+        yield return new SpriteDef(HelpPicture, HelpOps());
+        yield return new SpriteDef(CreditPicture, CreditOps());
         yield return new SpriteDef(IconStar, new[] { Star(Gold, 0.5f, 0.52f, 0.46f) });
         yield return new SpriteDef(StatusLight, new SpriteOp[]
         {
@@ -141,19 +152,25 @@ public static class MenuSprites
             new EllipseOp(new Vector4(0.44f, -0.02f, 0.12f, 0.12f), Color4.White),
         });
         yield return new SpriteDef(Disc, DiscOps());
+        yield return new SpriteDef(DiscLabel, new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(0.62f, 0.62f, 0.62f, 1f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.36f, 0.02f, new Color4(1, 1, 1, 0.5f)),
+            new EllipseOp(new Vector4(0.41f, 0.41f, 0.18f, 0.18f), Hex(0x0B0820)),
+        });
         yield return Card(BallCell, 180, 180, 34, Hex(0x4A3BA6), Hex(0x2A2070), Hex(0x6F5CE6));
         yield return Card(BallCellLock, 180, 180, 34, Hex(0x2A2260), Hex(0x18133E), Hex(0x4A3C9A));
         yield return new SpriteDef(Frame, new SpriteOp[]
         {
-            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.2f, new Color4(1f, 0.85f, 0.3f, 0.25f)),
-            new RoundRectOp(new Vector4(0.035f, 0.035f, 0.93f, 0.93f), 0.18f, Hex(0xFFD45C)),
-            new RoundRectOp(new Vector4(0.065f, 0.065f, 0.87f, 0.87f), 0.16f, new Color4(0.1f, 0.06f, 0.3f, 0f)),
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.2f, new Color4(1f, 0.85f, 0.3f, 0.35f), null, 0.06f),
+            new RoundRectOp(new Vector4(0.03f, 0.03f, 0.94f, 0.94f), 0.18f, Hex(0xFFD45C), null, 0.035f),
+            new StarOp(new Vector2(0.86f, 0.14f), 0.12f, 0.055f, 5, Hex(0xFFD45C)),
         });
         yield return new SpriteDef(SwitchOn, new SpriteOp[]
         {
             new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, Hex(0x46F0FF), Hex(0x1AA6E8)),
-            new EllipseOp(new Vector4(0.6f, 0.1f, 0.32f, 0.8f), Color4.White),
-        }.Concat(Diamond(0.76f, 0.5f, 0.55f)).ToArray());
+            new EllipseOp(new Vector4(0.6f, 0.1f, 0.34f, 0.8f), Color4.White),
+        }.Concat(Diamond(0.77f, 0.52f, 0.52f, Hex(0x5FE0FF), Hex(0x1A86D8), 190f / 84f)).ToArray());
         yield return new SpriteDef(SwitchOff, new SpriteOp[]
         {
             new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, new Color4(1, 1, 1, 0.16f), new Color4(1, 1, 1, 0.08f)),
@@ -205,8 +222,44 @@ public static class MenuSprites
         for (int i = 0; i < 5; i++)
             ops.Add(new RingOp(new Vector2(0.5f, 0.5f), 0.46f - i * 0.06f, 0.006f, new Color4(1, 1, 1, 0.10f)));
         ops.Add(new RingOp(new Vector2(0.5f, 0.5f), 0.46f, 0.04f, new Color4(1, 1, 1, 0.12f), 200, 250));
-        ops.Add(new EllipseOp(new Vector4(0.33f, 0.33f, 0.34f, 0.34f), Hex(0xFF5FC8), Hex(0x8A2BE2)));
-        ops.Add(new EllipseOp(new Vector4(0.47f, 0.47f, 0.06f, 0.06f), Hex(0x0B0820)));
+        return ops.ToArray();
+    }
+
+    // A piece of track seen from behind the ball: a row of three coloured balls ahead, the ball below, arrows for the drag.
+    private static SpriteOp[] HelpOps()
+    {
+        const float aspect = 300f / 220f;
+        var cyan = Hex(0x00C8FF); var pink = Hex(0xE600FF); var orange = Hex(0xFF3C00);
+        var ops = new List<SpriteOp>
+        {
+            new PolygonOp(new[] { new Vector2(0.36f, 0.02f), new Vector2(0.64f, 0.02f), new Vector2(0.98f, 0.98f), new Vector2(0.02f, 0.98f) }, new Color4(1, 1, 1, 0.08f)),
+        };
+        void Ball(float cx, float cy, float r, Color4 c)
+        {
+            ops.Add(new EllipseOp(new Vector4(cx - r / aspect, cy - r, 2 * r / aspect, 2 * r), c, c.Scale(0.6f)));
+            ops.Add(new EllipseOp(new Vector4(cx - r * 0.5f / aspect, cy - r * 0.7f, r * 0.6f / aspect, r * 0.5f), new Color4(1, 1, 1, 0.6f), new Color4(1, 1, 1, 0)));
+        }
+        Ball(0.3f, 0.26f, 0.1f, pink); Ball(0.5f, 0.26f, 0.1f, cyan); Ball(0.7f, 0.26f, 0.1f, orange);
+        ops.Add(new LineOp(new Vector2(0.5f, 0.7f), new Vector2(0.5f, 0.42f), 0.02f, new Color4(1, 1, 1, 0.35f)));
+        Ball(0.5f, 0.76f, 0.14f, cyan);
+        ops.Add(new PolygonOp(new[] { new Vector2(0.2f, 0.76f), new Vector2(0.28f, 0.68f), new Vector2(0.28f, 0.84f) }, Color4.White));
+        ops.Add(new PolygonOp(new[] { new Vector2(0.8f, 0.76f), new Vector2(0.72f, 0.68f), new Vector2(0.72f, 0.84f) }, Color4.White));
+        return ops.ToArray();
+    }
+
+    private static SpriteOp[] CreditOps()
+    {
+        const float aspect = 300f / 220f;
+        var ops = new List<SpriteOp>
+        {
+            new EllipseOp(new Vector4(0.5f - 0.4f / aspect, 0.1f, 0.8f / aspect, 0.8f), Hex(0x0B0820), Hex(0x2A1F6A)),
+        };
+        for (int i = 0; i < 4; i++) ops.Add(new RingOp(new Vector2(0.5f, 0.5f), 0.38f - i * 0.06f, 0.006f, new Color4(1, 1, 1, 0.12f)));
+        ops.Add(new EllipseOp(new Vector4(0.5f - 0.13f / aspect, 0.37f, 0.26f / aspect, 0.26f), Hex(0xFF5FC8), Hex(0x8A2BE2)));
+        ops.Add(new EllipseOp(new Vector4(0.5f - 0.025f / aspect, 0.475f, 0.05f / aspect, 0.05f), Hex(0x0B0820)));
+        ops.Add(new StarOp(new Vector2(0.16f, 0.28f), 0.09f, 0.04f, 5, Gold));
+        ops.Add(new StarOp(new Vector2(0.86f, 0.7f), 0.07f, 0.03f, 5, Hex(0x46F0FF)));
+        ops.Add(new StarOp(new Vector2(0.84f, 0.2f), 0.05f, 0.022f, 5, Hex(0xFF5FC8)));
         return ops.ToArray();
     }
 

@@ -45,11 +45,12 @@ public static class SpriteKit
     }
 
     /// <summary>A gem: crown and pavilion in two shades with a highlight, centred in the unit square.</summary>
-    public static SpriteOp[] Diamond(float cx = 0.5f, float cy = 0.5f, float s = 1f, Color4? light = null, Color4? dark = null)
+    /// <param name="aspect">Width over height of the sprite's rect, so the gem keeps its shape in a wide picture.</param>
+    public static SpriteOp[] Diamond(float cx = 0.5f, float cy = 0.5f, float s = 1f, Color4? light = null, Color4? dark = null, float aspect = 1f)
     {
         var l = light ?? Hex(0x7FF3FF);
         var d = dark ?? Hex(0x1AA6E8);
-        Vector2 P(float x, float y) => new(cx + (x - 0.5f) * s, cy + (y - 0.5f) * s);
+        Vector2 P(float x, float y) => new(cx + (x - 0.5f) * s / aspect, cy + (y - 0.5f) * s);
         return new SpriteOp[]
         {
             new PolygonOp(new[] { P(0.28f, 0.18f), P(0.72f, 0.18f), P(0.92f, 0.38f), P(0.08f, 0.38f) }, l),
@@ -64,10 +65,10 @@ public static class SpriteKit
         Vector2 P(float x, float y) => new(cx + (x - 0.5f) * s, cy + (y - 0.5f) * s);
         return new SpriteOp[]
         {
-            new RingOp(P(0.5f, 0.42f), 0.22f * s, 0.08f * s, shackle),
-            new RoundRectOp(new Vector4(cx - 0.3f * s, cy - 0.06f * s, 0.6f * s, 0.46f * s), 0.1f * s, body),
-            new EllipseOp(new Vector4(cx - 0.06f * s, cy + 0.06f * s, 0.12f * s, 0.12f * s), shackle.Scale(0.4f)),
-            new RoundRectOp(new Vector4(cx - 0.025f * s, cy + 0.14f * s, 0.05f * s, 0.12f * s), 0.02f, shackle.Scale(0.4f)),
+            new RingOp(P(0.5f, 0.36f), 0.2f * s, 0.075f * s, shackle),
+            new RoundRectOp(new Vector4(cx - 0.29f * s, cy - 0.06f * s, 0.58f * s, 0.44f * s), 0.1f * s, body),
+            new EllipseOp(new Vector4(cx - 0.06f * s, cy + 0.05f * s, 0.12f * s, 0.12f * s), body.Scale(0.45f)),
+            new RoundRectOp(new Vector4(cx - 0.025f * s, cy + 0.12f * s, 0.05f * s, 0.13f * s), 0.02f, body.Scale(0.45f)),
         };
     }
 
@@ -81,7 +82,7 @@ public static class SpriteKit
         {
             new RoundRectOp(new Vector4(cx - 0.4f * s, cy - 0.22f * s, 0.56f * s, 0.44f * s), 0.08f * s, c),
             new PolygonOp(new[] { P(0.74f, 0.44f), P(0.92f, 0.3f), P(0.92f, 0.7f), P(0.74f, 0.56f) }, c),
-            new EllipseOp(new Vector4(cx - 0.3f * s, cy - 0.12f * s, 0.14f * s, 0.14f * s), c.Scale(0.5f)),
+            new RingOp(P(0.34f, 0.5f), 0.1f * s, 0.035f * s, new Color4(0, 0, 0, 0.3f)),
         };
     }
 
