@@ -98,7 +98,7 @@ public static class ContentView
         badgeSprite.raycastTarget = false;
 
         Label(w, card, "Title", "NO CONNECTION", 52, new Vector3(0, 85, 0), Color4.White, bold: true, height: 70);
-        var message = Label(w, card, "Message", "This level downloads once, the first time you play it.\nCheck your connection and try again.",
+        var message = Label(w, card, "Message", "This level downloads once, on its first play.\nCheck your connection and try again.",
             29, new Vector3(0, -5, 0), new Color4(0.8f, 0.84f, 1f, 0.95f), bold: false, height: 110);
         message.wrap = true;
 

@@ -10,7 +10,9 @@ namespace Rollbeat.Tests.Content;
 public sealed class ContentBundleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rollbeat-bundle-").FullName;
-    internal static byte[] Song => File.ReadAllBytes(Path.Combine(Resources.Root, "Music", "music_1.ogg"));
+    private static byte[]? _song;
+    /// <summary>A downloadable level's song, as the levels folder beside the game holds it.</summary>
+    internal static byte[] Song => _song ??= File.ReadAllBytes(Path.Combine(ContentServerSettings.DefaultLevelsRoot, "6", "music_6.ogg"));
 
     private string Save(byte[] bytes)
     {
