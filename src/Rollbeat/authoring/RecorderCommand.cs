@@ -6,8 +6,8 @@ using Rollbeat.Platform;
 namespace Rollbeat.Authoring;
 
 /// <summary>
-/// <c>rollbeat record --level N</c>: the map recorder in a window (or, with --headless and a key
-/// script, without one). Each win key writes the map file: --out FILE, or by default the level's map
+/// <c>rollbeat record --level N</c>: the map recorder in a window, or with --headless without one,
+/// playing --keys FILE or else the level's own key script (keys_N.txt beside its map). Each win key writes the map file: --out FILE, or by default the level's map
 /// in the source tree (the nearest folder upward holding Rollbeat.sln). The recorder's random draws
 /// are seeded with --seed, or else with a fixed seed per level, so a key script records the same map
 /// every time. The player's own progress is never touched: the recorder keeps its data in a temporary folder.
@@ -16,14 +16,16 @@ public static class RecorderCommand
 {
     public const int ExitOk = 0, ExitFailed = 1, ExitBadInput = 2;
 
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options) => Run(options, Directory.GetCurrentDirectory(), Console.Out, Console.Error);
+
+    public static int Run(GameOptions options, string workingDir, TextWriter output, TextWriter err)
     {
-        var prepared = Prepare(options, Directory.GetCurrentDirectory(), Console.Error);
+        var prepared = Prepare(options, workingDir, err);
         if (prepared == null) return ExitBadInput;
         var dataDir = Path.Combine(Path.GetTempPath(), "rollbeat-recorder-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
-            return options.Headless ? RunHeadless(prepared, options, dataDir) : RunWindow(prepared, options, dataDir);
+            return options.Headless ? RunHeadless(prepared, options, dataDir, output, err) : RunWindow(prepared, options, dataDir, output, err);
         }
         finally
         {
@@ -88,16 +90,18 @@ public static class RecorderCommand
         }
 
         KeyScript? keys = null;
-        if (options.KeysPath != null)
+        // Without a window nobody is at the keyboard: the level's own key script plays unless another is given.
+        var keysPath = options.KeysPath ?? (options.Headless && sources != null && File.Exists(sources.KeysPath(level)) ? sources.KeysPath(level) : null);
+        if (keysPath != null)
         {
             string text;
-            try { text = File.ReadAllText(options.KeysPath); }
+            try { text = File.ReadAllText(keysPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                err.WriteLine($"rollbeat record: cannot read the key script {options.KeysPath}: {e.Message}");
+                err.WriteLine($"rollbeat record: cannot read the key script {keysPath}: {e.Message}");
                 return null;
             }
-            try { keys = KeyScript.Parse(text, options.KeysPath); }
+            try { keys = KeyScript.Parse(text, keysPath); }
             catch (FormatException e)
             {
                 err.WriteLine($"rollbeat record: {e.Message}; nothing was written");
@@ -108,12 +112,12 @@ public static class RecorderCommand
         {
             if (keys == null)
             {
-                err.WriteLine("rollbeat record: without a window there is nobody at the keyboard; give a key script with --keys FILE");
+                err.WriteLine($"rollbeat record: without a window there is nobody at the keyboard, and level {level} has no key script; give one with --keys FILE");
                 return null;
             }
             if (keys.Presses.Count == 0 || keys.Presses[^1].Key != Key.P)
             {
-                err.WriteLine($"rollbeat record: {options.KeysPath} must end with P (the win note), or the map is never finished; nothing was written");
+                err.WriteLine($"rollbeat record: {keysPath} must end with P (the win note), or the map is never finished; nothing was written");
                 return null;
             }
         }
@@ -197,10 +201,17 @@ public static class RecorderCommand
         }
     }
 
-    private static int RunHeadless(Plan plan, GameOptions options, string dataDir)
+    private static int RunHeadless(Plan plan, GameOptions options, string dataDir, TextWriter output, TextWriter err)
     {
+        bool echo = Log.Echo;
         Log.Echo = false;
-        var session = new Session(plan, quitWhenScriptEnds: true, Console.Out, Console.Error);
+        try { return RecordHeadless(plan, options.Fast, dataDir, output, err); }
+        finally { Log.Echo = echo; }
+    }
+
+    private static int RecordHeadless(Plan plan, bool fast, string dataDir, TextWriter output, TextWriter err)
+    {
+        var session = new Session(plan, quitWhenScriptEnds: true, output, err);
         using var host = new HeadlessHost(session.Boot, dataDir);
         var script = session.Scene!.Script!;
         // A script that ends with P finishes within a frame of its last press; the margin only stops a runaway.
@@ -211,10 +222,10 @@ public static class RecorderCommand
             host.Frame();
             if (script.Time > limit)
             {
-                Console.Error.WriteLine("rollbeat record: the key script ran out without finishing the map; nothing more was written");
+                err.WriteLine("rollbeat record: the key script ran out without finishing the map; nothing more was written");
                 return ExitFailed;
             }
-            if (!options.Fast)
+            if (!fast)
             {
                 var wait = host.World.Time.frameCount * HeadlessHost.FrameTime - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
@@ -223,9 +234,9 @@ public static class RecorderCommand
         return session.Failed ? ExitFailed : host.Game.ExitCode;
     }
 
-    private static int RunWindow(Plan plan, GameOptions options, string dataDir)
+    private static int RunWindow(Plan plan, GameOptions options, string dataDir, TextWriter output, TextWriter err)
     {
-        var session = new Session(plan, quitWhenScriptEnds: false, Console.Out, Console.Error);
+        var session = new Session(plan, quitWhenScriptEnds: false, output, err);
         int code = Platform.Raylib.DesktopHost.Run(new Platform.Raylib.DesktopHostOptions
         {
             DataDir = dataDir,

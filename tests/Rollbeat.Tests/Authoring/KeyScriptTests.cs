@@ -54,25 +54,16 @@ public class RecordCommandTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rollbeat-rec-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly StringWriter _out = new(), _err = new();
-    private readonly TextWriter _stdout = Console.Out, _stderr = Console.Error;
 
-    public RecordCommandTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Console.SetOut(_out);
-        Console.SetError(_err);
-    }
+    public RecordCommandTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
-    {
-        Console.SetOut(_stdout);
-        Console.SetError(_stderr);
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string MapPath => Path.Combine(_dir, "map.json");
 
     private int Record(string? script, params string[] more)
     {
-        var args = new List<string> { "record", "--level", "1", "--out", Path.Combine(_dir, "map.json") };
+        var args = new List<string> { "record", "--level", "1", "--out", MapPath };
         if (script != null)
         {
             File.WriteAllText(Path.Combine(_dir, "keys.txt"), script);
@@ -81,40 +72,38 @@ public class RecordCommandTests : IDisposable
         args.AddRange(more);
         var o = GameOptions.Parse(args.ToArray(), out var error);
         Assert.True(o != null, error);
-        return RecorderCommand.Run(o!);
+        return RecorderCommand.Run(o!, AppContext.BaseDirectory, _out, _err);
     }
-
-    private bool MapWritten => File.Exists(Path.Combine(_dir, "map.json"));
 
     [Fact]
     public void A_headless_recording_writes_the_map_and_says_where()
     {
         Assert.Equal(0, Record("0 Space\n1.6 A\n2.2 Z\n2.8 Q\n3.4 O\n4 P\n", "--headless", "--fast", "--seed", "5"));
-        var map = Rollbeat.Content.MapFile.ReadFile(Path.Combine(_dir, "map.json"));
+        var map = Rollbeat.Content.MapFile.ReadFile(MapPath);
         Assert.Equal("map_1", map.name);
         Assert.Equal(new[] { "1_ball_3", "Convert", "2_ball_1", "3_ball_2", "WIN" }, map.children.Select(c => c.name));
-        Assert.Contains($"map_1: 3 rows written to {Path.Combine(_dir, "map.json")}", _out.ToString());
+        Assert.Contains($"map_1: 3 rows written to {MapPath}", _out.ToString());
     }
 
     [Theory]
     [InlineData("0 Space\n1 A\n1.5 X\n2 P\n", "keys.txt line 3", "--headless")]
     [InlineData("0 Space\n1 A\n", "must end with P", "--headless")]
-    [InlineData(null, "give a key script with --keys", "--headless")]
     [InlineData("0 Space\n2 A\n1 P\n", "keys.txt line 3", "")]
-    public void Bad_input_is_reported_and_nothing_is_written(string? script, string expected, string mode)
+    public void Bad_input_is_reported_and_nothing_is_written(string script, string expected, string mode)
     {
         var more = mode.Length > 0 ? new[] { mode, "--fast" } : new[] { "--fast" };
         Assert.Equal(2, Record(script, more));
         Assert.Contains(expected, _err.ToString());
-        Assert.False(MapWritten);
+        Assert.Contains("nothing was written", _err.ToString());
+        Assert.False(File.Exists(MapPath));
     }
 
     [Fact]
     public void A_level_that_is_not_in_the_list_is_refused()
     {
-        var o = GameOptions.Parse(new[] { "record", "--level", "40", "--out", Path.Combine(_dir, "map.json"), "--headless" }, out _)!;
-        Assert.Equal(2, RecorderCommand.Run(o));
+        var o = GameOptions.Parse(new[] { "record", "--level", "40", "--out", MapPath, "--headless" }, out _)!;
+        Assert.Equal(2, RecorderCommand.Run(o, AppContext.BaseDirectory, _out, _err));
         Assert.Contains("there is no level 40", _err.ToString());
-        Assert.False(MapWritten);
+        Assert.False(File.Exists(MapPath));
     }
 }
