@@ -21,6 +21,9 @@ public sealed class InfoNode : Behaviour
     /// <summary>Swing of a swaying row either side of the track's middle.</summary>
     public const float SwayAmplitude = 220;
 
+    /// <summary>How far before the row the star line bursts: just before the ball's contact, which may hide the row.</summary>
+    public const float StarLineBurstAhead = 150;
+
     private int _themeShown = -1;
     private bool _starLineArmed, _starLineChecked;
 
@@ -49,7 +52,7 @@ public sealed class InfoNode : Behaviour
             _starLineChecked = true;
             ShowStarLineIfStarRow();
         }
-        if (_starLineArmed && PlayerController.instance is { } ball && ball.node.position.Y >= node.position.Y)
+        if (_starLineArmed && PlayerController.instance is { } ball && ball.node.position.Y >= node.position.Y - StarLineBurstAhead)
         {
             _starLineArmed = false;
             ShakeStarLine();
