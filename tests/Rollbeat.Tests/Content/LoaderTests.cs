@@ -18,7 +18,7 @@ public sealed class LoaderTests
         var before = s.LoadingText;
         s.Play(5);
         Assert.NotNull(s.Loader.MapSpawn);
-        Assert.Equal(24, s.Loader.MapSpawn!.childCount);
+        Assert.Equal(Resources.Load<Node>("Map/map_5")!.childCount, s.Loader.MapSpawn!.childCount);
         Assert.Equal(before, s.LoadingText);
         s.Host.RunSeconds(1);
         Assert.Empty(s.Server.Paths);
