@@ -8,7 +8,7 @@ namespace Rollbeat.Tests.Audio;
 /// <summary>
 /// Level 1's song through the real sound device, in real time, for its whole length: where the song
 /// clock has led play to, and where fixed steps have moved the ball, against the device's playback
-/// position at every second and at the end. Needs a sound server (PULSE_SERVER, see the testing notes);
+/// position at every second and at the end, across one hitch of the game loop. Needs a sound server (PULSE_SERVER, see the testing notes);
 /// without one it returns at once. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
 /// </summary>
 public class SoundDeviceClockCheck
@@ -86,6 +86,9 @@ public class SoundDeviceClockCheck
             string? lastLine = null;
             int nextSecond = 1;
             double last = 0, nextFrame = 0;
+            bool hitched = false;
+            double? firstLead = null;
+            double worstDrift = 0;
             while (sw.Elapsed.TotalSeconds < length + 10)
             {
                 nextFrame += 1 / 60.0;
@@ -95,6 +98,9 @@ public class SoundDeviceClockCheck
                     if (r != stepRaw) { stepRaw = r; stepAt = sw.Elapsed.TotalSeconds; }
                     Thread.Sleep(1);
                 }
+                // Once, 5 s in, the game loop hitches (a long load, a collection): the stream's two buffers of
+                // 8192 frames (186 ms each) must carry the song through, and the clock must pick it up again.
+                if (!hitched && probe.Raw >= 5) { hitched = true; Thread.Sleep(170); }
                 double now = sw.Elapsed.TotalSeconds;
                 game.Frame(now - last);
                 last = now;
@@ -112,6 +118,8 @@ public class SoundDeviceClockCheck
                 lastLine = $"device {probe.Raw,8:F3} s (between steps {reference,8:F3})  clock: mix {probe.Clock.Estimate,8:F3}, heard {probe.Heard,8:F3}  " +
                            $"gap to heard {gHeard * 1000,6:F1} ms, to GetMusicTimePlayed {gRaw * 1000,6:F1} ms, whole fixed steps {(ballBySteps - heardRef) * 1000,6:F1} ms";
                 bool sampled = probe.Raw >= nextSecond;
+                // The song against the stopwatch: a buffer that ran dry would leave it behind for good.
+                if (sampled) { firstLead ??= probe.Raw - probe.At; worstDrift = Math.Max(worstDrift, Math.Abs(probe.Raw - probe.At - firstLead.Value)); }
                 if (probe.Raw > length - 1.5 || sampled)
                 {
                     // Near the end every frame counts, so the end sample is among them.
@@ -123,9 +131,10 @@ public class SoundDeviceClockCheck
             }
             _out.WriteLine("end: " + lastLine);
             _out.WriteLine($"largest gap: clock to heard position {worstHeard * 1000:F1} ms; to GetMusicTimePlayed {worstRaw * 1000:F1} ms (of which {latency * 1000:F0} ms is the output latency); " +
-                           $"whole fixed steps to heard position {worstSteps * 1000:F1} ms");
+                           $"whole fixed steps to heard position {worstSteps * 1000:F1} ms; song against the stopwatch {worstDrift * 1000:F1} ms");
             Assert.True(furthest >= length - 0.75, $"the song stopped at {furthest:F2} s of {length:F2} s");
             Assert.True(worstHeard <= 0.010, $"the clock strayed {worstHeard * 1000:F1} ms from the song");
+            Assert.True(worstDrift <= 0.030, $"the song fell {worstDrift * 1000:F1} ms behind real time: its stream ran dry");
         }
         finally
         {

@@ -68,11 +68,14 @@ public sealed class SongClock : IMasterClock
         double now = _wall();
         if (!_anchored || now - _lastWall > MaxReadingGap || now < _lastWall)
         {
+            // Unread for a while (a hitch, a pause, an ad): if the song played on, the stopwatch knows where
+            // it is better than the coarse position does; if it stood still, start half a step past it.
+            double guess = _anchored ? _estimate + Math.Max(0, now - _lastWall) : raw;
             _anchored = true;
             _lastWall = now;
             _lastRaw = raw;
             _rawSince = now;
-            _estimate = Math.Max(_estimate, raw);
+            _estimate = Math.Max(_estimate, Math.Clamp(guess, raw, raw + MaxStep / 2));
             return HandOut();
         }
 
