@@ -24,7 +24,7 @@ internal sealed class Renderer : IDisposable
     {
         _sprites.BeginFrame();
         RL.ClearBackground(Color.Black);
-        var cam = CameraView.Main;
+        var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         DrawBackdrop(lb, clear);
@@ -32,6 +32,31 @@ internal sealed class Renderer : IDisposable
         if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
         _ui.Draw(world.Ui.Build(), lb);
         DrawBars(lb);
+    }
+
+    /// <summary>
+    /// The main camera if it belongs to this world, else the first active camera in it (a camera left
+    /// over from an earlier game in the same process must not draw this one).
+    /// </summary>
+    private static CameraView? MainCamera(World world)
+    {
+        var main = CameraView.Main;
+        if (main != null && main.isActiveAndEnabled && InWorld(main.node, world)) return main;
+        foreach (var r in world.Roots)
+        {
+            if (!r.activeInHierarchy) continue;
+            var c = r.GetComponentsInChildren<CameraView>(includeInactive: false).FirstOrDefault(c => c.isActiveAndEnabled);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    private static bool InWorld(Node n, World world)
+    {
+        var root = n;
+        while (root.parent != null) root = root.parent;
+        foreach (var r in world.Roots) if (r == root) return true;
+        return false;
     }
 
     /// <summary>The clear colour with a gentle vertical light, so an empty sky is not flat.</summary>

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Rollbeat.Platform;
+using Rollbeat.Platform.Raylib;
+using Xunit.Abstractions;
+
+namespace Rollbeat.Tests.Desktop;
+
+/// <summary>
+/// Draws small scenes in a real window and looks at the pixels: the 3D world as the camera sees it
+/// (right is right, near is low on screen), materials in their colours, and the UI on top.
+/// </summary>
+public class RendererWindowTests
+{
+    private readonly ITestOutputHelper _out;
+    public RendererWindowTests(ITestOutputHelper output) { _out = output; }
+
+    private static Node Mesh(World w, string name, MeshKind kind, Vector3 pos, float size, Color4 color, SurfacePattern pattern = SurfacePattern.Plain, Color4? second = null, Node? parent = null)
+    {
+        var n = w.CreateNode(name, parent);
+        n.localPosition = pos;
+        n.localScale = new Vector3(size);
+        var mr = n.AddComponent<MeshRenderer>();
+        mr.mesh = kind;
+        mr.material = new Material(name) { color = color, pattern = pattern, secondColor = second ?? Color4.White, gloss = 0.8f };
+        return n;
+    }
+
+    /// <summary>A camera behind and above the origin looking along +z, tilted down, like the game's.</summary>
+    private static void Camera(World w, Color4 clear)
+    {
+        var cam = w.CreateNode("Camera");
+        cam.localPosition = new Vector3(0, 420, -700);
+        cam.localEulerAngles = new Vector3(24, 0, 0);
+        var cv = cam.AddComponent<CameraView>();
+        cv.fieldOfView = 60;
+        cv.clearColor = clear;
+    }
+
+    private string? Render(Action<World> build, string name, int width = 540, int height = 960)
+    {
+        if (!GameBuild.HasDisplay)
+        {
+            _out.WriteLine("skipped: no display (DISPLAY is not set)");
+            return null;
+        }
+        Log.Echo = false;
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-render-" + Guid.NewGuid().ToString("N")[..10]);
+        var shot = Path.Combine(dir, name + ".png");
+        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25 },
+            g =>
+            {
+                g.RegisterScene("Test", build);
+                g.LoadScene("Test", immediately: true);
+            });
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot));
+        var keep = Environment.GetEnvironmentVariable("ROLLBEAT_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep)) { Directory.CreateDirectory(keep); File.Copy(shot, Path.Combine(keep, name + ".png"), true); }
+        return shot;
+    }
+
+    private static bool Near((byte R, byte G, byte B) px, int r, int g, int b, int tol) =>
+        Math.Abs(px.R - r) <= tol && Math.Abs(px.G - g) <= tol && Math.Abs(px.B - b) <= tol;
+
+    private static bool Reddish((byte R, byte G, byte B) p) => p.R > 120 && p.R > p.G * 2 && p.R > p.B * 2;
+    private static bool Bluish((byte R, byte G, byte B) p) => p.B > 120 && p.B > p.R * 2 && p.B > p.G * 1.3;
+
+    [Fact]
+    public void The_world_is_drawn_as_the_camera_sees_it()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x202020));
+            // A red ball on the right (+x), a blue one on the left, a green one far ahead.
+            Mesh(w, "Right", MeshKind.Sphere, new Vector3(160, 40, 0), 110, new Color4(0.9f, 0.1f, 0.1f));
+            Mesh(w, "Left", MeshKind.Sphere, new Vector3(-160, 40, 0), 110, new Color4(0.1f, 0.2f, 0.95f));
+            Mesh(w, "Far", MeshKind.Cube, new Vector3(0, 40, 1400), 110, new Color4(0.1f, 0.9f, 0.2f));
+        }, "camera");
+        if (shot == null) return;
+        var img = PngImage.Read(shot);
+        // Find where each colour is on screen.
+        (double x, double y) Centroid(Func<(byte, byte, byte), bool> match)
+        {
+            double sx = 0, sy = 0; int n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (match(img.At(x, y))) { sx += x; sy += y; n++; }
+            Assert.True(n > 200, "a mesh is missing from the picture");
+            return (sx / n, sy / n);
+        }
+        var red = Centroid(p => Reddish(p));
+        var blue = Centroid(p => Bluish(p));
+        var green = Centroid(p => p.Item2 > 120 && p.Item2 > p.Item1 * 2 && p.Item2 > p.Item3 * 1.5);
+        _out.WriteLine($"red {red}, blue {blue}, green {green}");
+        Assert.True(red.x > img.Width / 2 + 40, "+x must be drawn on the right");
+        Assert.True(blue.x < img.Width / 2 - 40, "-x must be drawn on the left");
+        Assert.True(green.y < red.y - 60, "what is ahead (+z) must be drawn higher up the screen");
+        Assert.InRange(green.x, img.Width / 2 - 20, img.Width / 2 + 20);
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_screen_with_black_bars_and_the_ui_on_top()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x3050A0));
+            var canvas = w.CreateNode("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            UiRect.Of(canvas).size = new Vector2(720, 1280);
+            var panel = w.CreateNode("Panel", canvas);
+            UiRect.Of(panel).size = new Vector2(720, 200);
+            panel.localPosition = new Vector3(0, 540, 0); // top strip: y 0..200 in virtual pixels
+            var s = panel.AddComponent<UiSprite>();
+            s.sprite = new SpriteDef("strip", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White) });
+            s.color = new Color4(1, 0.5f, 0);
+            var label = w.CreateNode("Label", canvas);
+            UiRect.Of(label).size = new Vector2(600, 120);
+            var t = label.AddComponent<UiText>();
+            t.text = "SCORE 128";
+            t.fontSize = 90;
+            t.bold = true;
+        }, "letterbox", 1200, 800);
+        if (shot == null) return;
+        var img = PngImage.Read(shot);
+        Assert.Equal((1200, 800), (img.Width, img.Height));
+        // 720x1280 fits 800 high at 0.625: 450 wide, bars of 375 on each side.
+        Assert.True(Near(img.At(100, 400), 0, 0, 0, 2), "left bar is not black");
+        Assert.True(Near(img.At(1100, 400), 0, 0, 0, 2), "right bar is not black");
+        Assert.False(Near(img.At(600, 600), 0, 0, 0, 10), "the screen itself is black");
+        // The orange strip covers the top 200 virtual pixels = 125 window pixels, inside the screen only.
+        Assert.True(Near(img.At(600, 60), 255, 128, 0, 12), $"strip colour {img.At(600, 60)}");
+        Assert.True(Near(img.At(380, 60), 255, 128, 0, 12));
+        Assert.True(Near(img.At(370, 60), 0, 0, 0, 2), "the strip spills onto the bar");
+        Assert.False(Near(img.At(600, 140), 255, 128, 0, 40));
+        // White text in the middle of the screen.
+        int white = 0;
+        for (int y = 360; y < 440; y++)
+            for (int x = 400; x < 800; x++)
+                if (Near(img.At(x, y), 255, 255, 255, 30)) white++;
+        Assert.True(white > 300, $"only {white} white text pixels");
+    }
+
+    [Fact]
+    public void Every_mesh_kind_and_pattern_draws()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x1A1440));
+            var track = Mesh(w, "Track", MeshKind.Cube, new Vector3(0, -10, 600), 1, Color4.FromHex(0x2B2F6B));
+            track.localScale = new Vector3(600, 20, 2000);
+            var kinds = Enum.GetValues<MeshKind>();
+            var patterns = Enum.GetValues<SurfacePattern>();
+            var colors = new[] { 0xFF3D6E, 0x00C8FF, 0xFFC400, 0x7CFF4F, 0xB04DFF, 0xFF7A00, 0x00FFC3, 0xFFFFFF };
+            for (int i = 0; i < patterns.Length; i++)
+            {
+                int col = i % 4, row = i / 4;
+                Mesh(w, "Ball" + i, MeshKind.Sphere, new Vector3(-210 + col * 140, 50, row * 220), 100, Color4.FromHex((uint)colors[i]), patterns[i], Color4.FromHex((uint)colors[(i + 3) % 8]));
+            }
+            for (int i = 0; i < kinds.Length; i++)
+                Mesh(w, "Kind" + i, kinds[i], new Vector3(-240 + i * 80, 40, 700), 70, Color4.FromHex((uint)colors[i]));
+            var ps = w.CreateNode("Sparks");
+            ps.localPosition = new Vector3(0, 150, 300);
+            var em = ps.AddComponent<ParticleEmitter>();
+            em.colorOverLifetime = Gradient.Fade(new Color4(1, 0.8f, 0.3f));
+            em.burstCount = 60;
+            em.sizeStart = 40;
+            em.Play();
+            var sp = w.CreateNode("Glow");
+            sp.localPosition = new Vector3(0, 200, 1200);
+            var ws = sp.AddComponent<WorldSprite>();
+            ws.sprite = new SpriteDef("note", new SpriteOp[] { new StarOp(new Vector2(0.5f, 0.5f), 0.5f, 0.22f, 5, Color4.White) });
+            ws.size = new Vector2(220, 220);
+            ws.color = new Color4(1, 0.9f, 0.3f);
+        }, "meshes");
+        if (shot == null) return;
+        var img = PngImage.Read(shot);
+        Assert.True(img.DistinctColours() > 2000, "the scene looks flat");
+    }
+}
