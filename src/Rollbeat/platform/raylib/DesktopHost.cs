@@ -20,7 +20,9 @@ public static class DesktopHost
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: under software rendering it halves the frame rate, and the UI's shapes and
+        // text are smoothed when they are painted anyway.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, "Rollbeat");
         if (!RL.IsWindowReady())
         {
@@ -55,7 +57,7 @@ public static class DesktopHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         bool shotTaken = options.ScreenshotPath == null;
-        long frames = 0;
+        var stats = new FrameStats();
         var keysHeld = new HashSet<Key>();
         while (!game.QuitRequested)
         {
@@ -67,12 +69,15 @@ public static class DesktopHost
             var world = game.World;
             var lb = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(world.Input, lb, keysHeld);
+            double t0 = clock.Elapsed.TotalSeconds;
             game.Frame(dt);
             world = game.World;
-            frames++;
+            double t1 = clock.Elapsed.TotalSeconds;
 
             RL.BeginDrawing();
             renderer.Draw(world, lb);
+            Rlgl.DrawRenderBatchActive();
+            double t2 = clock.Elapsed.TotalSeconds;
             if (!shotTaken && world.Time.unscaledTime >= options.ScreenshotAt)
             {
                 // Read the finished frame before it is swapped away.
@@ -81,14 +86,11 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
+            stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, clock.Elapsed.TotalSeconds - t2);
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q) break;
         }
-        if (options.Uncapped)
-        {
-            double s = clock.Elapsed.TotalSeconds;
-            Log.Write($"window: {frames} frames in {s:F1} s, {frames / Math.Max(s, 1e-6):F0} fps uncapped");
-        }
+        if (options.Uncapped) Log.Write("window: " + stats.Report());
         return game.ExitCode;
     }
 

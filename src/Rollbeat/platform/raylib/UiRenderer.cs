@@ -29,8 +29,8 @@ internal sealed class UiRenderer
         foreach (var it in items)
         {
             if (it.Graphic.color.A <= 0.002f) continue;
+            if (!Visible(it)) continue;
             SetClip(it.Clip, lb);
-            if (it.Clip is { } c && (c.Z <= 0 || c.W <= 0)) continue;
             switch (it.Graphic)
             {
                 case UiSprite s: DrawSprite(s, it, lb); break;
@@ -39,6 +39,23 @@ internal sealed class UiRenderer
         }
         if (_clipOn) RL.EndScissorMode();
         RL.EndBlendMode();
+    }
+
+    /// <summary>False for an element wholly outside the screen or its clip rect (a scrolled-away list cell).</summary>
+    public static bool Visible(in UiDrawItem it)
+    {
+        float hw = it.Size.X / 2, hh = it.Size.Y / 2;
+        if (it.RotationDeg != 0)
+        {
+            float a = it.RotationDeg * MathF.PI / 180, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+            (hw, hh) = (hw * c + hh * s, hw * s + hh * c);
+        }
+        // Text may run past its rect; give it room.
+        if (it.Graphic is UiText) { hw = hw * 1.5f + 40; hh = hh * 1.5f + 40; }
+        float x0 = it.Center.X - hw, x1 = it.Center.X + hw, y0 = it.Center.Y - hh, y1 = it.Center.Y + hh;
+        if (x1 < 0 || y1 < 0 || x0 > InputState.VirtualWidth || y0 > InputState.VirtualHeight) return false;
+        if (it.Clip is { } c0 && (c0.Z <= 0 || c0.W <= 0 || x1 < c0.X || y1 < c0.Y || x0 > c0.X + c0.Z || y0 > c0.Y + c0.W)) return false;
+        return true;
     }
 
     private void SetClip(Vector4? clip, Letterbox lb)
