@@ -228,6 +228,7 @@ public sealed class LoadAssetbundles : Behaviour
             return;
         }
         MapSpawn = world.Instantiate(MapAB);
+        Log.Write($"SpawnMap {MapSpawn.name}: {MapSpawn.childCount} rows");
         int idBall = DATAMANAGER.instance?.getBallSelected() ?? 1;
         if (idBall != 1) Recolour(MapSpawn, idBall);
         getListMap(MapSpawn);

@@ -1,0 +1,49 @@
+using Rollbeat.Content;
+using Rollbeat.Platform;
+using Rollbeat.Tests.Support;
+
+namespace Rollbeat.Tests.Content;
+
+/// <summary>The downloadable levels the game ships, fetched from the game's own server as a first play does.</summary>
+public sealed class ShippedLevelServingTests
+{
+    public static TheoryData<int> Downloadable => new(BundlePacker.FindLevels(ContentServerSettings.DefaultLevelsRoot));
+
+    [Theory]
+    [MemberData(nameof(Downloadable))]
+    public void Every_shipped_level_packs_into_a_bundle_that_opens(int id)
+    {
+        var dir = Directory.CreateTempSubdirectory("rollbeat-shipped-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, id.ToString());
+            File.WriteAllBytes(path, BundlePacker.Pack(ContentServerSettings.DefaultLevelsRoot, id));
+            var bundle = ContentBundle.Open(path, id);
+            Assert.Equal("map_" + id, bundle.Map.name);
+            Assert.True(bundle.Map.childCount > LoadAssetbundles.ShownRows);
+            Assert.True(bundle.Song.length > 10);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void With_the_default_server_a_first_play_fetches_the_level_from_inside_the_game()
+    {
+        using var host = TestGame.Start();
+        Assert.True(host.RunUntil(() => LoadAssetbundles.instance is { isActiveAndEnabled: true }, 10));
+        var scene = Rollbeat.Core.GameplayScene.Current!;
+        scene.GameplayView.SetActive(true);
+        Log.ClearTail();
+        GAMEPLAYMANAGER.ins!.LoadGamePlay(7, "Pixel Hearts", 750);
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (LoadAssetbundles.instance!.MapSpawn == null && !scene.ErrorNetwork!.activeSelf && DateTime.UtcNow < limit)
+        {
+            host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.Equal("map_7", LoadAssetbundles.instance.MapSpawn?.name);
+        Assert.Equal(BundlePacker.Pack(ContentServerSettings.DefaultLevelsRoot, 7), File.ReadAllBytes(Path.Combine(host.Game.DataDir, "7")));
+        var lines = Log.Lines();
+        Assert.True(lines.FindIndex(l => l.StartsWith("SV", StringComparison.Ordinal)) < lines.FindIndex(l => l.StartsWith("SpawnMap map_7", StringComparison.Ordinal)));
+    }
+}
