@@ -25,6 +25,8 @@ public sealed class GameOptions
     public string? OutPath;
     public string? KeysPath;
     public bool ShowHelp;
+    /// <summary>Print what a player should press next instead of pressing it (for a driver outside the process).</summary>
+    public bool DriveHints;
     /// <summary>Fill rate of the house ads, 0..1.</summary>
     public double AdFillRate = 0.85;
 
@@ -49,6 +51,8 @@ public sealed class GameOptions
           --screenshot FILE       the same, at 5 s (or at --screenshot-at SECONDS)
           --headless              run without a window or sound
           --fast                  with --headless: run as fast as the CPU allows
+          --drive-hints           print where a player should tap and steer next ("hint ..." lines on
+                                  stdout), for a driver that sends real window input from outside
         """;
 
     /// <summary>Parses the arguments; on an error returns null and sets <paramref name="error"/>.</summary>
@@ -120,6 +124,7 @@ public sealed class GameOptions
                             throw new FormatException($"--window wants WIDTHxHEIGHT, like 540x960, not '{s}'");
                         break;
                     }
+                    case "--drive-hints": o.DriveHints = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }

@@ -106,7 +106,8 @@ public static class GameplayScene
 
         var seq = startCanvas.AddComponent<LoadDataOpenGame>();
         seq.DATA = r.DATA; seq.ADS = r.ADS; seq.SFX = r.SFX; seq.MUSIC = r.MUSIC; seq.ASSETBUNDLE = r.ASSETBUNDLE; seq.GAME = r.GAME;
-        LaunchDirector.Attach(r);
+        if (GameOptions.Current.DriveHints) DriveHints.Attach(r);
+        else LaunchDirector.Attach(r);
         Current = r;
         return r;
     }
