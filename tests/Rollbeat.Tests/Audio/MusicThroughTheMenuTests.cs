@@ -1,6 +1,9 @@
 using Rollbeat.Audio;
+using Rollbeat.Gameplay;
+using Rollbeat.LevelEnd;
 using Rollbeat.Platform;
 using Rollbeat.Tests.Menu;
+using Rollbeat.Tests.Support;
 
 namespace Rollbeat.Tests.Audio;
 
@@ -27,5 +30,49 @@ public class MusicThroughTheMenuTests
         Assert.Equal(0f, source.volume);
         Assert.Equal("music_2", MUSICMANAGER.ins.CurrentSong?.name);
         Assert.Null(p.World.MasterClock);             // nothing drives play before the first touch
+    }
+
+    [Fact]
+    public void A_whole_level_runs_on_its_song_from_the_first_touch_to_the_win_and_home_loops_it()
+    {
+        // The launch options open level 1 from the menu and let the autopilot play it, as the demo does.
+        using var host = TestGame.Start(o => { o.Level = 1; o.Autoplay = true; });
+        Assert.True(host.RunUntil(() => PlayerController.instance is { isRun: true }, 20), "the run never started");
+        var music = MUSICMANAGER.ins!;
+        var source = music.node.GetComponent<AudioSource>()!;
+        var voice = (SilentAudioBackend.SilentVoice)source.voice!;
+        var ball = PlayerController.instance!;
+
+        // The first touch: the song once, from its start, at full volume, driving the steps.
+        Assert.Equal("music_1", voice.SongShot?.Clip.name);
+        Assert.False(voice.MainPlaying);
+        Assert.Equal(1f, source.volume);
+        Assert.Same(music.SongClock, host.World.MasterClock);
+        double startY = ball.node.position.Y, startSong = source.time;
+
+        // All through the run, the ball is where the song says: distance over speed is song time,
+        // within the fixed step the ball moves by and the frame the song clock is read in.
+        double worst = 0;
+        bool ended = host.RunUntil(() =>
+        {
+            if (!ball.isRun) return true;
+            double byBall = (ball.node.position.Y - startY) / PlayerController.vSpeed;
+            worst = Math.Max(worst, Math.Abs(byBall - (source.time - startSong)));
+            return false;
+        }, 120);
+        Assert.True(ended);
+        double ran = source.time - startSong;
+        Assert.True(ran > 20, $"the run ended after {ran:F1} s of song"); // long enough for drift to show
+        Assert.InRange(worst, 0, GameTime.FixedStep + HeadlessHost.FrameTime + 1e-6);
+        Assert.True(host.RunUntil(() => EndGameManager.instance is { ShowOBJEndGame.activeInHierarchy: true }, 10), "no results");
+
+        // Home: the level's song loops in the menu.
+        EndGameManager.instance!.ButtonHome();
+        host.Frame();
+        Assert.True(voice.MainPlaying);
+        Assert.Equal("music_1", voice.Clip?.name);
+        Assert.True(voice.Loop);
+        Assert.Null(voice.SongShot);
+        Assert.Null(host.World.MasterClock);
     }
 }
