@@ -20,6 +20,7 @@ public static class ContentView
         var loader = r.ASSETBUNDLE.AddComponent<LoadAssetbundles>();
         loader.txtLoading = r.LoadingText;
         loader.ErrorNetwork = panel;
+        loader.DownloadBar = BuildDownloadBar(r.World, r.LoadingCover, r.LoadingText.node.localPosition.Y - 56);
 
         var gm = r.GameplayView.AddComponent<GAMEPLAYMANAGER>();
         gm.GAMEMENU = r.MenuView;
@@ -74,6 +75,36 @@ public static class ContentView
         new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, new Color4(1, 1, 1, 0.55f)),
         new RoundRectOp(new Vector4(0.012f, 0.05f, 0.976f, 0.9f), 0.5f, Color4.FromHex(0x1A1F4A)),
     });
+
+    private static readonly SpriteDef BarTrack = new("download_track", new SpriteOp[]
+    {
+        new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, new Color4(1, 1, 1, 0.14f)),
+    });
+
+    private static readonly SpriteDef BarFill = new("download_fill", new SpriteOp[]
+    {
+        new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, Color4.FromHex(0x3FF0FF), Color4.FromHex(0x7A5CFF)),
+        new RoundRectOp(new Vector4(0.01f, 0.1f, 0.98f, 0.35f), 0.5f, new Color4(1, 1, 1, 0.35f)),
+    });
+
+    /// <summary>A slim bar under the loading text that fills as a level downloads; shown only while it does.</summary>
+    private static UiSprite BuildDownloadBar(World w, Node parent, float y)
+    {
+        var track = w.CreateNode("DownloadBar", parent);
+        UiRect.Of(track).size = new Vector2(480, 14);
+        track.localPosition = new Vector3(0, y, 0);
+        var t = track.AddComponent<UiSprite>();
+        t.sprite = BarTrack;
+        t.raycastTarget = false;
+        var fill = w.CreateNode("Fill", track);
+        UiRect.Of(fill).size = new Vector2(480, 14);
+        var f = fill.AddComponent<UiSprite>();
+        f.sprite = BarFill;
+        f.raycastTarget = false;
+        f.fill = 0;
+        track.SetActive(false);
+        return f;
+    }
 
     /// <summary>The panel shown when a level's content could not be fetched: retry, or go home.</summary>
     private static Node BuildErrorNetwork(World w, Node parent)

@@ -36,6 +36,9 @@ public sealed class LoadAssetbundles : Behaviour
     public Node? MapAB;
     public Node? MapSpawn;
 
+    /// <summary>The bar that fills while a level downloads (its parent is the bar's track, shown only then).</summary>
+    public UiSprite? DownloadBar;
+
     /// <summary>Limits of one download: to connect, in all, and without a byte arriving.</summary>
     public WebRequestTimeouts downloadTimeouts = WebRequestTimeouts.Default;
 
@@ -109,11 +112,14 @@ public sealed class LoadAssetbundles : Behaviour
         _request = request;
         try
         {
+            ShowDownloadBar(true);
             while (!request.isDone)
             {
                 SetText("DOWNLOADING: " + (int)(request.downloadProgress * 100) + "% (JUST THE FIRST TIME)");
+                if (DownloadBar != null) DownloadBar.fill = request.downloadProgress;
                 yield return null;
             }
+            if (DownloadBar != null) DownloadBar.fill = request.downloadProgress;
             if (!request.succeeded)
             {
                 Fail($"download of {url} failed: {request.error}");
@@ -145,7 +151,15 @@ public sealed class LoadAssetbundles : Behaviour
         finally
         {
             ReleaseRequest(request);
+            ShowDownloadBar(false);
         }
+    }
+
+    private void ShowDownloadBar(bool shown)
+    {
+        if (DownloadBar == null) return;
+        if (shown) DownloadBar.fill = 0;
+        DownloadBar.node.parent?.SetActive(shown);
     }
 
     /// <summary>Opens a bundle file and takes its map and song; false (with the reason) when it is not a usable bundle.</summary>
@@ -311,6 +325,10 @@ public sealed class LoadAssetbundles : Behaviour
         MUSICMANAGER.ins?.PlayMainMusic();
     }
 
-    protected internal override void OnDisable() => _request?.Dispose();
+    protected internal override void OnDisable()
+    {
+        _request?.Dispose();
+        ShowDownloadBar(false);
+    }
     protected internal override void OnDestroy() => _request?.Dispose();
 }

@@ -73,8 +73,15 @@ public sealed class LoaderTests
         s.Server.Script = _ => new Reply.Stall(bundle, (int)(bundle.Length * 0.427));
         s.Play(7);
         Assert.True(s.RunUntilReal(() => s.LoadingText == "DOWNLOADING: 42% (JUST THE FIRST TIME)"), s.LoadingText);
+        var bar = s.Loader.DownloadBar!;
+        Assert.True(bar.isActiveAndEnabled);
+        Assert.InRange(bar.fill, 0.42f, 0.43f);
         s.Server.ReleaseStalls();
         Assert.True(s.RunUntilReal(() => s.LoadingText == "DOWNLOAD DONE"), s.Loader.LastError ?? s.LoadingText);
+        Assert.Equal(1f, bar.fill);
+        s.Host.RunSeconds(1);
+        Assert.NotNull(s.Loader.MapSpawn);
+        Assert.False(bar.isActiveAndEnabled);
     }
 
     public static TheoryData<string> Faults => new() { "404", "cut off", "stalled", "garbage", "no map", "bad map" };
