@@ -16,7 +16,7 @@ public static class BallPreview
     public static SpriteDef For(int ballId)
     {
         var looks = new Material?[3];
-        for (int k = 1; k <= 3; k++) looks[k - 1] = Resources.Load<Material>($"Balls/{ballId}_{k}");
+        for (int k = 1; k <= 3; k++) looks[k - 1] = Rollbeat.Gameplay.BallLooks.Load(ballId, k);
         var palette = Fallback[(ballId - 1 + Fallback.Length * 64) % Fallback.Length];
         Color4 Main(int k) => looks[k]?.color ?? Color4.FromHex(palette[k]);
         Color4 Second(int k) => looks[k] is { pattern: not SurfacePattern.Plain } m ? m.secondColor : Color4.White.WithAlpha(0.7f);

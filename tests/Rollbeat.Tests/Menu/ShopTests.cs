@@ -117,10 +117,29 @@ public class ShopTests
         {
             var preview = Ball(id).node.FindPath("Preview")!.GetComponent<UiSprite>()!;
             Assert.Equal("ball_preview_" + id, preview.spriteName);
-            var look = Resources.Load<Material>($"Balls/{id}_1");
+            var look = Rollbeat.Gameplay.BallLooks.Load(id, 1);
             if (look == null) continue;
             var fills = preview.sprite!.Ops.OfType<EllipseOp>().Select(e => e.Fill).ToList();
             Assert.Contains(look.color, fills);
         }
+    }
+
+    [Fact]
+    public void A_bought_ball_colours_the_balls_of_the_next_level()
+    {
+        using var p = OpenShop(diamonds: 60);
+        p.Tap(Ball(4).node);
+        p.Tap(Shop.ButtonBuy!);
+        p.Tap(Shop.node.FindPath("Card/ButtonClose")!);
+        p.PlayLevel(1);
+
+        var map = Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn;
+        Assert.NotNull(map);
+        var looks = Enumerable.Range(1, 3).Select(k => Rollbeat.Gameplay.BallLooks.Load(4, k)!.color).ToArray();
+        var coloured = map!.SelfAndDescendants().Where(n => n.name is "1" or "2" or "3").Select(n => (n.name, n.GetComponent<MeshRenderer>()?.material?.color)).Where(x => x.Item2 != null).ToList();
+        // The row balls of each colour wear the bought ball's look of that colour (gates keep their own).
+        for (int k = 1; k <= 3; k++)
+            Assert.Contains(coloured, b => b.name == k.ToString() && b.Item2 == looks[k - 1]);
+        Assert.Contains("THAY BALL", Log.Lines());
     }
 }
