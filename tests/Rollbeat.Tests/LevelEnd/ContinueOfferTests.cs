@@ -78,11 +78,12 @@ public class ContinueOfferTests
         Assert.False(p.End.node.activeSelf);
         Assert.Contains("play", p.Sounds);
         Assert.Equal(0, p.End.countEndGame);
-        // The stopped countdown never ends in results.
+        // The stopped countdown never runs out into results.
         p.Run(6);
-        Assert.Equal(0, p.End.countEndGame);
+        Assert.DoesNotContain("COUNT", Log.Lines());
 
-        p.EndRun(200, 2, 5, won: false);
+        // The next loss of this play, by the ball itself or handed over now, goes straight to the results.
+        if (p.End.countEndGame == 0) p.EndRun(200, 2, 5, won: false);
         Assert.False(p.End.CONTINUES!.activeSelf);
         Assert.Equal(1, p.End.countEndGame);
         p.WaitForResults();

@@ -16,6 +16,8 @@ public sealed class MenuPlayer : IDisposable
 
     public static MenuPlayer Start(Action<GameOptions>? configure = null, Action<Prefs>? seed = null, string? dataDir = null)
     {
+        // Log lines of an earlier game in this process do not count.
+        Log.ClearTail();
         var host = TestGame.Start(configure, dataDir, seed);
         bool done = false;
         LoadDataOpenGame.StartUpDone += () => done = true;
@@ -104,6 +106,8 @@ public sealed class MenuPlayer : IDisposable
     /// <summary>The ball hands over a run's result, as it does when it dies or wins.</summary>
     public void EndRun(int score, int stars, int diamonds, bool won)
     {
+        // The ball stops as it does at a wrong ball or the win note, so a later touch does not set it off.
+        if (Rollbeat.Gameplay.PlayerController.instance is { } ball) { ball.isRun = false; ball.isStartGame = false; }
         var gm = Rollbeat.Content.GAMEPLAYMANAGER.ins!;
         gm.getDataEndGame(score, stars, diamonds);
         if (won) gm.EndGameWin(); else gm.EndGameLose();
