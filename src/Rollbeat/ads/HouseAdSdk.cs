@@ -130,17 +130,15 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
 
     /// <summary>
     /// While a card is up the back key (Escape) belongs to it, as on a phone: it closes the ad once the
-    /// close control is offered, and the screen under the ad never sees it. Chained onto the world's
-    /// input hook once, ahead of every update.
+    /// close control is offered, and the screen under the ad never sees it. Added to the world's input
+    /// hook once, so it runs ahead of every update.
     /// </summary>
     private void TakeBackKey(World world)
     {
         if (_backKeyWorld == world) return;
         _backKeyWorld = world;
-        var before = world.InputHook;
-        world.InputHook = input =>
+        world.InputHook += input =>
         {
-            before?.Invoke(input);
             if (CardOnScreen is { Closed: false } card && input.ConsumeKeyDown(Key.Escape)) card.Back();
         };
     }

@@ -41,13 +41,20 @@ public class LevelEndAdFlowTests
         return true;
     }
 
+    /// <summary>Starts level 1 with a touch and lets the ball run straight on until it meets a wrong ball.</summary>
+    private static void LoseARun(MenuPlayer p)
+    {
+        p.PlayLevel(1);
+        p.Host.Tap(new System.Numerics.Vector2(360, 900));
+        Assert.True(p.Host.RunUntil(() => p.End.CONTINUES!.activeInHierarchy, 60), "the run was not lost");
+    }
+
     [Fact]
     public void A_continue_video_holds_the_countdown_and_the_run_goes_on_when_it_pays()
     {
         var (p, house) = HouseMenu();
         using var _ = p;
-        p.PlayLevel(1);
-        p.EndRun(120, 1, 3, won: false);
+        LoseARun(p);
         var e = p.End;
         Assert.Equal("5", e.txtContinues!.text);
 
@@ -62,10 +69,10 @@ public class LevelEndAdFlowTests
         p.Run(0.6);
         Assert.True(card.Rewarded);
         Assert.True(WaitReported(p, () => !e.node.activeSelf), "the continue was not granted");
+        Assert.Equal(0, e.countEndGame); // the run goes on: no results
+        Assert.True(e.isContinues);      // and the offer is used up
         p.Tap(p.Find("AdClose"));
         Assert.Equal(1, p.World.Time.timeScale);
-        p.Run(6);
-        Assert.Equal(0, e.countEndGame); // the run went on: no results
     }
 
     [Fact]
@@ -73,8 +80,7 @@ public class LevelEndAdFlowTests
     {
         var (p, house) = HouseMenu();
         using var _ = p;
-        p.PlayLevel(1);
-        p.EndRun(120, 1, 3, won: false);
+        LoseARun(p);
         var e = p.End;
         p.Tap(e.CONTINUES!.FindPath("Card/ButtonContinue")!);
         p.Run(2);
@@ -82,8 +88,8 @@ public class LevelEndAdFlowTests
         Assert.Null(house.CardOnScreen);
         Assert.Equal("5", e.txtContinues!.text);
         Assert.True(p.Host.RunUntil(() => !e.CONTINUES.activeSelf, 6));
+        Assert.Equal(1, e.countEndGame); // the countdown ran out into the results
         p.WaitForResults();
-        Assert.Equal(1, e.countEndGame);
     }
 
     [Fact]
