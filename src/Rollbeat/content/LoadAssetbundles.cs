@@ -106,9 +106,10 @@ public sealed class LoadAssetbundles : Behaviour
 
         var url = (Game.Current.Platform.IsAndroid ? urlAndroid : urlEditer) + idLevel.ToString(CultureInfo.InvariantCulture);
         Log.Write("SV" + savePathLevel);
+        _request?.Dispose();
+        RemoveStaleParts(idLevel);
         var partPath = savePathLevel + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         var request = WebRequest.Get(url, partPath, downloadTimeouts);
-        _request?.Dispose();
         _request = request;
         try
         {
@@ -197,6 +198,17 @@ public sealed class LoadAssetbundles : Behaviour
     {
         request.Dispose();
         if (_request == request) _request = null;
+    }
+
+    /// <summary>Removes what a download of this level cut short by a crash or a kill left behind.</summary>
+    private static void RemoveStaleParts(int idLevel)
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(Game.Current.DataDir, idLevel.ToString(CultureInfo.InvariantCulture) + ".*.part"))
+                TryDelete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"cannot look for old downloads: {e.Message}"); }
     }
 
     private static void MoveAside(string path)

@@ -139,15 +139,22 @@ public sealed class LoaderTests
     }
 
     [Fact]
-    public void A_cache_file_that_is_not_a_bundle_is_put_aside_and_the_level_fetched_again()
+    public void A_cache_file_that_is_not_a_bundle_is_put_aside_and_the_level_fetched_again_clearing_old_partial_downloads()
     {
         var good = TestMaps.Bundle(8);
-        using var s = new LevelSession(seedDataDir: d => File.WriteAllText(Path.Combine(d, "8"), "half a bundle"));
+        using var s = new LevelSession(seedDataDir: d =>
+        {
+            File.WriteAllText(Path.Combine(d, "8"), "half a bundle");
+            File.WriteAllText(Path.Combine(d, "8.0a1b2c3d.part"), "left by a killed download");
+            File.WriteAllText(Path.Combine(d, "80.0a1b2c3d.part"), "another level's");
+        });
         s.Server.Script = _ => new Reply.Body(good);
         s.Play(8);
         Assert.True(s.RunUntilReal(() => s.Loader.MapSpawn != null), s.Loader.LastError ?? s.LoadingText);
         Assert.Equal(good, File.ReadAllBytes(s.CacheFile(8)));
         Assert.Equal("half a bundle", File.ReadAllText(s.CacheFile(8) + ".damaged"));
+        Assert.False(File.Exists(Path.Combine(s.DataDir, "8.0a1b2c3d.part")));
+        Assert.True(File.Exists(Path.Combine(s.DataDir, "80.0a1b2c3d.part")));
         Assert.Single(s.Server.Paths);
         Assert.False(s.ErrorShown);
     }
