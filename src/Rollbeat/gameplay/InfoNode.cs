@@ -59,9 +59,12 @@ public sealed class InfoNode : Behaviour
         }
     }
 
-    public void OnNote() => BgConvert.ins?.setColorOnNote(Node);
+    public void OnNote() => Themes?.setColorOnNote(Node);
 
-    public void ConvertColorNote() => BgConvert.ins?.ConvertColorNote(Node);
+    public void ConvertColorNote() => Themes?.ConvertColorNote(Node);
+
+    /// <summary>The colour themes of this row's own world (none for a map that is only being copied or saved).</summary>
+    private BgConvert? Themes => BgConvert.ins is { } bg && bg.node.InWorld && !bg.node.IsDestroyed && node.InWorld && bg.world == world ? bg : null;
 
     /// <summary>The sink: first call fades the note and drops the row away in depth, the second brings it back, then it hides.</summary>
     public void ShakeDown()

@@ -76,7 +76,8 @@ public sealed class PlayerController : Behaviour
     protected internal override void Update()
     {
         if (!isStartGame) return;
-        bool pressed = Input.GetMouseButtonDown(0);
+        // A press on a control that catches the pointer (a panel's button) is meant for it, not for the ball.
+        bool pressed = Input.GetMouseButtonDown(0) && !world.Ui.PointerOverUi;
         if (pressed || Input.GetKeyDown(Key.Space)) FirtsClickRun();
         if (isRun)
         {
@@ -87,7 +88,7 @@ public sealed class PlayerController : Behaviour
                 isMouseL = p < x;
                 distanceMouseToBall = MathF.Abs(p - x);
             }
-            if (Input.GetMouseButton(0))
+            if (Input.GetMouseButton(0) && !world.Ui.PointerOverUi)
             {
                 float p = TrackXUnderPointer(Input.mousePosition.X);
                 float target = isMouseL ? p + distanceMouseToBall : p - distanceMouseToBall;

@@ -56,6 +56,21 @@ public class BallSteeringTests
     }
 
     [Fact]
+    public void A_press_on_a_control_is_for_the_control_not_for_the_ball()
+    {
+        using var f = Empty();
+        var button = f.World.CreateNode("Button", f.Scene.GameplayView);
+        UiRect.Of(button).size = new Vector2(200, 100);
+        button.localPosition = new Vector3(0, -260, 0); // screen (360, 900)
+        button.AddComponent<UiSprite>();
+        f.Press(360);
+        Assert.False(f.Ball.isRun);
+        f.Release();
+        f.Press(100);
+        Assert.True(f.Ball.isRun);
+    }
+
+    [Fact]
     public void Space_starts_the_run_and_the_arrow_keys_steer_at_a_steady_speed()
     {
         using var f = Empty();

@@ -82,6 +82,8 @@ public class CameraTests
         int score = ball.iScore, stars = ball.iStar, count = ball.idBall;
         var look = ball.PlayerChild!.GetComponent<MeshRenderer>()!.material;
 
+        // As the level end grants a continue: its view goes, and the ball is put back.
+        f.Scene.EndGameView.SetActive(false);
         ball.ContinuesPlayer();
         Assert.False(ball.objCollFalse!.activeSelf);
         Assert.True(ball.isStartGame && ball.isContinues && !ball.isRun);
