@@ -128,10 +128,11 @@ public static class ContentView
         badgeSprite.sprite = Badge;
         badgeSprite.raycastTarget = false;
 
-        Label(w, card, "Title", "NO CONNECTION", 52, new Vector3(0, 85, 0), Color4.White, bold: true, height: 70);
-        var message = Label(w, card, "Message", "This level downloads once, on its first play.\nCheck your connection and try again.",
-            29, new Vector3(0, -5, 0), new Color4(0.8f, 0.84f, 1f, 0.95f), bold: false, height: 110);
-        message.wrap = true;
+        var words = panel.AddComponent<NetworkErrorPanel>();
+        words.txtTitle = Label(w, card, "Title", "", 52, new Vector3(0, 85, 0), Color4.White, bold: true, height: 70);
+        words.txtMessage = Label(w, card, "Message", "", 29, new Vector3(0, -5, 0), new Color4(0.8f, 0.84f, 1f, 0.95f), bold: false, height: 110);
+        words.txtMessage.wrap = true;
+        words.Explain(LoadFailure.NoConnection);
 
         Button(w, card, "Retry", "RETRY", PrimaryButton, new Vector3(0, -135, 0), new Vector2(440, 104), Color4.FromHex(0x06203A));
         Button(w, card, "Home", "HOME", SecondaryButton, new Vector3(0, -250, 0), new Vector2(440, 90), Color4.White);

@@ -73,7 +73,7 @@ public sealed class LoadAssetbundles : Behaviour
         if (MapAB == null || song == null)
         {
             Fail($"built-in level {id} is missing its {(MapAB == null ? "map" : "song")}");
-            ShowErrorNetwork();
+            ShowErrorNetwork(LoadFailure.MissingBuiltIn);
             return;
         }
         SpawnMap();
@@ -124,8 +124,9 @@ public sealed class LoadAssetbundles : Behaviour
             if (!request.succeeded)
             {
                 Fail($"download of {url} failed: {request.error}");
+                var failure = request.isHttpError ? LoadFailure.ServerRefused : LoadFailure.NoConnection;
                 yield return new WaitForSeconds(1.5f);
-                ShowErrorNetwork();
+                ShowErrorNetwork(failure);
                 yield break;
             }
             // The body is complete: only now does it become the cache file, and only if it is a real bundle.
@@ -134,7 +135,7 @@ public sealed class LoadAssetbundles : Behaviour
                 Fail($"download of {url} is not a usable bundle: {why}");
                 TryDelete(partPath);
                 yield return new WaitForSeconds(1.5f);
-                ShowErrorNetwork();
+                ShowErrorNetwork(LoadFailure.DamagedDownload);
                 yield break;
             }
             try { File.Move(partPath, savePathLevel, overwrite: true); }
@@ -188,9 +189,10 @@ public sealed class LoadAssetbundles : Behaviour
         Log.Write(why);
     }
 
-    private void ShowErrorNetwork()
+    private void ShowErrorNetwork(LoadFailure failure)
     {
         if (ErrorNetwork == null) return;
+        ErrorNetwork.GetComponent<NetworkErrorPanel>()?.Explain(failure);
         ErrorNetwork.SetActive(true);
     }
 
@@ -250,7 +252,7 @@ public sealed class LoadAssetbundles : Behaviour
         if (MapAB == null)
         {
             Fail("there is no map to place");
-            ShowErrorNetwork();
+            ShowErrorNetwork(LoadFailure.MissingBuiltIn);
             return;
         }
         MapSpawn = world.Instantiate(MapAB);

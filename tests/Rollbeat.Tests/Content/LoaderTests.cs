@@ -84,7 +84,16 @@ public sealed class LoaderTests
         Assert.False(bar.isActiveAndEnabled);
     }
 
-    public static TheoryData<string> Faults => new() { "404", "cut off", "stalled", "garbage", "no map", "bad map" };
+    // fault, and the title the error panel shows for it
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "404", "DOWNLOAD FAILED" },
+        { "cut off", "NO CONNECTION" },
+        { "stalled", "NO CONNECTION" },
+        { "garbage", "DOWNLOAD FAILED" },
+        { "no map", "DOWNLOAD FAILED" },
+        { "bad map", "DOWNLOAD FAILED" },
+    };
 
     private static Reply FaultReply(string fault, byte[] good) => fault switch
     {
@@ -98,7 +107,7 @@ public sealed class LoaderTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void A_failed_download_ends_on_the_error_panel_with_nothing_cached_and_retry_asks_again(string fault)
+    public void A_failed_download_ends_on_the_error_panel_with_nothing_cached_and_retry_asks_again(string fault, string title)
     {
         var good = TestMaps.Bundle(7);
         using var s = new LevelSession();
@@ -112,12 +121,13 @@ public sealed class LoaderTests
         Assert.False(s.ErrorShown);
         s.Host.Frame();
         Assert.True(s.ErrorShown);
+        s.Host.RunSeconds(0.3);
+        Assert.Contains(title, s.Host.VisibleTexts());
         Assert.Null(s.Loader.MapSpawn);
         Assert.DoesNotContain(Directory.GetFiles(s.DataDir).Select(Path.GetFileName), n => n!.StartsWith("7"));
 
         // The panel answers: retry sends a new request, which this time succeeds.
         s.Server.Script = _ => new Reply.Body(good);
-        s.Host.RunSeconds(0.3);
         s.Host.Tap("Retry");
         Assert.False(s.ErrorShown);
         Assert.True(s.RunUntilReal(() => s.Loader.MapSpawn != null), s.Loader.LastError ?? s.LoadingText);
@@ -167,6 +177,8 @@ public sealed class LoaderTests
         Assert.True(s.ErrorShown);
         Assert.Null(s.Loader.MapSpawn);
         Assert.Contains("missing its map", s.Loader.LastError);
+        s.Host.RunSeconds(0.3);
+        Assert.Contains("LEVEL UNAVAILABLE", s.Host.VisibleTexts());
         Assert.Empty(s.Server.Paths);
     }
 }

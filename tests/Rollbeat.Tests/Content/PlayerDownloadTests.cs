@@ -72,7 +72,7 @@ public sealed class PlayerDownloadTests
         p.TapCell(7);
         Assert.True(RunUntilReal(p, () => p.Find("ErrorNetwork").activeInHierarchy));
         p.Run(0.3);
-        Assert.Contains("NO CONNECTION", p.Texts());
+        Assert.Contains("DOWNLOAD FAILED", p.Texts());
         p.Tap(p.Find("ErrorNetwork").FindPath("Card/Home")!);
         Assert.True(p.Host.RunUntil(() => p.Menu.node.activeInHierarchy && !p.Menu.OBJLoading!.activeSelf, 2));
         Assert.False(p.Find("ErrorNetwork").activeInHierarchy);
