@@ -1,0 +1,48 @@
+using Rollbeat.Core;
+using Rollbeat.Gameplay;
+using Rollbeat.Platform;
+
+namespace Rollbeat.Bench;
+
+/// <summary>
+/// The game's logic per frame while the autopilot plays: a 2,000-row map against a 100-row map. Only the
+/// rows shown ahead take part in play, so the cost must not follow the map's length.
+/// </summary>
+public static class AutopilotFrameBench
+{
+    /// <summary>Seconds of logic per frame over the first 20 s of a run on a generated map of <paramref name="rows"/> rows.</summary>
+    public static double CostPerFrame(int rows)
+    {
+        Log.Echo = false;
+        var options = new GameOptions { Ads = "none", Seed = 3, SeedGiven = true };
+        using var host = new HeadlessHost(g => GameBoot.Boot(g, options));
+        host.RunUntil(() => GameplayScene.Current is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
+        var scene = GameplayScene.Current!;
+        scene.MenuView.SetActive(false);
+        scene.GameplayView.SetActive(true);
+        var map = host.World.Instantiate(GeneratedTrack.Build(RowTemplateSet.Build(), rows, seed: 11), scene.World3D);
+        var ball = PlayerController.instance!;
+        ball.getDataPlayLevel(600);
+        ball.getListMap(map.children.ToList());
+        BgConvert.ins!.LoadBG();
+        ball.isStartGame = true;
+        var pilot = new Autopilot();
+        host.World.InputHook += pilot.Steer;
+        host.Frame(120); // start the run and let it settle
+        double cost = Measure.PerCall(() => host.Frame(), 200, runs: 5, warmup: 0);
+        if (!ball.isRun) throw new InvalidOperationException("the autopilot lost the benchmark run");
+        return cost;
+    }
+
+    public static Figure Run()
+    {
+        CostPerFrame(100);
+        CostPerFrame(2000);
+        double small = CostPerFrame(100);
+        double large = CostPerFrame(2000);
+        double ratio = large / small;
+        return new Figure("Logic per frame while the autopilot plays, 2,000-row map vs 100-row map",
+            $"{Measure.Us(large)} vs {Measure.Us(small)} (ratio {ratio:0.00})", "ratio at most 1.2", ratio <= 1.2,
+            "dotnet run -c Release --project bench/Rollbeat.Bench -- play");
+    }
+}
