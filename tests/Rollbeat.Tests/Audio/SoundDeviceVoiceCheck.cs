@@ -8,7 +8,7 @@ namespace Rollbeat.Tests.Audio;
 /// <summary>
 /// The raylib voices on a real sound device, in real time: pause, resume, an ad's suspension, stop,
 /// the end of a clip that plays once, and effects that overlap. Needs a sound server (PULSE_SERVER);
-/// without one the device part returns at once and only the fallback to silence is checked.
+/// without one the device checks return at once and only the fallback to silence is checked.
 /// </summary>
 public class SoundDeviceVoiceCheck
 {
