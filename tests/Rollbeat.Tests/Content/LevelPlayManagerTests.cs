@@ -51,14 +51,20 @@ public sealed class LevelPlayManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_end_of_a_run_shows_the_level_end_view(bool won)
+    public void The_end_of_a_run_hands_the_level_and_the_last_result_to_the_level_end(bool won)
     {
         using var s = new LevelSession();
         s.Play(2, "Paper Planes", 620);
+        s.Manager.getDataEndGame(10, 0, 1);
         s.Manager.getDataEndGame(1234, 2, 7);
         Assert.False(s.Scene.EndGameView.activeSelf);
-        Assert.Equal((1234, 2, 7), (s.Manager.iScore, s.Manager.iStar, s.Manager.iDiamondPlus));
         if (won) s.Manager.EndGameWin(); else s.Manager.EndGameLose();
         Assert.True(s.Scene.EndGameView.activeSelf);
+        var end = Rollbeat.LevelEnd.EndGameManager.instance!;
+        Assert.Equal((2, 1234, 2), (end.idSong, end.iScore, end.iStar));
+        // A loss first offers the continue; a win goes straight to the results, under the level's name.
+        Assert.Equal(!won, end.CONTINUES!.activeSelf);
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(won, s.Host.VisibleTexts().Contains("Paper Planes"));
     }
 }

@@ -78,5 +78,7 @@ public sealed class PlayerDownloadTests
         Assert.False(p.Find("ErrorNetwork").activeInHierarchy);
         Assert.False(GAMEPLAYMANAGER.ins!.node.activeSelf);
         Assert.False(PlayerController.instance!.isStartGame);
+        var music = Rollbeat.Audio.MUSICMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        Assert.True(music.isPlaying && music.loop);
     }
 }
