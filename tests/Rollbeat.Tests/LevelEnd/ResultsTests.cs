@@ -99,7 +99,7 @@ public class ResultsTests
         p.Run(0.25);
         Assert.False(p.End.node.activeSelf);
         Assert.Equal(Rollbeat.LevelEnd.EndGameManager.OffScreenY, p.End.ShowOBJEndGame.localPosition.Y, 1);
-        Assert.True(p.End.TUTORIALS == null || p.End.TUTORIALS.activeSelf);
+        Assert.True(p.End.TUTORIALS!.activeSelf);
         Assert.False(p.End.isContinues);
     }
 

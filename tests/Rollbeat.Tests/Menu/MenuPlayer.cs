@@ -14,11 +14,18 @@ public sealed class MenuPlayer : IDisposable
 
     private MenuPlayer(HeadlessHost host) { Host = host; }
 
-    public static MenuPlayer Start(Action<GameOptions>? configure = null, Action<Prefs>? seed = null, string? dataDir = null)
+    /// <param name="levels">A level data text to use instead of the shipped one.</param>
+    public static MenuPlayer Start(Action<GameOptions>? configure = null, Action<Prefs>? seed = null, string? dataDir = null, string? levels = null)
     {
         // Log lines of an earlier game in this process do not count.
         Log.ClearTail();
         var host = TestGame.Start(configure, dataDir, seed);
+        if (levels != null)
+        {
+            // The scene is built at the end of the first scene's last frame; its store wakes a frame later.
+            Assert.True(host.RunUntil(() => GameplayScene.Current is { } r && r.World == host.World, 2), "the scene was not built");
+            GameplayScene.Current!.DATA.GetComponent<DATAMANAGER>()!.AssetData = levels;
+        }
         bool done = false;
         LoadDataOpenGame.StartUpDone += () => done = true;
         host.RunUntil(() => done, 4);
