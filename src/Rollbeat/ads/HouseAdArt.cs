@@ -81,8 +81,8 @@ public static class HouseAdArt
             // The trail and the player's ball (the ball itself is a separate, moving sprite on the card).
             ops.Add(new PolygonOp(new[] { new Vector2(0.47f, 0.88f), new Vector2(0.53f, 0.88f), new Vector2(0.58f, 1f), new Vector2(0.42f, 1f) },
                 BallColour(levelId).WithAlpha(0.35f)));
-            Note(ops, new Vector2(0.84f, 0.12f), 0.06f, new Color4(1, 1, 1, 0.7f), aspect);
-            Note(ops, new Vector2(0.15f, 0.2f), 0.04f, new Color4(1, 1, 1, 0.5f), aspect);
+            Note(ops, new Vector2(0.82f, 0.21f), 0.05f, new Color4(1, 1, 1, 0.7f), aspect);
+            Note(ops, new Vector2(0.16f, 0.27f), 0.04f, new Color4(1, 1, 1, 0.5f), aspect);
             return ops;
         });
     }

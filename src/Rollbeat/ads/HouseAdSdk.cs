@@ -158,22 +158,29 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         if (Game.IsRunning) Game.Current.Audio.SuspendAll(false);
     }
 
-    /// <summary>Advertises one of the game's levels, a different one from the last card where it can.</summary>
+    /// <summary>
+    /// Advertises one of the game's levels: one the player has still to open where there is one, and a
+    /// different one from the last card where it can.
+    /// </summary>
     private HouseAdContent PickContent(HouseAdCard.Format format, bool testCreative)
     {
-        var levels = DATAMANAGER.listLevels;
-        if (levels.Count == 0) return new HouseAdContent(format, 0, "Rollbeat", "NEW SONGS TO ROLL TO", testCreative);
-        int pick = Rng.Range(0, levels.Count);
-        if (levels.Count > 1 && levels[pick].id == _lastAdvertised) pick = (pick + 1) % levels.Count;
-        var l = levels[pick];
-        _lastAdvertised = l.id;
-        string how = l.type switch
+        var data = DATAMANAGER.instance;
+        var all = DATAMANAGER.listLevels;
+        if (all.Count == 0) return new HouseAdContent(format, 0, "Rollbeat", "NEW SONGS TO ROLL TO", testCreative);
+        bool Open(InfoDataLevel l) => data != null && data.getLockLevel(l.id) == 1;
+        var locked = all.Where(l => !Open(l)).ToList();
+        var pool = locked.Count > 0 ? locked : all.ToList();
+        if (pool.Count > 1) pool.RemoveAll(l => l.id == _lastAdvertised);
+        var pick = pool[(int)(NextDouble() * pool.Count) % pool.Count];
+        _lastAdvertised = pick.id;
+        string how = Open(pick) ? "PLAY IT NOW" : pick.type switch
         {
             1 => "UNLOCK IT WITH ONE VIDEO",
-            2 => $"UNLOCK IT FOR {l.price} DIAMONDS",
-            _ => "READY TO PLAY",
+            2 => $"UNLOCK IT FOR {pick.price} DIAMONDS",
+            _ => "COMING TO YOUR LIST",
         };
-        return new HouseAdContent(format, l.id, string.IsNullOrWhiteSpace(l.name) ? $"Level {l.id}" : l.name, $"LEVEL {l.id}  ·  {how}", testCreative);
+        string title = string.IsNullOrWhiteSpace(pick.name) ? $"Level {pick.id}" : pick.name;
+        return new HouseAdContent(format, pick.id, title, $"LEVEL {pick.id}  ·  {how}", testCreative);
     }
 
     public void Dispose()

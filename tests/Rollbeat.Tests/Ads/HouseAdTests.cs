@@ -53,7 +53,11 @@ public class HouseAdTests
         var card = StartUpCard(g, house);
         var texts = g.Host.VisibleTexts();
         Assert.Contains(badge, texts);
-        Assert.Contains(DATAMANAGER.listLevels, l => texts.Contains(l.name));
+        // It advertises a level the player has still to open, and says how.
+        var advertised = DATAMANAGER.listLevels.Single(l => l.id == card.Content.LevelId);
+        Assert.Contains(advertised.name, texts);
+        Assert.Equal(0, DATAMANAGER.instance!.getLockLevel(advertised.id));
+        Assert.Contains(texts, t => t.StartsWith($"LEVEL {advertised.id}") && t.Contains("UNLOCK IT"));
         Assert.Equal(0, g.Host.World.Time.timeScale);
 
         double gameTime = g.Host.Time;
