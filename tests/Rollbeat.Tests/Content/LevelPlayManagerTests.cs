@@ -18,6 +18,9 @@ public sealed class LevelPlayManagerTests
         using var s = new LevelSession(seedDataDir: d => File.WriteAllBytes(Path.Combine(d, "10"), TestMaps.Bundle(10)));
         var ball = PlayerController.instance!;
         s.Play(level, "Song " + level, 640);
+        // A built-in map is in place, with the start hint, before the hand-over returns.
+        Assert.Equal(level < 6, s.Loader.MapSpawn != null);
+        Assert.Equal(level < 6, s.Scene.Tutorials!.activeSelf);
         Assert.Equal(level, s.Manager.idSong);
         Assert.Equal("Song " + level, s.Manager.nameSong);
 
