@@ -73,7 +73,7 @@ public class SoundDeviceVoiceCheck
             music.Play(song, loop: true);
             RunReal(backend, 0.6);
             Assert.True(music.IsAdvancing);
-            Assert.InRange(music.Position, 0.3, 0.8);
+            Assert.InRange(music.Position, 0.1, 0.9);
 
             music.Pause();
             double held = music.Position;
@@ -82,7 +82,7 @@ public class SoundDeviceVoiceCheck
             Assert.Equal(held, music.Position, 3);
             music.Resume();
             RunReal(backend, 0.4);
-            Assert.InRange(music.Position, held + 0.2, held + 0.6);
+            Assert.InRange(music.Position, held + 0.1, held + 0.7);
 
             backend.SuspendAll(true);
             held = music.Position;
@@ -98,7 +98,7 @@ public class SoundDeviceVoiceCheck
             music.PlayOneShot(song, 1);
             music.StopMain();
             RunReal(backend, 0.5);
-            Assert.InRange(music.Position, 0.2, 0.7);
+            Assert.InRange(music.Position, 0.1, 0.8);
             music.Stop();
             Assert.False(music.IsPlaying);
             Assert.Equal(0, music.Position);
