@@ -36,7 +36,7 @@ public static class ShopView
             preview.sprite = BallPreview.For(id);
 
             var lockIcon = Ui.Rect(cell, "Lock", 0, 0, 180, 180);
-            Ui.Sprite(lockIcon, "Shade", 0, 0, 180, 180, MenuSprites.BallCellLock, new Color4(1, 1, 1, 0.45f));
+            Ui.Sprite(lockIcon, "Shade", 0, 0, 180, 180, MenuSprites.BallCellLock, new Color4(1, 1, 1, 0.35f));
             Ui.Sprite(lockIcon, "Icon", 52, 52, 50, 50, MenuSprites.IconLock);
             var badge = Ui.Sprite(lockIcon, "Badge", 0, -58, 130, 48, info.isAds ? MenuSprites.PillPink : MenuSprites.PillGold).node;
             if (info.isAds) Ui.Sprite(badge, "Video", 0, 0, 40, 40, MenuSprites.IconVideo);

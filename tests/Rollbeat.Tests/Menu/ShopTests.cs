@@ -117,10 +117,9 @@ public class ShopTests
         {
             var preview = Ball(id).node.FindPath("Preview")!.GetComponent<UiSprite>()!;
             Assert.Equal("ball_preview_" + id, preview.spriteName);
-            var look = Rollbeat.Gameplay.BallLooks.Load(id, 1);
-            if (look == null) continue;
             var fills = preview.sprite!.Ops.OfType<EllipseOp>().Select(e => e.Fill).ToList();
-            Assert.Contains(look.color, fills);
+            for (int k = 1; k <= 3; k++)
+                Assert.Contains(Rollbeat.Gameplay.BallLooks.Load(id, k)!.color, fills);
         }
     }
 
