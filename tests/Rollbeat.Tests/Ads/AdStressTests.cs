@@ -7,7 +7,7 @@ public class AdStressTests
     /// firing load reports for both ad types all the while: every reward is granted once, on the main loop.
     /// </summary>
     [Fact]
-    public void Rewards_reported_from_many_threads_are_each_granted_exactly_once()
+    public async Task Rewards_reported_from_many_threads_are_each_granted_exactly_once()
     {
         const int rounds = 5000;
         using var g = new AdsGame(recordEffects: true);
@@ -51,12 +51,12 @@ public class AdStressTests
             g.Ads.ShowAds_Reward_Continues();
             Assert.NotNull(report);
             while (!report!.IsCompleted) g.Host.Frame(); // frames run while the report arrives
-            report.Wait();
+            Assert.True(report.IsCompletedSuccessfully);
             g.Host.Frame();
             Assert.Equal(round, g.Effects.Count("ContinueRun"));
         }
         stop.Cancel();
-        Task.WaitAll(noise);
+        await Task.WhenAll(noise);
 
         Assert.Empty(errors);
         Assert.Equal(rounds, g.Effects.Count("ContinueRun"));
@@ -64,5 +64,31 @@ public class AdStressTests
         Assert.Equal(0, g.Effects.OffMainLoop);
         Assert.InRange(g.Ads.countloadIntersti, 0, g.Ads.maxLoadAds);
         Assert.InRange(g.Ads.countloadReward, 0, g.Ads.maxLoadAds);
+    }
+
+    //  frame N: grant A ──(B reported on another thread while A's grant runs)──► frame N+1: grant B
+    [Fact]
+    public void A_reward_reported_while_the_last_grant_runs_is_granted_at_the_next_frame()
+    {
+        using var g = new AdsGame(recordEffects: true);
+        g.RunStartUp();
+        g.Effects!.Clear();
+        g.Sdk.Video.Ready = true;
+        bool reportedDuringGrant = false;
+        g.Effects.During = call =>
+        {
+            if (call != "ContinueRun" || reportedDuringGrant) return;
+            reportedDuringGrant = true;
+            ScriptedAdSdk.FromAnotherThread(g.Sdk.Video.ReportRewarded);
+        };
+        g.Ads.ShowAds_Reward_Continues();
+        ScriptedAdSdk.FromAnotherThread(g.Sdk.Video.ReportRewarded);
+        g.Host.Frame();
+        Assert.True(reportedDuringGrant);
+        Assert.Equal(1, g.Effects.Count("ContinueRun"));
+        g.Host.Frame();
+        Assert.Equal(2, g.Effects.Count("ContinueRun"));
+        g.Host.Frame(5);
+        Assert.Equal(2, g.Effects.Count("ContinueRun"));
     }
 }

@@ -9,6 +9,8 @@ public sealed class RecordingAdEffects : IAdEffects
 {
     private readonly List<string> _calls = new();
     public int OffMainLoop;
+    /// <summary>Runs inside each effect, after it is noted (to report from another thread mid-effect).</summary>
+    public Action<string>? During;
 
     public List<string> Calls { get { lock (_calls) return _calls.ToList(); } }
     public int Count(string call) { lock (_calls) return _calls.Count(c => c == call); }
@@ -18,6 +20,7 @@ public sealed class RecordingAdEffects : IAdEffects
     {
         if (Environment.CurrentManagedThreadId != Game.MainThreadId) Interlocked.Increment(ref OffMainLoop);
         lock (_calls) _calls.Add(call);
+        During?.Invoke(call);
     }
 
     public void StartUpDone() => Note("StartUpDone");
