@@ -21,6 +21,5 @@ public static class CoreSprites
         new EllipseOp(new Vector4(0.64f, 0.18f, 0.18f, 0.18f), Color4.FromBytes(255, 60, 0)),
         new LineOp(new Vector2(0.5f, 0.7f), new Vector2(0.27f, 0.4f), 0.02f, new Color4(1, 1, 1, 0.6f)),
         new EllipseOp(new Vector4(0.42f, 0.62f, 0.16f, 0.16f), Color4.FromBytes(0, 200, 255)),
-        new TextOp("DRAG TO STEER", new Vector2(0.5f, 0.9f), 0.07f, Color4.White),
     });
 }

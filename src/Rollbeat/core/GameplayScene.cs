@@ -51,6 +51,15 @@ public static class GameplayScene
         helpSprite.sprite = CoreSprites.Help;
         helpSprite.color = Color4.Clear;
         helpSprite.raycastTarget = false;
+        var helpLine = w.CreateNode("HelpLine", help);
+        UiRect.Of(helpLine).size = new Vector2(600, 60);
+        helpLine.localPosition = new Vector3(0, -250, 0);
+        var helpText = helpLine.AddComponent<UiText>();
+        helpText.text = "DRAG TO ROLL INTO YOUR COLOUR";
+        helpText.fontSize = 32;
+        helpText.bold = true;
+        helpText.color = Color4.Clear;
+        FadeWith.Attach(helpLine, helpSprite);
         var loadingText = w.CreateNode("LoadingText", cover);
         UiRect.Of(loadingText).size = new Vector2(680, 60);
         loadingText.localPosition = new Vector3(0, -420, 0);

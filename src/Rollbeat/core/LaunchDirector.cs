@@ -43,7 +43,9 @@ public sealed class LaunchDirector : Behaviour
                 OpenNextLevel();
                 break;
             case Phase.Playing:
-                if (_scene.ErrorNetwork is { activeInHierarchy: true })
+                if (!O.Autoplay) { Enter(Phase.Done); return; }
+                // Without autoplay the error panel is the player's to answer.
+                if (O.Autoplay && _scene.ErrorNetwork is { activeInHierarchy: true })
                 {
                     Log.Error($"autoplay: level {CurrentLevel} could not be loaded");
                     if (O.Level != null) { Game.Current.Quit(1); Enter(Phase.Done); }
