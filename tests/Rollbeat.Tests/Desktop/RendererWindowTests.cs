@@ -175,5 +175,25 @@ public class RendererWindowTests
         if (shot == null) return;
         var img = PngImage.Read(shot);
         Assert.True(img.DistinctColours() > 2000, "the scene looks flat");
+        // Every pattern's ball is shaded (a shader that failed to build paints one flat colour).
+        for (int i = 0; i < Enum.GetValues<SurfacePattern>().Length; i++)
+        {
+            int col = i % 4, row = i / 4;
+            var (sx, sy) = Project(new Vector3(-210 + col * 140, 50, row * 220), img.Width, img.Height);
+            var patch = new HashSet<(byte, byte, byte)>();
+            for (int y = -12; y <= 12; y++)
+                for (int x = -12; x <= 12; x++)
+                    patch.Add(img.At(Math.Clamp(sx + x, 0, img.Width - 1), Math.Clamp(sy + y, 0, img.Height - 1)));
+            Assert.True(patch.Count > 30, $"ball {i} ({(SurfacePattern)i}) is flat: {patch.Count} colours");
+        }
+    }
+
+    /// <summary>Where the test camera draws a world point, in window pixels.</summary>
+    private static (int x, int y) Project(Vector3 p, int w, int h)
+    {
+        var view = WorldRenderer.ViewMatrix(new Vector3(0, 420, -700), EulerMath.FromEuler(new Vector3(24, 0, 0)));
+        var proj = WorldRenderer.Projection(60, 720f / 1280f, 1, 6000);
+        var clip = Vector4.Transform(new Vector4(p, 1), view * proj);
+        return ((int)((clip.X / clip.W * 0.5f + 0.5f) * w), (int)((0.5f - clip.Y / clip.W * 0.5f) * h));
     }
 }

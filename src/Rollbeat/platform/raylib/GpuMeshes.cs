@@ -6,13 +6,13 @@ namespace Rollbeat.Platform.Raylib;
 /// <summary>The unit meshes, uploaded to the GPU once.</summary>
 internal sealed class GpuMeshes : IDisposable
 {
-    private readonly Dictionary<MeshKind, Mesh> _meshes = new();
+    private readonly Dictionary<(MeshKind, int), Mesh> _meshes = new();
 
-    public Mesh Get(MeshKind kind)
+    public Mesh Get(MeshKind kind, int detail = 0)
     {
-        if (_meshes.TryGetValue(kind, out var m)) return m;
-        m = Upload(MeshFactory.Build(kind));
-        _meshes[kind] = m;
+        if (_meshes.TryGetValue((kind, detail), out var m)) return m;
+        m = Upload(MeshFactory.Build(kind, detail));
+        _meshes[(kind, detail)] = m;
         return m;
     }
 

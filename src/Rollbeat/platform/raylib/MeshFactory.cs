@@ -27,17 +27,24 @@ public sealed class MeshData
 /// </summary>
 public static class MeshFactory
 {
-    public static MeshData Build(MeshKind kind) => kind switch
+    /// <summary>Levels of detail: 0 for meshes large on screen, 1 for middling, 2 for small and far.</summary>
+    public const int DetailLevels = 3;
+
+    public static MeshData Build(MeshKind kind, int detail = 0)
     {
-        MeshKind.Sphere => Sphere(32, 20),
-        MeshKind.Cube => Cube(),
-        MeshKind.Plane => Plane(),
-        MeshKind.Cylinder => Cylinder(32),
-        MeshKind.Diamond => Diamond(),
-        MeshKind.Torus => Torus(40, 16, 0.375f, 0.125f),
-        MeshKind.Capsule => Capsule(28, 8),
-        _ => Sphere(32, 20),
-    };
+        int k = Math.Clamp(detail, 0, DetailLevels - 1);
+        return kind switch
+        {
+            MeshKind.Sphere => k switch { 0 => Sphere(32, 20), 1 => Sphere(20, 12), _ => Sphere(12, 8) },
+            MeshKind.Cube => Cube(),
+            MeshKind.Plane => Plane(),
+            MeshKind.Cylinder => Cylinder(k switch { 0 => 32, 1 => 20, _ => 12 }),
+            MeshKind.Diamond => Diamond(),
+            MeshKind.Torus => k switch { 0 => Torus(40, 16, 0.375f, 0.125f), 1 => Torus(24, 10, 0.375f, 0.125f), _ => Torus(14, 6, 0.375f, 0.125f) },
+            MeshKind.Capsule => k switch { 0 => Capsule(28, 8), 1 => Capsule(18, 5), _ => Capsule(10, 3) },
+            _ => Sphere(20, 12),
+        };
+    }
 
     // Tri orders every triangle so (b-a)x(c-a) points outward; seen through the renderer's mirror into
     // OpenGL's right-handed space that order turns clockwise, so the last step swaps it to counter-clockwise.

@@ -8,12 +8,13 @@ namespace Rollbeat.Platform.Raylib;
 /// <summary>
 /// The lit surface of meshes: Blinn-Phong with a sky/ground ambient, a rim light, emission, and the
 /// procedural patterns of <see cref="SurfacePattern"/> painted from the material's second colour in
-/// the mesh's own space (so a pattern turns with a spinning ball). Output is premultiplied.
+/// the mesh's own space (so a pattern turns with a spinning ball). Output is premultiplied. One instance per pattern.
 /// </summary>
 internal sealed class SurfaceShader : IDisposable
 {
     public Shader Shader { get; }
-    private readonly int _second, _pattern, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _fogColor, _fogRange;
+    public readonly SurfacePattern Pattern;
+    private readonly int _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _fogColor, _fogRange;
 
     private const string Vertex = """
         #version 330
@@ -36,17 +37,17 @@ internal sealed class SurfaceShader : IDisposable
         }
         """;
 
+    // Each pattern is its own compiled variant: software rasterizers run every branch of a shader.
     private const string Fragment = """
-        #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec3 localPos;
         in vec2 uv;
         uniform vec4 colDiffuse;
         uniform vec4 secondColor;
-        uniform int pattern;
         uniform float gloss;
         uniform float emission;
+        uniform float roundness;
         uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 skyColor;
@@ -60,6 +61,7 @@ internal sealed class SurfaceShader : IDisposable
         // A band edge smoothed over about one pixel.
         float band(float s) { float w = fwidth(s) * 0.8 + 1e-4; return smoothstep(-w, w, s); }
 
+        #if PATTERN == 6
         float hash(vec3 p) {
             p = fract(p * 0.3183099 + 0.1);
             p *= 17.0;
@@ -74,6 +76,7 @@ internal sealed class SurfaceShader : IDisposable
                            mix(hash(i + vec3(0,1,1)), hash(i + vec3(1,1,1)), f.x), f.y), f.z);
         }
         float fbm(vec3 p) { return 0.5 * noise(p) + 0.25 * noise(p * 2.03) + 0.125 * noise(p * 4.01); }
+        #endif
 
         void main() {
             vec3 N = normalize(fragNormal);
@@ -81,35 +84,36 @@ internal sealed class SurfaceShader : IDisposable
             vec3 V = normalize(viewPos - fragPos);
             vec3 L = normalize(lightDir);
             float ndv = clamp(dot(N, V), 0.0, 1.0);
-            vec3 p = localPos * 2.0;
+            // On a sphere the pattern follows the true surface, not the facets of a coarse mesh.
+            vec3 p = mix(localPos * 2.0, normalize(localPos), roundness);
             float m = 0.0;
             vec3 glow = vec3(0.0);
-            if (pattern == 1) {
-                m = band(sin((p.y * 2.2 + p.x * 0.6) * PI));
-            } else if (pattern == 2) {
-                vec3 q = p * 2.6;
-                float d = length(fract(q) - 0.5);
-                float w = fwidth(d) + 1e-4;
-                m = 1.0 - smoothstep(0.27 - w, 0.27 + w, d);
-            } else if (pattern == 3) {
-                m = band(sin(uv.x * 10.0 * PI) * sin(uv.y * 5.0 * PI));
-            } else if (pattern == 4) {
-                float a = atan(p.z, p.x);
-                m = band(sin(a * 3.0 + p.y * 5.0));
-            } else if (pattern == 5) {
-                float r = pow(1.0 - ndv, 1.6);
-                m = r;
-                glow = secondColor.rgb * (0.35 + 0.9 * r);
-            } else if (pattern == 6) {
-                float n = fbm(p * 2.2 + 3.7);
-                float veins = abs(sin((p.x * 1.6 + p.y * 2.3 + n * 5.0) * PI * 0.5));
-                m = 1.0 - smoothstep(0.0, 0.22, veins);
-                m = max(m * 0.9, n * 0.35);
-            } else if (pattern == 7) {
-                float s = fract(length(p.xz) * 2.5 + p.y * 0.25);
-                m = band(sin(s * 2.0 * PI) - 0.2);
-            }
-            vec3 albedo = mix(colDiffuse.rgb, secondColor.rgb, clamp(m, 0.0, 1.0) * (pattern == 5 ? 0.5 : 1.0));
+        #if PATTERN == 1
+            m = band(sin((p.y * 2.2 + p.x * 0.6) * PI));
+        #elif PATTERN == 2
+            vec3 q = p * 2.6;
+            float d = length(fract(q) - 0.5);
+            float w = fwidth(d) + 1e-4;
+            m = 1.0 - smoothstep(0.27 - w, 0.27 + w, d);
+        #elif PATTERN == 3
+            m = band(sin(uv.x * 10.0 * PI) * sin(uv.y * 5.0 * PI));
+        #elif PATTERN == 4
+            float ang = atan(p.z, p.x);
+            m = band(sin(ang * 3.0 + p.y * 5.0));
+        #elif PATTERN == 5
+            float r = pow(1.0 - ndv, 1.6);
+            m = r * 0.5;
+            glow = secondColor.rgb * (0.35 + 0.9 * r);
+        #elif PATTERN == 6
+            float n = fbm(p * 2.2 + 3.7);
+            float veins = abs(sin((p.x * 1.6 + p.y * 2.3 + n * 5.0) * PI * 0.5));
+            m = 1.0 - smoothstep(0.0, 0.22, veins);
+            m = max(m * 0.9, n * 0.35);
+        #elif PATTERN == 7
+            float ring = fract(length(p.xz) * 2.5 + p.y * 0.25);
+            m = band(sin(ring * 2.0 * PI) - 0.2);
+        #endif
+            vec3 albedo = mix(colDiffuse.rgb, secondColor.rgb, clamp(m, 0.0, 1.0));
 
             float ndl = max(dot(N, L), 0.0);
             vec3 ambient = mix(groundColor, skyColor, N.y * 0.5 + 0.5);
@@ -131,12 +135,13 @@ internal sealed class SurfaceShader : IDisposable
         }
         """;
 
-    public SurfaceShader()
+    public SurfaceShader(SurfacePattern pattern)
     {
-        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        Pattern = pattern;
+        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
-        _pattern = RL.GetShaderLocation(Shader, "pattern");
         _gloss = RL.GetShaderLocation(Shader, "gloss");
+        _roundness = RL.GetShaderLocation(Shader, "roundness");
         _emission = RL.GetShaderLocation(Shader, "emission");
         _viewPos = RL.GetShaderLocation(Shader, "viewPos");
         _lightDir = RL.GetShaderLocation(Shader, "lightDir");
@@ -146,7 +151,7 @@ internal sealed class SurfaceShader : IDisposable
         _fogRange = RL.GetShaderLocation(Shader, "fogRange");
     }
 
-    public bool IsValid => Shader.Id > 0 && _pattern >= 0;
+    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _gloss >= 0;
 
     public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fogRange)
     {
@@ -158,11 +163,11 @@ internal sealed class SurfaceShader : IDisposable
         RL.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
     }
 
-    public void SetMaterial(Material m)
+    public void SetMaterial(Material m, bool sphere)
     {
+        if (_roundness >= 0) RL.SetShaderValue(Shader, _roundness, sphere ? 1f : 0f, ShaderUniformDataType.Float);
         var c = m.secondColor;
         RL.SetShaderValue(Shader, _second, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Shader, _pattern, (int)m.pattern, ShaderUniformDataType.Int);
         RL.SetShaderValue(Shader, _gloss, Math.Clamp(m.gloss, 0, 1), ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _emission, Math.Clamp(m.emission, 0, 1), ShaderUniformDataType.Float);
     }

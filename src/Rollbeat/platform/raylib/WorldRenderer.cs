@@ -12,9 +12,10 @@ namespace Rollbeat.Platform.Raylib;
 internal sealed class WorldRenderer : IDisposable
 {
     private readonly GpuMeshes _meshes = new();
-    private readonly SurfaceShader _shader = new();
+    private readonly SurfaceShader[] _shaders;
+    private readonly Raylib_cs.Material[] _materials;
+    private readonly bool[] _sceneSet;
     private readonly SpriteTextures _sprites;
-    private Raylib_cs.Material _material;
     private readonly Texture2D _softDot, _shadow;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
@@ -36,15 +37,25 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<Trail> _trails = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
+    private float _tanHalfFov = 0.577f;
+    private (Vector3 Sky, Vector3 Ground, Vector3 Fog, Vector2 FogRange) _scene;
 
     public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
 
     public WorldRenderer(SpriteTextures sprites)
     {
         _sprites = sprites;
-        _material = RL.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
-        else Log.Write("surface shader did not compile; meshes are drawn flat");
+        var patterns = Enum.GetValues<SurfacePattern>();
+        _shaders = new SurfaceShader[patterns.Length];
+        _materials = new Raylib_cs.Material[patterns.Length];
+        _sceneSet = new bool[patterns.Length];
+        foreach (var p in patterns)
+        {
+            _shaders[(int)p] = new SurfaceShader(p);
+            _materials[(int)p] = RL.LoadMaterialDefault();
+            if (_shaders[(int)p].IsValid) _materials[(int)p].Shader = _shaders[(int)p].Shader;
+            else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
+        }
         _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
@@ -94,6 +105,7 @@ internal sealed class WorldRenderer : IDisposable
         _camFwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
         _camUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
         _camRight = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, rot));
+        _tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1, 170) * MathF.PI / 360f);
         Collect(world);
 
         Rlgl.DrawRenderBatchActive();
@@ -114,7 +126,9 @@ internal sealed class WorldRenderer : IDisposable
         var clear = cam.clearColor;
         var sky = new Vector3(0.78f, 0.82f, 1f) * 0.75f + new Vector3(clear.R, clear.G, clear.B) * 0.35f;
         var ground = new Vector3(clear.R, clear.G, clear.B) * 0.6f + new Vector3(0.12f, 0.1f, 0.16f);
-        _shader.SetScene(_camPos, LightDirection, sky, ground, new Vector3(clear.R, clear.G, clear.B), new Vector2(far * 0.45f, far * 0.98f));
+        _scene = (sky, ground, new Vector3(clear.R, clear.G, clear.B), new Vector2(far * 0.45f, far * 0.98f));
+        Array.Clear(_sceneSet);
+        _opaque.Sort((a, b) => a.R.material.pattern.CompareTo(b.R.material.pattern));
 
         foreach (var m in _opaque) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
@@ -193,13 +207,31 @@ internal sealed class WorldRenderer : IDisposable
     private unsafe void DrawMesh(in MeshItem m)
     {
         var mat = m.R.material;
+        int k = Math.Clamp((int)mat.pattern, 0, _shaders.Length - 1);
+        var shader = _shaders[k];
+        if (!_sceneSet[k])
+        {
+            shader.SetScene(_camPos, LightDirection, _scene.Sky, _scene.Ground, _scene.Fog, _scene.FogRange);
+            _sceneSet[k] = true;
+        }
         var c = mat.color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        _shader.SetMaterial(mat);
+        var material = _materials[k];
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        shader.SetMaterial(mat, m.R.mesh == MeshKind.Sphere);
         bool flat = m.R.mesh == MeshKind.Plane || m.World.GetDeterminant() < 0;
         if (flat) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_meshes.Get(m.R.mesh), _material, Matrix4x4.Transpose(m.World));
+        RL.DrawMesh(_meshes.Get(m.R.mesh, Detail(m)), material, Matrix4x4.Transpose(m.World));
         if (flat) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Fewer triangles for meshes that are small on screen: their vertices cost the same CPU time as a near one's.</summary>
+    private int Detail(in MeshItem m)
+    {
+        float size = MathF.Max(new Vector3(m.World.M11, m.World.M12, m.World.M13).Length(), new Vector3(m.World.M21, m.World.M22, m.World.M23).Length());
+        float depth = MathF.Max(m.Depth, 1);
+        // Rough height on screen as a share of the screen's height.
+        float share = size / (depth * _tanHalfFov * 2);
+        return share > 0.12f ? 0 : share > 0.04f ? 1 : 2;
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
@@ -315,7 +347,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        _shader.Dispose();
+        foreach (var s in _shaders) s.Dispose();
         RL.UnloadTexture(_softDot);
         RL.UnloadTexture(_shadow);
     }
