@@ -94,6 +94,8 @@ public class ResultsTests
         p.PlayLevel(1);
         p.EndRun(10, 0, 0, won: true);
         p.WaitForResults();
+        var map = Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn;
+        Assert.NotNull(map);
         p.Tap(p.End.ShowOBJEndGame!.FindPath("Card/ButtonReplay")!);
         Assert.True(p.End.node.activeSelf, "the panel slides first");
         p.Run(0.25);
@@ -101,6 +103,10 @@ public class ResultsTests
         Assert.Equal(Rollbeat.LevelEnd.EndGameManager.OffScreenY, p.End.ShowOBJEndGame.localPosition.Y, 1);
         Assert.True(p.End.TUTORIALS!.activeSelf);
         Assert.False(p.End.isContinues);
+        // The same map, not loaded again, with the ball armed for the first touch.
+        Assert.Same(map, Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn);
+        Assert.False(map!.IsDestroyed);
+        Assert.True(p.Host.RunUntil(() => Rollbeat.Gameplay.PlayerController.instance!.isStartGame, 3));
     }
 
     [Fact]
