@@ -29,11 +29,17 @@ public static class PanelFx
         backdrop.node.SetActive(false);
     }
 
-    /// <summary>Shows a panel and lets its card spring up from slightly smaller.</summary>
+    /// <summary>Shows a panel: its own backdrop, if it has one, fades in and its card springs up from slightly smaller.</summary>
     public static void Show(Node? panel)
     {
         if (panel == null) return;
         panel.SetActive(true);
+        if (panel.GetComponent<UiSprite>() is { } backdrop)
+        {
+            backdrop.DOKill();
+            backdrop.color = clHide;
+            backdrop.DOColor(clShow, FadeSeconds);
+        }
         PopCard(panel);
     }
 

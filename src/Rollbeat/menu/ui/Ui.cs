@@ -78,7 +78,7 @@ public static class Ui
         return s;
     }
 
-    /// <summary>A rounded card named "Card" (the part of a panel that pops in), with a title near its top.</summary>
+    /// <summary>A rounded card named "Card" (the piece of a panel that pops in), with a title near its top.</summary>
     public static Node Card(Node panel, float x, float y, float w, float h, string? title = null, float titleSize = 48)
     {
         var card = Sprite(panel, "Card", x, y, w, h, MenuSprites.CardFor(w, h), catchPointer: true).node;
