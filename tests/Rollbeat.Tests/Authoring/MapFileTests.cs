@@ -74,9 +74,11 @@ public class MapFileTests
         var template = MapFile.Read(text);
         Assert.Equal(text, MapFile.Write(template));
 
-        var world = new World();
-        var live = world.Instantiate(template);
-        Assert.Equal(text, MapFile.Write(live));
+        Assert.Equal(text, MapFile.Write(World.CopyDetached(template)));
+        // In a fresh game's world, so no colour theme of an earlier game recolours the notes as they show.
+        Log.Echo = false;
+        using var host = new HeadlessHost(_ => Rollbeat.Core.GameStatics.ResetForNewGame());
+        Assert.Equal(text, MapFile.Write(host.World.Instantiate(template)));
     }
 
     [Fact]

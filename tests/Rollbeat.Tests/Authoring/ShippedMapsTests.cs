@@ -57,9 +57,11 @@ public class ShippedMapsTests
         }
         Assert.True(counted[0].localPosition.Y / speed >= KeyScriptGenerator.EarliestFirstRow - GameTime.FixedStep);
 
-        // Read, placed in a world and saved again, the map is the same file.
-        var live = new World().Instantiate(map);
-        Assert.Equal(text, MapFile.Write(live));
+        // Read, copied as the spawner copies it, placed in a fresh game's world and saved again, the map is the same file.
+        Assert.Equal(text, MapFile.Write(World.CopyDetached(map)));
+        Log.Echo = false;
+        using var host = new HeadlessHost(_ => GameStatics.ResetForNewGame());
+        Assert.Equal(text, MapFile.Write(host.World.Instantiate(map)));
     }
 
     private static float LevelSpeed(int level)
