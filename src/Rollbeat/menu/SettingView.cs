@@ -62,8 +62,8 @@ public static class SettingView
     {
         var page = Ui.Rect(panel, name, 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         var card = Ui.Card(page, 0, 0, 640, 1000, title, 50);
-        if (picture != null) Ui.Sprite(card, "Picture", 0, 270, 300, 220, picture);
-        var text = Ui.Text(card, "Body", 0, picture != null ? -60 : 30, 560, picture != null ? 480 : 720, body, 29, MenuColors.Soft);
+        if (picture != null) Ui.Sprite(card, "Picture", 0, 290, 300, 200, picture);
+        var text = Ui.Text(card, "Body", 0, picture != null ? -80 : 30, 560, picture != null ? 460 : 720, body, 29, MenuColors.Soft);
         text.wrap = true;
         Ui.IconButton(card, "ButtonBack", 0, -400, 320, 100, MenuSprites.PillBlue, MenuSprites.IconBack, "BACK", back, 36);
         page.SetActive(false);
