@@ -49,23 +49,25 @@ public static class GameplaySprites
             new RingOp(new Vector2(0.5f, 0.5f), 0.46f, 0.08f, W(0.95f)),
             new RingOp(new Vector2(0.5f, 0.5f), 0.32f, 0.03f, W(0.55f)),
             new EllipseOp(new Vector4(0.36f, 0.36f, 0.28f, 0.28f), W(0.6f), W(0f)));
-        Reg(Gate,
-            new RoundRectOp(new Vector4(0, 0, 1, 1), 0.35f, W(0.22f), W(0.05f)),
-            new RoundRectOp(new Vector4(0.01f, 0.12f, 0.98f, 0.76f), 0.3f, W(0.75f), W(0.35f)),
-            new RoundRectOp(new Vector4(0.03f, 0.2f, 0.94f, 0.12f), 0.5f, W(1f)),
-            Chevron(0.2f), Chevron(0.4f), Chevron(0.6f), Chevron(0.8f),
-            new StarOp(new Vector2(0.06f, 0.55f), 0.12f, 0.05f, 4, W(1f)),
-            new StarOp(new Vector2(0.94f, 0.55f), 0.12f, 0.05f, 4, W(1f)));
-        Reg(WinNote,
+        Reg(Gate, new SpriteOp[]
+            {
+                new RoundRectOp(new Vector4(0, 0, 1, 1), 0.35f, W(0.22f), W(0.05f)),
+                new RoundRectOp(new Vector4(0.01f, 0.12f, 0.98f, 0.76f), 0.3f, W(0.75f), W(0.35f)),
+                new RoundRectOp(new Vector4(0.03f, 0.2f, 0.94f, 0.12f), 0.5f, W(1f)),
+                new StarOp(new Vector2(0.06f, 0.55f), 0.12f, 0.05f, 4, W(1f)),
+                new StarOp(new Vector2(0.94f, 0.55f), 0.12f, 0.05f, 4, W(1f)),
+            }.Concat(new[] { 0.2f, 0.35f, 0.5f, 0.65f, 0.8f }.SelectMany(Chevron)).ToArray());
+        Reg(WinNote, new SpriteOp[]
+            {
             new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(1f, 0.85f, 0.35f, 0.45f), new Color4(1f, 0.6f, 0.2f, 0f)),
             new RoundRectOp(new Vector4(0.08f, 0.58f, 0.84f, 0.3f), 0.5f, Color4.FromHex(0xFFD23F), Color4.FromHex(0xFF7A1A)),
             new RoundRectOp(new Vector4(0.1f, 0.6f, 0.8f, 0.08f), 0.5f, new Color4(1, 1, 1, 0.55f)),
-            new TextOp("FINISH", new Vector2(0.5f, 0.73f), 0.2f, Color4.FromHex(0x3A1060)),
             new RingOp(new Vector2(0.5f, 0.3f), 0.27f, 0.05f, Color4.FromHex(0xFFE27A)),
             new StarOp(new Vector2(0.5f, 0.3f), 0.21f, 0.09f, 5, Color4.FromHex(0xFFF4B0)),
             new StarOp(new Vector2(0.5f, 0.31f), 0.15f, 0.065f, 5, Color4.FromHex(0xFFC530)),
             new StarOp(new Vector2(0.16f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)),
-            new StarOp(new Vector2(0.84f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)));
+            new StarOp(new Vector2(0.84f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)),
+            }.Concat(Checker(new Vector4(0.16f, 0.64f, 0.68f, 0.18f), 12, 2, Color4.FromHex(0x2A0C50), W(0.95f))).ToArray());
         for (int n = 1; n <= 3; n++) Reg(StarLinePrefix + n, StarLine(n));
         Reg(Shadow, new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.55f), new Color4(0, 0, 0.05f, 0f)));
         Reg(Hand,
@@ -109,10 +111,23 @@ public static class GameplaySprites
 
     private static void Reg(string name, params SpriteOp[] ops) => SpriteLibrary.Register(new SpriteDef(name, ops));
 
-    private static SpriteOp Chevron(float x) => new PolygonOp(new[]
+    /// <summary>An arrowhead pointing to the top of the picture, which is forward on the track.</summary>
+    private static SpriteOp[] Chevron(float x) => new SpriteOp[]
     {
-        new Vector2(x - 0.03f, 0.3f), new Vector2(x + 0.03f, 0.5f), new Vector2(x - 0.03f, 0.7f), new Vector2(x - 0.01f, 0.5f),
-    }, W(0.95f));
+        new LineOp(new Vector2(x - 0.045f, 0.68f), new Vector2(x, 0.34f), 0.07f, W(0.95f)),
+        new LineOp(new Vector2(x, 0.34f), new Vector2(x + 0.045f, 0.68f), 0.07f, W(0.95f)),
+    };
+
+    /// <summary>A finish-line band of squares, alternating two colours.</summary>
+    private static SpriteOp[] Checker(Vector4 area, int columns, int rows, Color4 a, Color4 b)
+    {
+        var ops = new List<SpriteOp>();
+        float w = area.Z / columns, h = area.W / rows;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < columns; c++)
+                ops.Add(new RoundRectOp(new Vector4(area.X + c * w, area.Y + r * h, w, h), 0, (r + c) % 2 == 0 ? a : b));
+        return ops.ToArray();
+    }
 
     /// <summary>A glowing line of stars across the row; <paramref name="stars"/> big stars in the middle.</summary>
     private static SpriteOp[] StarLine(int stars)

@@ -55,7 +55,8 @@ public static class GameplayView
         var view = cam.AddComponent<CameraView>();
         view.fieldOfView = 60;
         view.near = 5;
-        view.far = 8000;
+        // Far enough that the renderer's distance haze never reaches the shown rows: the themes are the backdrop.
+        view.far = 20000;
         view.clearColor = Color4.FromHex(0x070A22);
 
         // The two stacked theme pictures, drawn behind the world; the front one fades to show the next.
@@ -212,7 +213,7 @@ public static class GameplayView
         var w = r.World;
         var hud = Ui(w, "HUD", r.GameplayView, Vector2.Zero, new Vector2(InputState.VirtualWidth, InputState.VirtualHeight));
 
-        var score = Ui(w, "ScoreOnGame", hud, new Vector2(0, 470), new Vector2(400, 140));
+        var score = Ui(w, "ScoreOnGame", hud, new Vector2(0, 572), new Vector2(270, 140));
         pc.ScoreOnGame = Text(score, "0", 120);
         score.localScale = new Vector3(0.75f);
 

@@ -60,6 +60,12 @@ public sealed class PlayerController : Behaviour
         if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
     }
 
+    protected internal override void Start()
+    {
+        // The counter's pictures are registered by the views built after this one.
+        if (sprStarOnGame != null && sprStarOnGame.sprite == null) sprStarOnGame.SetSprite("star_" + iStar);
+    }
+
     // ---- movement ----------------------------------------------------------------------------
 
     /// <summary>Forward step: spin the model and roll ahead by the level's speed.</summary>

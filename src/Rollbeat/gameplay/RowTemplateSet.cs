@@ -14,7 +14,7 @@ namespace Rollbeat.Gameplay;
 public sealed class RowTemplateSet
 {
     /// <summary>Drawn radius of a row's ball.</summary>
-    public const float BallRadius = 60;
+    public const float BallRadius = 53;
     /// <summary>Radius of a row ball's trigger: a little inside the drawn ball, so grazing a neighbour is forgiven.</summary>
     public const float BallTriggerRadius = 48;
     public const float TrackHalfWidth = 170;
