@@ -36,6 +36,8 @@ public sealed class MENUGAMEMANAGER : Behaviour
     /// <summary>The shown message when the level list could not be read.</summary>
     public UiText? txtCatalogueError;
 
+    private bool _listBuilt;
+
     private static DATAMANAGER? Data => DATAMANAGER.instance;
     private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
 
@@ -58,7 +60,9 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public void LoadDataLevel()
     {
         UpdateDiamond();
-        if (Data == null || LevelSong == null || scrollAreaNormal == null) return;
+        // The list is built once per run of the game; a second call would list every level twice.
+        if (_listBuilt || Data == null || LevelSong == null || scrollAreaNormal == null) return;
+        _listBuilt = true;
         int selected = Data.iGetIDSongSelected();
         var content = scrollAreaNormal.content;
         var layout = content.GetComponent<VerticalLayout>()!;

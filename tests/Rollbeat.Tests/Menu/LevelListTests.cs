@@ -17,7 +17,9 @@ public class LevelListTests
         Assert.Equal(DATAMANAGER.listLevels.Select(l => l.name), p.Cells.Select(c => c.NAMESONG!.text));
         Assert.Equal(MenuView.ListPadding + 500 * ids.Count, p.Menu.scrollAreaNormal!.contentLength);
 
-        // Built once: another start-up call of the same list is not made, and returning home does not rebuild it.
+        // Built once: asking again, or returning home, does not build it a second time.
+        p.Menu.LoadDataLevel();
+        Assert.Equal(ids, p.Cells.Select(c => c.id));
         p.PlayLevel(1);
         p.EndRun(10, 0, 0, won: true);
         p.GoHome();
