@@ -14,7 +14,7 @@ internal sealed class SurfaceShader : IDisposable
 {
     public Shader Shader { get; }
     public readonly SurfacePattern Pattern;
-    private readonly int _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _fogColor, _fogRange;
+    private readonly int _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
     private const string Vertex = """
         #version 330
@@ -52,8 +52,7 @@ internal sealed class SurfaceShader : IDisposable
         uniform vec3 lightDir;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
+        uniform vec3 skyDir;
         out vec4 finalColor;
 
         const float PI = 3.14159265;
@@ -116,7 +115,7 @@ internal sealed class SurfaceShader : IDisposable
             vec3 albedo = mix(colDiffuse.rgb, secondColor.rgb, clamp(m, 0.0, 1.0));
 
             float ndl = max(dot(N, L), 0.0);
-            vec3 ambient = mix(groundColor, skyColor, N.y * 0.5 + 0.5);
+            vec3 ambient = mix(groundColor, skyColor, dot(N, skyDir) * 0.5 + 0.5);
             vec3 lit = albedo * (ambient * 0.62 + vec3(ndl * 0.78));
             vec3 H = normalize(L + V);
             float shin = mix(10.0, 180.0, gloss);
@@ -127,9 +126,6 @@ internal sealed class SurfaceShader : IDisposable
             vec3 col = lit + vec3(spec) + rim * (albedo * 0.6 + 0.25) * 0.55;
             col = mix(col, albedo * 1.1 + vec3(spec) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
 
-            float dist = length(viewPos - fragPos);
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
-            col = mix(col, fogColor, fog * fog);
             float a = colDiffuse.a;
             finalColor = vec4(col * a, a);
         }
@@ -147,20 +143,19 @@ internal sealed class SurfaceShader : IDisposable
         _lightDir = RL.GetShaderLocation(Shader, "lightDir");
         _sky = RL.GetShaderLocation(Shader, "skyColor");
         _ground = RL.GetShaderLocation(Shader, "groundColor");
-        _fogColor = RL.GetShaderLocation(Shader, "fogColor");
-        _fogRange = RL.GetShaderLocation(Shader, "fogRange");
+        _skyDir = RL.GetShaderLocation(Shader, "skyDir");
     }
 
     public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _gloss >= 0;
 
-    public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 sky, Vector3 ground, Vector3 fogColor, Vector2 fogRange)
+    /// <summary>The camera, the direction towards the light, and the ambient light from the sky side (<paramref name="skyDir"/>) and the ground side.</summary>
+    public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 skyDir, Vector3 sky, Vector3 ground)
     {
         RL.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _lightDir, Vector3.Normalize(lightDir), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(Shader, _skyDir, Vector3.Normalize(skyDir), ShaderUniformDataType.Vec3);
     }
 
     public void SetMaterial(Material m, bool sphere)

@@ -6,7 +6,7 @@ namespace Rollbeat.Platform.Raylib;
 
 /// <summary>
 /// Draws the 3D world as the main camera sees it into the letterboxed virtual screen: lit meshes with
-/// soft blob shadows, then see-through meshes, world sprites, trails and glowing particles.
+/// then see-through meshes, world sprites, trails and glowing particles.
 /// The game's space is left-handed (x right, y up, z forward); the view mirrors z into OpenGL's space.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
@@ -16,7 +16,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Raylib_cs.Material[] _materials;
     private readonly bool[] _sceneSet;
     private readonly SpriteTextures _sprites;
-    private readonly Texture2D _softDot, _shadow;
+    private readonly Texture2D _softDot;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
     {
@@ -38,9 +38,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new();
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
     private float _tanHalfFov = 0.577f;
-    private (Vector3 Sky, Vector3 Ground, Vector3 Fog, Vector2 FogRange) _scene;
+    private (Vector3 Light, Vector3 SkyDir, Vector3 Sky, Vector3 Ground) _scene;
 
-    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
 
     public WorldRenderer(SpriteTextures sprites)
     {
@@ -59,10 +58,6 @@ internal sealed class WorldRenderer : IDisposable
         _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
-        }), 64);
-        _shadow = MakeTexture(new SpriteDef("fx_blob_shadow", new SpriteOp[]
-        {
-            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.55f), new Color4(0, 0, 0.05f, 0)),
         }), 64);
     }
 
@@ -126,17 +121,18 @@ internal sealed class WorldRenderer : IDisposable
         var clear = cam.clearColor;
         var sky = new Vector3(0.78f, 0.82f, 1f) * 0.75f + new Vector3(clear.R, clear.G, clear.B) * 0.35f;
         var ground = new Vector3(clear.R, clear.G, clear.B) * 0.6f + new Vector3(0.12f, 0.1f, 0.16f);
-        _scene = (sky, ground, new Vector3(clear.R, clear.G, clear.B), new Vector2(far * 0.45f, far * 0.98f));
+        // The light hangs above and behind the viewer's left shoulder, whichever way the world is laid out.
+        var light = Vector3.Normalize(_camUp * 0.9f - _camFwd * 0.55f - _camRight * 0.35f);
+        _scene = (light, _camUp, sky, ground);
         Array.Clear(_sceneSet);
         _opaque.Sort((a, b) => a.R.material.pattern.CompareTo(b.R.material.pattern));
 
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var m in _opaque) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        DrawShadows();
         _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var m in _clear) DrawMesh(m);
         _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -211,7 +207,7 @@ internal sealed class WorldRenderer : IDisposable
         var shader = _shaders[k];
         if (!_sceneSet[k])
         {
-            shader.SetScene(_camPos, LightDirection, _scene.Sky, _scene.Ground, _scene.Fog, _scene.FogRange);
+            shader.SetScene(_camPos, _scene.Light, _scene.SkyDir, _scene.Sky, _scene.Ground);
             _sceneSet[k] = true;
         }
         var c = mat.color;
@@ -235,22 +231,6 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
-
-    private void DrawShadows()
-    {
-        foreach (var m in _opaque)
-        {
-            if (!m.R.castShadow || m.R.mesh is not (MeshKind.Sphere or MeshKind.Capsule or MeshKind.Diamond)) continue;
-            var p = m.World.Translation;
-            float sx = new Vector3(m.World.M11, m.World.M12, m.World.M13).Length();
-            float sy = new Vector3(m.World.M21, m.World.M22, m.World.M23).Length();
-            float sz = new Vector3(m.World.M31, m.World.M32, m.World.M33).Length();
-            float r = MathF.Max(sx, sz) * 0.62f;
-            // Just under the mesh, where it rests on the track.
-            var c = new Vector3(p.X, p.Y - sy * 0.5f + MathF.Max(0.5f, sy * 0.01f), p.Z + r * 0.08f);
-            Quad(_shadow, c, new Vector3(r, 0, 0), new Vector3(0, 0, r * 0.9f), new Color(0, 0, 0, 200));
-        }
-    }
 
     // ---- sprites, trails, particles --------------------------------------------------------------
 
@@ -349,6 +329,5 @@ internal sealed class WorldRenderer : IDisposable
         _meshes.Dispose();
         foreach (var s in _shaders) s.Dispose();
         RL.UnloadTexture(_softDot);
-        RL.UnloadTexture(_shadow);
     }
 }
