@@ -85,7 +85,7 @@ public class ShopTests
         Assert.Equal(bought ? 1 : 0, p.Data.getLockBall(4));
         Assert.Equal(bought ? 4 : 1, p.Data.getBallSelected());
         Assert.Equal(bought, !Ball(4).iconLockBall!.activeSelf);
-        Assert.Equal(!bought, Shop.ButtonBuy.activeSelf);
+        Assert.Equal(!bought, Shop.ButtonBuy!.activeSelf);
         Assert.Equal(Ball(4).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
         Assert.Contains(bought ? "unlock_ball" : "diamond_fail", p.Sounds);
         Assert.Equal(!bought, p.Menu.NOTENOUGH!.activeSelf);
