@@ -121,17 +121,23 @@ public sealed class Autopilot
             case "diamondone": return Math.Clamp(row.position.X, -PlayerController.EdgeX, PlayerController.EdgeX);
         }
         float reachOfBall = PlayerReach();
+        float shift = SweepShift(row);
         foreach (var c in row.children)
         {
             if (!c.activeInHierarchy) continue;
             var shape = c.GetComponent<TriggerShape>();
             if (shape == null || !shape.isActiveAndEnabled) continue;
-            float x = c.position.X;
+            float x = c.position.X + shift;
             if (c.tag is "diamond") { _bonus.Add(x); continue; }
             if (c.name.Length == 1 && c.name[0] is >= '1' and <= '3')
             {
                 if (c.name[0] - '0' == colour) _good.Add(x);
-                else _bad.Add((x, ShapeRadius(shape) + reachOfBall + SafetyMargin));
+                else
+                {
+                    float reach = ShapeRadius(shape) + reachOfBall;
+                    // A sweeping ball also moves while the two are level with each other.
+                    _bad.Add((x, reach + SafetyMargin + SweepSpeed(row) * reach / MathF.Max(PlayerController.vSpeed, 1)));
+                }
             }
         }
         if (_good.Count > 0)
@@ -144,6 +150,30 @@ public sealed class Autopilot
         if (_bonus.Count > 0) return SafestNear(_bonus.OrderBy(b => MathF.Abs(b - currentX)).First());
         return SafestNear(currentX);
     }
+
+    /// <summary>
+    /// How far a sweeping row will have moved across the track by the time the ball reaches it: a
+    /// moving ball is met where it will be, not where it is now.
+    /// </summary>
+    private static float SweepShift(Node row)
+    {
+        var sweep = row.GetComponent<InfoBall>();
+        var ball = PlayerController.instance;
+        if (sweep == null || !(sweep.speed > 0) || ball == null || !(PlayerController.vSpeed > 0)) return 0;
+        float t = MathF.Max(0, (row.position.Y - ball.node.position.Y) / PlayerController.vSpeed);
+        float span = sweep.xMaxPos - sweep.xMinPos;
+        if (!(span > 0)) return 0;
+        // While a leg runs, currentPos already names the end after it, so the row heads for the other end.
+        float dir = sweep.currentPos >= sweep.xMaxPos ? -1 : 1;
+        float x = row.position.X;
+        float s = (x - sweep.xMinPos) + dir * sweep.speed * t;
+        s %= 2 * span;
+        if (s < 0) s += 2 * span;
+        if (s > span) s = 2 * span - s;
+        return sweep.xMinPos + s - x;
+    }
+
+    private static float SweepSpeed(Node row) => row.GetComponent<InfoBall>() is { speed: > 0 } sweep ? sweep.speed : 0;
 
     private static float PlayerReach()
     {
