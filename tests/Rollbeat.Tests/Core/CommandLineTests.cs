@@ -73,9 +73,12 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Bad_options_exit_with_2()
+    public void Without_a_display_the_window_says_what_is_missing_and_bad_options_exit_with_2()
     {
-        var (code, output) = RunGame("--ads", "adsense");
+        var (code, output) = RunGame("--data-dir", Path.GetTempPath());
+        Assert.Equal(1, code);
+        Assert.Contains("display", output, StringComparison.OrdinalIgnoreCase);
+        (code, output) = RunGame("--ads", "adsense");
         Assert.Equal(2, code);
         Assert.Contains("--ads", output);
     }
