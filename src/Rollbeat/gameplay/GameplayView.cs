@@ -237,7 +237,7 @@ public static class GameplayView
         getStar.localScale = Vector3.Zero;
         pc.GetStar = getStar;
 
-        var tut = Ui(w, "Tutorials", hud, new Vector2(0, -330), new Vector2(600, 320));
+        var tut = Ui(w, "Tutorials", hud, new Vector2(0, -400), new Vector2(600, 320));
         var hint = Ui(w, "Track", tut, new Vector2(0, 10), new Vector2(360, 70));
         Sprite(hint, GameplaySprites.HintTrack);
         var hand = Ui(w, "Hand", tut, new Vector2(0, -30), new Vector2(120, 140));

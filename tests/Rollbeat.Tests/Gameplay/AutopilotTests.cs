@@ -56,4 +56,20 @@ public class AutopilotTests
         Assert.Equal(2, f.Ball.iDiamondPlus);
         Assert.Equal(3, f.Ball.iScore);
     }
+
+    [Fact]
+    public void What_a_step_works_on_does_not_grow_with_the_length_of_the_map()
+    {
+        (int shapes, int shownRows, int tweens, float y) Sample(int rows)
+        {
+            using var f = PlayField.Start(t => GeneratedTrack.Build(t, rows, 21), 600, autopilot: true);
+            f.Host.RunSeconds(15);
+            Assert.True(f.Ball.isStartGame);
+            return (f.World.Contacts.ShapeCount, f.Map.children.Count(c => c.activeSelf), f.World.Tweens.Count, f.BallY);
+        }
+        var small = Sample(100);
+        var long_ = Sample(2000);
+        Assert.Equal(small, long_);
+        Assert.InRange(small.shownRows, 10, 16);
+    }
 }

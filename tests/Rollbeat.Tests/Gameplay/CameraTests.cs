@@ -107,18 +107,21 @@ public class CameraTests
     }
 
     [Fact]
-    public void A_reset_after_a_gate_puts_ball_and_camera_back_in_colour_1()
+    public void A_reset_after_a_gate_puts_ball_and_camera_back_and_the_replay_runs_in_colour_1()
     {
         using var f = PlayField.Start(t => PlayField.Straight(t, 0, map =>
         {
-            PlayField.PutGate(t, map, 600, 2);
-            for (int i = 0; i < 10; i++) PlayField.Put(map, t.OneBall_2, 0, 1000 + 400 * i, colour: 2);
+            PlayField.Put(map, t.OneBall_1, 0, 600);
+            PlayField.PutGate(t, map, 1000, 2);
+            for (int i = 0; i < 10; i++) PlayField.Put(map, t.OneBall_2, 0, 1400 + 400 * i, colour: 2);
         }));
         var ball = f.Ball;
         var camStart = f.Camera.node.position;
         f.Go();
         f.Host.RunUntil(() => ball.iScore == 3, 5);
         Assert.Equal(2, ball.idConvert);
+        Assert.True(ball.ParHit_2!.particles.Count > 0);
+        f.Release();
 
         ball.ResetCamBall();
         Assert.Equal(Vector3.Zero, ball.node.localPosition);
@@ -126,10 +129,23 @@ public class CameraTests
         Assert.Equal(1, ball.idConvert);
         Assert.Equal((0, 0, 0, 0), (ball.iScore, ball.iStar, ball.iDiamondPlus, ball.idBall));
         Assert.Equal("0", ball.ScoreOnGame!.text);
+        Assert.Equal("star_0", ball.sprStarOnGame!.spriteName);
         Assert.False(ball.isStartGame || ball.isRun);
         var mr = ball.PlayerChild!.GetComponent<MeshRenderer>()!;
         Assert.NotSame(ball.m1, mr.material);
         Assert.Equal(ball.m1!.color, mr.material.color);
         Assert.Same(ball.gColor_1, ball.Trail!.colorOverLifetime);
+
+        // The replay: the same map from its first ten rows, armed again.
+        Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn = f.Map;
+        ball.RestartGame();
+        Assert.True(ball.isStartGame);
+        Assert.Equal(Enumerable.Range(0, f.Map.childCount).Select(i => i < 10), f.Map.children.Select(c => c.activeSelf));
+        f.Host.RunSeconds(1);
+        ball.ParHit_2.Clear();
+        f.Go();
+        f.Host.RunUntil(() => ball.iScore == 1, 3);
+        Assert.True(ball.ParHit_1!.particles.Count > 0);
+        Assert.Empty(ball.ParHit_2.particles);
     }
 }
