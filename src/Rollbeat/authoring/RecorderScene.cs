@@ -36,7 +36,7 @@ public static class RecorderScene
 {
     public const string SceneName = "Recorder";
     /// <summary>How high above the track the camera hangs, and how far it leans to look ahead.</summary>
-    public const float CameraHeight = 1600, CameraLeanDegrees = -8;
+    public const float CameraHeight = 1600, CameraLeanDegrees = 0;
 
     public static RecorderRefs Build(World w, RecorderSetup setup)
     {
