@@ -33,7 +33,7 @@ public sealed class GameOptions
     public const string Usage = """
         rollbeat [options]                 play the game
         rollbeat pack --out DIR            write the downloadable level bundles for a static server
-        rollbeat record --level N [--keys FILE] [--out FILE] [--headless --fast]
+        rollbeat record --level N [--keys FILE] [--out FILE] [--seed S] [--headless --fast]
                                            record a level's map to its song
         rollbeat keys --level N [--out FILE]
                                            make a key script for the recorder from the level's beat grid

@@ -174,4 +174,59 @@ public class MapFileTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_damaged_map_file_is_refused_with_a_clear_error_and_never_anything_else()
+    {
+        var text = MapFile.Write(SampleMap());
+        var rng = new Random(321);
+        const string pieces = "{}[]\":,0123456789.-eE \ntruefalsnul";
+        for (int round = 0; round < 1500; round++)
+        {
+            var chars = text.ToCharArray().ToList();
+            for (int k = rng.Next(1, 4); k > 0; k--)
+            {
+                int at = rng.Next(chars.Count);
+                switch (rng.Next(3))
+                {
+                    case 0: chars.RemoveAt(at); break;
+                    case 1: chars.Insert(at, pieces[rng.Next(pieces.Length)]); break;
+                    default: chars[at] = pieces[rng.Next(pieces.Length)]; break;
+                }
+            }
+            var damaged = new string(chars.ToArray());
+            try { MapFile.Read(damaged); }
+            catch (InvalidDataException) { }
+            catch (Exception e) { Assert.Fail($"round {round}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    [Fact]
+    public void A_map_with_a_value_of_the_wrong_kind_anywhere_is_refused_with_a_clear_error()
+    {
+        var text = MapFile.Write(SampleMap());
+        var rng = new Random(99);
+        System.Text.Json.Nodes.JsonNode?[] replacements = { null, "x", 7, -1, 2.5, 1e30, true, new System.Text.Json.Nodes.JsonArray(), new System.Text.Json.Nodes.JsonObject(), "" };
+        for (int round = 0; round < 800; round++)
+        {
+            var doc = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+            var all = new List<System.Text.Json.Nodes.JsonNode>();
+            void Walk(System.Text.Json.Nodes.JsonNode? n)
+            {
+                if (n == null) return;
+                all.Add(n);
+                if (n is System.Text.Json.Nodes.JsonObject o) foreach (var kv in o) Walk(kv.Value);
+                if (n is System.Text.Json.Nodes.JsonArray a) foreach (var e in a) Walk(e);
+            }
+            Walk(doc);
+            var victim = all[rng.Next(1, all.Count)];
+            var replacement = replacements[rng.Next(replacements.Length)]?.DeepClone();
+            var parent = victim.Parent!;
+            if (parent is System.Text.Json.Nodes.JsonObject po) po[victim.GetPropertyName()] = replacement;
+            else if (parent is System.Text.Json.Nodes.JsonArray pa) pa[victim.GetElementIndex()] = replacement;
+            try { MapFile.Read(doc.ToJsonString()); }
+            catch (InvalidDataException) { }
+            catch (Exception e) { Assert.Fail($"round {round}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
 }
