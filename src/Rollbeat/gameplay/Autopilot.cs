@@ -13,7 +13,9 @@ namespace Rollbeat.Gameplay;
 public sealed class Autopilot
 {
     /// <summary>Fastest sideways drag, in track units per second: quick, but not a teleport.</summary>
-    public float MaxSteerSpeed = 4200;
+    public float MaxSteerSpeed = 2800;
+    /// <summary>Share of the remaining way covered each frame, so the finger eases in like a hand does.</summary>
+    public float Approach = 0.4f;
     /// <summary>Extra room kept from a wrong ball's trigger.</summary>
     public float SafetyMargin = 8;
     /// <summary>How far past a row the ball must be before steering for the next.</summary>
@@ -74,7 +76,9 @@ public sealed class Autopilot
 
         float dt = (float)(Game.IsRunning ? Game.Current.World.Time.deltaTime : HeadlessHost.FrameTime);
         float step = MaxSteerSpeed * MathF.Max(dt, 1e-3f);
-        float nextX = ballX + Math.Clamp(TargetX - ballX, -step, step);
+        float left = TargetX - ballX;
+        float move = MathF.Abs(left) < 1.5f ? left : left * Approach;
+        float nextX = ballX + Math.Clamp(move, -step, step);
         float pointer = _pressPointerX + (nextX - _pressBallX) * PlayerController.PointerScale;
         Hold(input, Math.Clamp(pointer, 0, InputState.VirtualWidth), down: false);
     }

@@ -183,16 +183,30 @@ public sealed class RowTemplateSet
 
     private static Node Diamond(Node parent, string tag, float x)
     {
-        var d = Child(parent, "Diamond", new Vector3(x, 0, -55));
+        const float size = 70;
+        var d = Child(parent, "Diamond", new Vector3(x, 0, -60));
         d.tag = tag;
-        d.localScale = new Vector3(56);
+        d.localScale = new Vector3(size);
         d.localEulerAngles = new Vector3(-90, 0, 0);
         var mr = d.AddComponent<MeshRenderer>();
         mr.mesh = MeshKind.Diamond;
         mr.material = DiamondMaterial();
         // Covers the whole gap between the balls beside it, so steering through always picks it up.
-        TriggerShape.Box(d, new Vector3(120f / 56, 3f, 30f / 56));
+        TriggerShape.Box(d, new Vector3(120f / size, 3f, 30f / size));
+        Sparkle(d, 2.4f);
         return d;
+    }
+
+    /// <summary>A glint that always faces the camera, in local units of its gem.</summary>
+    private static void Sparkle(Node gem, float size)
+    {
+        var glint = Child(gem, "Glint", Vector3.Zero);
+        var g = glint.AddComponent<WorldSprite>();
+        g.sprite = SpriteLibrary.Get(GameplaySprites.Spark);
+        g.size = new Vector2(size, size);
+        g.color = Color4.FromBytes(150, 235, 255, 220);
+        g.additive = true;
+        g.billboard = true;
     }
 
     private static Node DiamondOnly()
@@ -204,6 +218,7 @@ public sealed class RowTemplateSet
         var mr = gem.AddComponent<MeshRenderer>();
         mr.mesh = MeshKind.Diamond;
         mr.material = DiamondMaterial();
+        Sparkle(gem, 2.4f);
         var glow = Child(row, "Glow", new Vector3(0, 0, -1));
         var gs = glow.AddComponent<WorldSprite>();
         gs.sprite = SpriteLibrary.Get(GameplaySprites.NotePad);
