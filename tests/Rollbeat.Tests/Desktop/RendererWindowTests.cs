@@ -140,6 +140,39 @@ public class RendererWindowTests
         Assert.True(white > 300, $"only {white} white text pixels");
     }
 
+    /// <summary>Turns a sprite's colour after a while (a theme change).</summary>
+    private sealed class RecolourLater : Behaviour
+    {
+        public UiSprite? target;
+        public Color4 to;
+        public double at;
+        protected internal override void Update() { if (world.Time.unscaledTime >= at && target != null) target.color = to; }
+    }
+
+    [Fact]
+    public void The_camera_backdrop_is_drawn_behind_the_world_and_follows_its_changes()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            var cam = w.Find("Camera")!;
+            var pic = w.CreateNode("Backdrop", cam);
+            var sprite = pic.AddComponent<UiSprite>();
+            sprite.sprite = new SpriteDef("theme", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White) });
+            sprite.color = new Color4(1, 0, 0);
+            cam.GetComponent<CameraView>()!.backdrop.Add(sprite);
+            var later = pic.AddComponent<RecolourLater>();
+            later.target = sprite; later.to = new Color4(0, 1, 0); later.at = 0.15;
+            Mesh(w, "Ball", MeshKind.Sphere, new Vector3(0, 40, 0), 160, new Color4(0.1f, 0.2f, 0.95f));
+        }, "backdrop");
+        if (shot == null) return;
+        var img = PngImage.Read(shot);
+        Assert.True(Near(img.At(20, 20), 0, 255, 0, 6), $"backdrop corner is {img.At(20, 20)}, not the new green");
+        Assert.True(Near(img.At(520, 900), 0, 255, 0, 6));
+        var (bx, by) = Project(new Vector3(0, 40, 0), img.Width, img.Height);
+        Assert.True(Bluish(img.At(bx, by)), $"the ball is not drawn over the backdrop: {img.At(bx, by)}");
+    }
+
     [Fact]
     public void Every_mesh_kind_and_pattern_draws()
     {

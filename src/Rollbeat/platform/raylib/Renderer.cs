@@ -27,8 +27,7 @@ internal sealed class Renderer : IDisposable
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
-        DrawBackdrop(lb, clear);
-        if (draw3d) DrawCameraBackdrop(cam!, lb);
+        DrawBackground(draw3d ? cam : null, clear, lb);
         if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
         _ui.Draw(world.Ui.Build(), lb);
         DrawBars(lb);
@@ -69,16 +68,57 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<UiDrawItem> _backdropItems = new();
+    private readonly List<(SpriteDef? sprite, Color4 color, float fill)> _backdropKey = new(), _key = new();
+    private RenderTexture2D _backdropCache;
+    private bool _backdropValid;
 
-    /// <summary>The camera's own screen-filling pictures (the gameplay themes), back to front, behind the world.</summary>
-    private void DrawCameraBackdrop(CameraView cam, Letterbox lb)
+    /// <summary>
+    /// The clear colour's gradient and the camera's screen-filling pictures (the gameplay themes),
+    /// painted into one cached picture while they stay the same, so a still background costs one
+    /// copy per frame instead of a layer per picture.
+    /// </summary>
+    private void DrawBackground(CameraView? cam, Color4 clear, Letterbox lb)
     {
-        if (cam.backdrop.Count == 0) return;
-        var full = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
-        _backdropItems.Clear();
-        foreach (var s in cam.backdrop)
-            if (s.isActiveAndEnabled && s.sprite != null) _backdropItems.Add(new UiDrawItem(s, full / 2, full, 0, null, 1));
-        if (_backdropItems.Count > 0) _ui.Draw(_backdropItems, lb);
+        _key.Clear();
+        _key.Add((null, clear, 0));
+        if (cam != null)
+            foreach (var s in cam.backdrop)
+                if (s.isActiveAndEnabled && s.sprite != null && s.color.A > 0.002f) _key.Add((s.sprite, s.color, s.fill));
+        if (_key.Count == 1) { DrawBackdrop(lb, clear); return; }
+
+        int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
+        if (_backdropValid && (_backdropCache.Texture.Width != w || _backdropCache.Texture.Height != h))
+        {
+            RL.UnloadRenderTexture(_backdropCache);
+            _backdropValid = false;
+        }
+        if (!_backdropValid)
+        {
+            _backdropCache = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_backdropCache.Texture, TextureFilter.Bilinear);
+            _backdropValid = true;
+            _backdropKey.Clear();
+        }
+        if (!_key.SequenceEqual(_backdropKey))
+        {
+            var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);
+            RL.BeginTextureMode(_backdropCache);
+            RL.ClearBackground(Color.Black);
+            DrawBackdrop(inside, clear);
+            var full = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
+            _backdropItems.Clear();
+            foreach (var s in cam!.backdrop)
+                if (s.isActiveAndEnabled && s.sprite != null) _backdropItems.Add(new UiDrawItem(s, full / 2, full, 0, null, 1));
+            long standIns = _sprites.StandIns;
+            _ui.Draw(_backdropItems, inside);
+            RL.EndTextureMode();
+            _backdropKey.Clear();
+            // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
+            if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key);
+        }
+        // Render textures are stored upside down.
+        var tex = _backdropCache.Texture;
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(MathF.Round(lb.OffsetX), MathF.Round(lb.OffsetY), w, h), Vector2.Zero, 0, Color.White);
     }
 
     /// <summary>Covers whatever spilled past the virtual screen with the letterbox bars.</summary>
@@ -95,6 +135,7 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_backdropValid) RL.UnloadRenderTexture(_backdropCache);
         _world.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();

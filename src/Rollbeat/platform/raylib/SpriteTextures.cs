@@ -26,6 +26,9 @@ internal sealed class SpriteTextures : IDisposable
 
     public void BeginFrame() { _frame++; _paintedThisFrame = 0; }
 
+    /// <summary>How many times a sprite was drawn from a stand-in painting (or not at all) since start; a cache of drawn sprites must not keep such a frame.</summary>
+    public long StandIns { get; private set; }
+
     /// <summary>The painting size for a drawn size in window pixels.</summary>
     public static (int W, int H) Quantize(float w, float h)
     {
@@ -47,6 +50,7 @@ internal sealed class SpriteTextures : IDisposable
             // Over this frame's budget: stretch the nearest painting until a later frame paints this size.
             var best = older.MinBy(o => MathF.Abs(o.W - w) + MathF.Abs(o.H - h))!;
             best.LastUsed = _frame;
+            StandIns++;
             return best.Tex;
         }
         _paintedThisFrame++;
