@@ -35,7 +35,13 @@ public static class KeyScriptCommand
             err.WriteLine($"rollbeat keys: {e.Message}");
             return RecorderCommand.ExitBadInput;
         }
-        var outPath = Path.GetFullPath(options.OutPath ?? sources.KeysPath(level));
+        string outPath;
+        try { outPath = Path.GetFullPath(options.OutPath ?? sources.KeysPath(level)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            err.WriteLine($"rollbeat keys: \"{options.OutPath}\" is not a usable file name ({e.Message})");
+            return RecorderCommand.ExitBadInput;
+        }
         var text = KeyScriptGenerator.Generate(grid, level, LevelName(sources, level), Relative(sources, beatsPath), Relative(sources, outPath));
         var script = KeyScript.Parse(text, outPath);
         try

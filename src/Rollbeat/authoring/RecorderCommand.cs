@@ -128,10 +128,22 @@ public static class RecorderCommand
             err.WriteLine("rollbeat record: no source tree found (no Rollbeat.sln above this folder); say where the map goes with --out FILE");
             return null;
         }
+        string fullOut;
+        try { fullOut = Path.GetFullPath(outPath); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            err.WriteLine($"rollbeat record: \"{outPath}\" is not a usable file name ({e.Message}); nothing was written");
+            return null;
+        }
+        if (Directory.Exists(fullOut))
+        {
+            err.WriteLine($"rollbeat record: {fullOut} is a folder; --out wants the map file's name; nothing was written");
+            return null;
+        }
         return new Plan
         {
             Setup = new RecorderSetup { Level = level, SongFile = songFile, Grid = grid, Keys = keys, LevelList = levelList },
-            OutPath = Path.GetFullPath(outPath),
+            OutPath = fullOut,
             Seed = options.SeedGiven ? options.Seed : LevelSources.DefaultSeed(level),
         };
     }

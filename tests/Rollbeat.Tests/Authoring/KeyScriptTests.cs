@@ -98,6 +98,30 @@ public class RecordCommandTests : IDisposable
         Assert.False(File.Exists(MapPath));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("folder")]
+    public void An_unusable_map_file_name_is_refused_before_anything_runs(string outName)
+    {
+        var outPath = outName.Length == 0 ? "" : Path.Combine(_dir, outName);
+        if (outName.Length > 0) Directory.CreateDirectory(outPath);
+        var o = GameOptions.Parse(new[] { "record", "--level", "2", "--out", outPath, "--headless", "--fast" }, out _)!;
+        Assert.Equal(2, RecorderCommand.Run(o, AppContext.BaseDirectory, _out, _err));
+        Assert.Contains("nothing was written", _err.ToString());
+    }
+
+    [Fact]
+    public void The_keys_command_writes_a_script_the_recorder_reads_and_says_where()
+    {
+        var path = Path.Combine(_dir, "keys_9.txt");
+        var o = GameOptions.Parse(new[] { "keys", "--level", "9", "--out", path }, out _)!;
+        Assert.Equal(0, KeyScriptCommand.Run(o, AppContext.BaseDirectory, _out, _err));
+        var script = KeyScript.Parse(File.ReadAllText(path), path);
+        Assert.Equal(Key.P, script.Presses[^1].Key);
+        Assert.Contains($"written to {path}", _out.ToString());
+        Assert.Contains("rollbeat record --level 9 --seed 1009", File.ReadAllText(path));
+    }
+
     [Fact]
     public void A_level_that_is_not_in_the_list_is_refused()
     {
