@@ -249,16 +249,7 @@ public static class RecorderCommand
     private static int RunWindow(Plan plan, GameOptions options, string dataDir, TextWriter output, TextWriter err)
     {
         var session = new Session(plan, quitWhenScriptEnds: false, output, err);
-        int code = Platform.Raylib.DesktopHost.Run(new Platform.Raylib.DesktopHostOptions
-        {
-            DataDir = dataDir,
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Uncapped = options.Uncapped,
-            QuitAfterSeconds = options.QuitAfterSeconds,
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAt = options.ScreenshotAt,
-        }, session.Boot);
+        int code = Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), session.Boot);
         return session.Failed ? ExitFailed : code;
     }
 }

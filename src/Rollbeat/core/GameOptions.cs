@@ -146,6 +146,18 @@ public sealed class GameOptions
         return o;
     }
 
+    /// <summary>How the desktop window is to be opened for these options.</summary>
+    public Platform.Raylib.DesktopHostOptions WindowOptions(string dataDir) => new()
+    {
+        DataDir = dataDir,
+        Width = WindowWidth,
+        Height = WindowHeight,
+        Uncapped = Uncapped,
+        QuitAfterSeconds = QuitAfterSeconds,
+        ScreenshotPath = ScreenshotPath,
+        ScreenshotAt = ScreenshotAt,
+    };
+
     /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/rollbeat, else ~/.local/share/rollbeat.</summary>
     public string ResolveDataDir()
     {

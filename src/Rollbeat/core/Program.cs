@@ -27,15 +27,6 @@ public static class Program
     {
         var dataDir = options.ResolveDataDir();
         if (options.Headless) return HeadlessRun.Run(options, dataDir);
-        return Platform.Raylib.DesktopHost.Run(new Platform.Raylib.DesktopHostOptions
-        {
-            DataDir = dataDir,
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Uncapped = options.Uncapped,
-            QuitAfterSeconds = options.QuitAfterSeconds,
-            ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAt = options.ScreenshotAt,
-        }, game => GameBoot.Boot(game, options));
+        return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options));
     }
 }
