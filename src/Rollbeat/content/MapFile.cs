@@ -73,7 +73,7 @@ public static class MapFile
             var chain = new List<Type>();
             for (var ty = t; ty != null && ty != typeof(Behaviour) && ty != typeof(object); ty = ty.BaseType) chain.Insert(0, ty);
             f = chain.SelectMany(ty => ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
-                    .Where(fi => !fi.IsInitOnly && !fi.IsNotSerialized)
+                    .Where(fi => !fi.IsInitOnly)
                     .OrderBy(fi => fi.MetadataToken))
                 .ToArray();
             FieldCache[t] = f;
