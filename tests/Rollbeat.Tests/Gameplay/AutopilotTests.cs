@@ -37,6 +37,9 @@ public class AutopilotTests
         // The theme moved on at every fifth count, and never more than ten rows were shown ahead.
         Assert.Equal(Enumerable.Range(1, (n - 1) / 5).Select(k => 5 * k), themes.Take((n - 1) / 5));
         Assert.InRange(mostShownAhead, 5, 10);
+        // Every row met was hidden again behind the ball, the win note 2.5 s after it was reached.
+        f.Host.RunSeconds(1);
+        Assert.All(f.Map.children, r => Assert.False(r.activeSelf, r.name));
     }
 
     [Fact]
