@@ -27,9 +27,15 @@ internal sealed class Renderer : IDisposable
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
-        DrawBackground(draw3d ? cam : null, clear, lb);
-        if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
-        _ui.Draw(world.Ui.Build(), lb);
+        var items = world.Ui.Build();
+        // A full-screen opaque panel (a menu's background) hides the world and everything before it.
+        int cover = _ui.LastFullScreenCover(items, lb);
+        if (cover < 0)
+        {
+            DrawBackground(draw3d ? cam : null, clear, lb);
+            if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
+        }
+        _ui.Draw(items, lb, Math.Max(0, cover));
         DrawBars(lb);
     }
 

@@ -11,7 +11,7 @@ namespace Rollbeat.Platform.Raylib;
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    private sealed class Entry { public Texture2D Tex; public long LastUsed; public int W, H; }
+    private sealed class Entry { public Texture2D Tex; public long LastUsed; public int W, H; public bool Opaque; }
 
     private readonly Dictionary<(SpriteDef, int, int), Entry> _cache = new();
     private readonly Dictionary<SpriteDef, List<Entry>> _byDef = new(ReferenceEqualityComparer.Instance);
@@ -56,13 +56,27 @@ internal sealed class SpriteTextures : IDisposable
         _paintedThisFrame++;
         var px = SpriteRasterizer.Rasterize(def, w, h, (t, ph) => _fonts.Mask(t, ph), LoadImage);
         var tex = Upload(px, w, h);
-        e = new Entry { Tex = tex, LastUsed = _frame, W = w, H = h };
+        e = new Entry { Tex = tex, LastUsed = _frame, W = w, H = h, Opaque = AllOpaque(px) };
         _cache[(def, w, h)] = e;
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
         _pixels += (long)w * h;
         if (_pixels > PixelBudget) Evict();
         return tex;
+    }
+
+    private static bool AllOpaque(byte[] px)
+    {
+        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>True when the sprite's painting for this size covers every pixel fully (nothing behind it shows).</summary>
+    public bool IsOpaque(SpriteDef def, float drawW, float drawH)
+    {
+        if (Get(def, drawW, drawH) == null) return false;
+        var (w, h) = Quantize(drawW, drawH);
+        return _cache.TryGetValue((def, w, h), out var e) && e.Opaque;
     }
 
     private static unsafe Texture2D Upload(byte[] px, int w, int h)

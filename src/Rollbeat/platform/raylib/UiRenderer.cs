@@ -22,12 +22,13 @@ internal sealed class UiRenderer
             (byte)(Math.Clamp(c.B, 0, 1) * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
     }
 
-    public void Draw(IReadOnlyList<UiDrawItem> items, Letterbox lb)
+    public void Draw(IReadOnlyList<UiDrawItem> items, Letterbox lb, int from = 0)
     {
         _clip = null; _clipOn = false;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var it in items)
+        for (int i = Math.Max(0, from); i < items.Count; i++)
         {
+            var it = items[i];
             if (it.Graphic.color.A <= 0.002f) continue;
             if (!Visible(it)) continue;
             SetClip(it.Clip, lb);
@@ -39,6 +40,25 @@ internal sealed class UiRenderer
         }
         if (_clipOn) RL.EndScissorMode();
         RL.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The last element that hides the whole screen (an opaque, unturned sprite over all of it), or -1:
+    /// nothing under it needs drawing.
+    /// </summary>
+    public int LastFullScreenCover(IReadOnlyList<UiDrawItem> items, Letterbox lb)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.Graphic is not UiSprite { sprite: { } def } s || s.color.A < 0.999f || s.fill < 1 || !s.isActiveAndEnabled) continue;
+            if (it.RotationDeg % 360 != 0) continue;
+            var b = it.Bounds;
+            if (b.X > 0.5f || b.Y > 0.5f || b.X + b.Z < InputState.VirtualWidth - 0.5f || b.Y + b.W < InputState.VirtualHeight - 0.5f) continue;
+            if (it.Clip is { } c && (c.X > 0.5f || c.Y > 0.5f || c.X + c.Z < InputState.VirtualWidth - 0.5f || c.Y + c.W < InputState.VirtualHeight - 0.5f)) continue;
+            if (_sprites.IsOpaque(def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale)) return i;
+        }
+        return -1;
     }
 
     /// <summary>False for an element wholly outside the screen or its clip rect (a scrolled-away list cell).</summary>
