@@ -1,4 +1,7 @@
 using Rollbeat.Content;
+using Rollbeat.Core;
+using Rollbeat.LevelEnd;
+using Rollbeat.Tests.Support;
 using Rollbeat.Gameplay;
 using Rollbeat.Platform;
 
@@ -74,5 +77,20 @@ public class AutopilotTests
         var long_ = Sample(2000);
         Assert.Equal(small, long_);
         Assert.InRange(small.shownRows, 10, 16);
+    }
+
+    [Fact]
+    public void With_a_level_on_the_command_line_the_first_level_plays_itself_to_the_results()
+    {
+        using var host = TestGame.Start(o => { o.Autoplay = true; o.Level = 1; });
+        Assert.True(host.RunUntil(() => EndGameManager.instance?.ShowOBJEndGame is { activeInHierarchy: true } panel && panel.localPosition.Y == 0, 150),
+            "the results never showed");
+        var end = EndGameManager.instance!;
+        Assert.Equal(1, end.idSong);
+        Assert.Equal(3, end.iStar);
+        Assert.Equal(1, CameraFollow.instance!.winsReported);
+        Assert.Equal(0, CameraFollow.instance.lossesReported);
+        Assert.True(end.iScore > 40, $"score {end.iScore}");
+        Assert.Equal(3, DATAMANAGER.instance!.getBestStar(1));
     }
 }
