@@ -38,9 +38,9 @@ public class RendererWindowTests
 
     private string? Render(Action<World> build, string name, int width = 540, int height = 960)
     {
-        if (!GameBuild.HasDisplay)
+        if (TestDisplay.Ensure() == null)
         {
-            _out.WriteLine("skipped: no display (DISPLAY is not set)");
+            _out.WriteLine("skipped: " + TestDisplay.Missing);
             return null;
         }
         Log.Echo = false;

@@ -31,9 +31,9 @@ public class WindowSmokeTests
     [Fact]
     public async Task The_game_opens_a_window_draws_and_saves_a_screenshot()
     {
-        if (!GameBuild.HasDisplay)
+        if (TestDisplay.Ensure() == null)
         {
-            _out.WriteLine("skipped: no display (DISPLAY is not set); .ci/run starts a virtual screen for this test");
+            _out.WriteLine("skipped: " + TestDisplay.Missing);
             return;
         }
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-smoke-" + Guid.NewGuid().ToString("N")[..10]);

@@ -274,29 +274,35 @@ internal sealed class WorldRenderer : IDisposable
         Quad(t, center, ax, ay, tint);
     }
 
+    private readonly List<(Vector3 L, Vector3 R, Color C)> _ribbon = new();
+
     private void DrawTrail(Trail t, double now)
     {
         var pts = t.points;
         int n = pts.Count;
         if (n < 2) return;
+        // One pair of edge points per trail point, across the path's local direction, so segments join without gaps.
+        _ribbon.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var (p, born) = pts[i];
+            var dir = pts[Math.Min(n - 1, i + 1)].P - pts[Math.Max(0, i - 1)].P;
+            if (dir.LengthSquared() < 1e-6f) dir = _camUp;
+            float age = Math.Clamp((float)((now - born) / Math.Max(1e-3f, t.time)), 0, 1);
+            var side = Side(p, dir) * (t.width / 2 * (1 - age * 0.85f));
+            _ribbon.Add((p - side, p + side, UiRenderer.Premul(t.colorOverLifetime.Evaluate(age))));
+        }
         Rlgl.SetTexture(_softDot.Id);
         for (int i = 0; i < n - 1; i++)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            var (p0, t0) = pts[i];
-            var (p1, t1) = pts[i + 1];
-            float a0 = Math.Clamp((float)((now - t0) / t.time), 0, 1), a1 = Math.Clamp((float)((now - t1) / t.time), 0, 1);
-            var dir = p1 - p0;
-            if (dir.LengthSquared() < 1e-6f) continue;
-            var side0 = Side(p0, dir) * (t.width / 2 * (1 - a0 * 0.85f));
-            var side1 = Side(p1, dir) * (t.width / 2 * (1 - a1 * 0.85f));
-            var c0 = UiRenderer.Premul(t.colorOverLifetime.Evaluate(a0));
-            var c1 = UiRenderer.Premul(t.colorOverLifetime.Evaluate(a1));
+            var a = _ribbon[i];
+            var b = _ribbon[i + 1];
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(p0 - side0, 0, 0.5f);
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A); V(p0 + side0, 1, 0.5f);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(p1 + side1, 1, 0.5f);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); V(p1 - side1, 0, 0.5f);
+            Rlgl.Color4ub(a.C.R, a.C.G, a.C.B, a.C.A); V(a.L, 0, 0.5f);
+            Rlgl.Color4ub(a.C.R, a.C.G, a.C.B, a.C.A); V(a.R, 1, 0.5f);
+            Rlgl.Color4ub(b.C.R, b.C.G, b.C.B, b.C.A); V(b.R, 1, 0.5f);
+            Rlgl.Color4ub(b.C.R, b.C.G, b.C.B, b.C.A); V(b.L, 0, 0.5f);
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
