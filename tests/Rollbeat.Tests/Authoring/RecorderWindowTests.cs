@@ -14,9 +14,9 @@ public class RecorderWindowTests
     [Fact]
     public async Task The_recorder_opens_a_window_records_a_script_and_saves_the_map_on_P()
     {
-        if (!GameBuild.HasDisplay)
+        if (TestDisplay.Ensure() == null)
         {
-            _log.WriteLine("skipped: no display (DISPLAY is not set); .ci/run starts a virtual screen for this test");
+            _log.WriteLine("skipped: " + TestDisplay.Missing);
             return;
         }
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-recwin-" + Guid.NewGuid().ToString("N")[..10]);
