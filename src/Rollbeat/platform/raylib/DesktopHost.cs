@@ -30,6 +30,7 @@ public static class DesktopHost
             return 1;
         }
         RL.SetWindowMinSize(180, 320);
+        SetIcon();
         RL.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) RL.SetTargetFPS(60);
 
@@ -108,6 +109,31 @@ public static class DesktopHost
         input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
         // A press and release inside one frame still counts as a press.
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
+    }
+
+    /// <summary>The window's icon: a glossy ball on the beat, painted like the game's own sprites.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var def = new SpriteDef("window_icon", new SpriteOp[]
+        {
+            new RoundRectOp(new System.Numerics.Vector4(0, 0, 1, 1), 0.22f, Color4.FromHex(0x3A1C8C), Color4.FromHex(0x120A3A)),
+            new RingOp(new System.Numerics.Vector2(0.5f, 0.54f), 0.36f, 0.05f, Color4.FromHex(0x2CFEF9, 0.9f)),
+            new EllipseOp(new System.Numerics.Vector4(0.27f, 0.31f, 0.46f, 0.46f), Color4.FromHex(0xFFC46B), Color4.FromHex(0xE8700F)),
+            new EllipseOp(new System.Numerics.Vector4(0.36f, 0.37f, 0.14f, 0.1f), new Color4(1, 1, 1, 0.85f), new Color4(1, 1, 1, 0)),
+        });
+        var px = SpriteRasterizer.Rasterize(def, size, size);
+        // Window icons take straight alpha.
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int a = px[i + 3];
+            if (a == 0) continue;
+            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
+        }
+        var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
+        RL.SetWindowIcon(img);
+        RL.UnloadImage(img);
     }
 
     private static void SaveScreenshot(string path)

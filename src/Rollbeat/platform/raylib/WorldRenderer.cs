@@ -16,7 +16,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Raylib_cs.Material[] _materials;
     private readonly bool[] _sceneSet;
     private readonly SpriteTextures _sprites;
-    private readonly Texture2D _softDot;
+    private readonly Texture2D _softDot, _shadow;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
     {
@@ -58,6 +58,11 @@ internal sealed class WorldRenderer : IDisposable
         _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
+        }), 64);
+        _shadow = MakeTexture(new SpriteDef("fx_ball_shadow", new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0.02f, 0, 0.08f, 0.6f), new Color4(0.02f, 0, 0.08f, 0)),
+            new EllipseOp(new Vector4(0.2f, 0.2f, 0.6f, 0.6f), new Color4(0.02f, 0, 0.08f, 0.5f), new Color4(0.02f, 0, 0.08f, 0.3f)),
         }), 64);
     }
 
@@ -133,6 +138,7 @@ internal sealed class WorldRenderer : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        DrawShadows();
         _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var m in _clear) DrawMesh(m);
         _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -231,6 +237,25 @@ internal sealed class WorldRenderer : IDisposable
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
+
+    /// <summary>
+    /// Soft shadows of balls, cast away from the light onto whatever lies just behind them as the camera
+    /// sees it (the track), so they read as resting on it whichever way the world is laid out.
+    /// </summary>
+    private void DrawShadows()
+    {
+        var away = -_scene.Light;
+        // The offset across the screen, away from the light.
+        var across = _camRight * Vector3.Dot(away, _camRight) + _camUp * Vector3.Dot(away, _camUp);
+        foreach (var m in _opaque)
+        {
+            if (!m.R.castShadow || m.R.mesh is not (MeshKind.Sphere or MeshKind.Capsule)) continue;
+            float r = new Vector3(m.World.M11, m.World.M12, m.World.M13).Length() * 0.5f;
+            if (r <= 0) continue;
+            var c = m.World.Translation + _camFwd * (r * 0.85f) + across * (r * 0.45f);
+            Quad(_shadow, c, _camRight * (r * 1.5f), _camUp * (r * 1.5f), new Color(0, 0, 0, 255));
+        }
+    }
 
     // ---- sprites, trails, particles --------------------------------------------------------------
 
@@ -335,5 +360,6 @@ internal sealed class WorldRenderer : IDisposable
         _meshes.Dispose();
         foreach (var s in _shaders) s.Dispose();
         RL.UnloadTexture(_softDot);
+        RL.UnloadTexture(_shadow);
     }
 }
