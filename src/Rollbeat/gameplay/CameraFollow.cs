@@ -41,6 +41,7 @@ public sealed class CameraFollow : Behaviour
 
     protected internal override void FixedUpdate()
     {
+        UpdateMotion();
         if (!isCameraRun) return;
         node.Translate(new Vector3(0, PlayerController.vSpeed * (float)GameTime.FixedStep, 0), worldSpace: true);
         if (RaceMap != null)
@@ -50,8 +51,24 @@ public sealed class CameraFollow : Behaviour
         }
     }
 
+    private FixedStepMotion? _motion, _raceMotion;
+
+    /// <summary>Tells the renderer how the camera and the race map move between fixed steps.</summary>
+    private void UpdateMotion()
+    {
+        var v = isCameraRun ? new Vector3(0, PlayerController.vSpeed, 0) : Vector3.Zero;
+        _motion ??= node.GetComponent<FixedStepMotion>() ?? node.AddComponent<FixedStepMotion>();
+        _motion.velocity = v;
+        if (RaceMap != null)
+        {
+            _raceMotion ??= RaceMap.GetComponent<FixedStepMotion>() ?? RaceMap.AddComponent<FixedStepMotion>();
+            _raceMotion.velocity = v;
+        }
+    }
+
     protected internal override void LateUpdate()
     {
+        UpdateMotion();
         if (DrawWithView != null && node.GetComponent<CameraView>() is { } view)
             view.drawWorld = DrawWithView.activeInHierarchy;
     }

@@ -71,6 +71,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>Forward step: spin the model and roll ahead by the level's speed.</summary>
     protected internal override void FixedUpdate()
     {
+        UpdateMotion();
         if (!isRun) return;
         if (angleX < 360) angleX += vSpeed / 75;
         else angleX = 0;
@@ -78,9 +79,19 @@ public sealed class PlayerController : Behaviour
         if (PlayerChild != null) PlayerChild.eulerAngles = new Vector3(angleX, 0, 90);
     }
 
+    private FixedStepMotion? _motion;
+
+    /// <summary>Tells the renderer how the ball moves between fixed steps.</summary>
+    private void UpdateMotion()
+    {
+        _motion ??= node.GetComponent<FixedStepMotion>() ?? node.AddComponent<FixedStepMotion>();
+        _motion.velocity = isRun ? node.up * vSpeed : Vector3.Zero;
+    }
+
     /// <summary>Per frame while armed: the first touch, the drag (and keys), or the swinging hand while waiting.</summary>
     protected internal override void Update()
     {
+        UpdateMotion();
         if (!isStartGame) return;
         // A press on a control that catches the pointer (a panel's button) is meant for it, not for the ball.
         bool pressed = Input.GetMouseButtonDown(0) && !world.Ui.PointerOverUi;

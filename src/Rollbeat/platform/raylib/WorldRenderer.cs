@@ -101,7 +101,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         var camNode = cam.node;
         var rot = camNode.rotation;
-        _camPos = camNode.position;
+        _camPos = camNode.position + FixedStepMotion.LeadOf(camNode);
         _camFwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
         _camUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
         _camRight = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, rot));
@@ -166,8 +166,9 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var r in world.Roots) Walk(r, Matrix4x4.Identity);
     }
 
+    // Nodes moved in fixed steps are drawn where the clock is, not where their last step left them.
     private static Matrix4x4 Local(Node n) =>
-        Matrix4x4.CreateScale(n.localScale) * Matrix4x4.CreateFromQuaternion(n.localRotation) * Matrix4x4.CreateTranslation(n.localPosition);
+        Matrix4x4.CreateScale(n.localScale) * Matrix4x4.CreateFromQuaternion(n.localRotation) * Matrix4x4.CreateTranslation(n.localPosition + FixedStepMotion.LeadOf(n));
 
     private void Walk(Node n, in Matrix4x4 parent)
     {
