@@ -35,7 +35,7 @@ public static class MeshFactory
         int k = Math.Clamp(detail, 0, DetailLevels - 1);
         return kind switch
         {
-            MeshKind.Sphere => k switch { 0 => Sphere(32, 20), 1 => Sphere(20, 12), _ => Sphere(12, 8) },
+            MeshKind.Sphere => k switch { 0 => Sphere(32, 20), 1 => Sphere(18, 11), _ => Sphere(12, 7) },
             MeshKind.Cube => Cube(),
             MeshKind.Plane => Plane(),
             MeshKind.Cylinder => Cylinder(k switch { 0 => 32, 1 => 20, _ => 12 }),

@@ -234,7 +234,7 @@ internal sealed class WorldRenderer : IDisposable
         float depth = MathF.Max(m.Depth, 1);
         // Rough height on screen as a share of the screen's height.
         float share = size / (depth * _tanHalfFov * 2);
-        return share > 0.12f ? 0 : share > 0.04f ? 1 : 2;
+        return share > 0.16f ? 0 : share > 0.05f ? 1 : 2;
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
