@@ -95,6 +95,23 @@ public class SpriteRasterizerTests
         Assert.True(Pixel(px, 100, 5, 25).a < 0.1f);
     }
 
+    [Fact]
+    public void Pictures_are_stretched_under_the_shapes()
+    {
+        // A 2x1 picture: left half red, right half blue (opaque), with a green dot drawn over it.
+        var pic = new RgbaImage(new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 }, 2, 1);
+        var def = new SpriteDef("t", new SpriteOp[] { new EllipseOp(new Vector4(0.4f, 0.4f, 0.2f, 0.2f), new Color4(0, 1, 0)) }, "Pictures/test");
+        string? asked = null;
+        var px = SpriteRasterizer.Rasterize(def, 40, 40, image: p => { asked = p; return pic; });
+        Assert.Equal("Pictures/test", asked);
+        Assert.True(Pixel(px, 40, 3, 20).r > 0.95f);
+        Assert.True(Pixel(px, 40, 36, 5).b > 0.95f);
+        Assert.True(Pixel(px, 40, 20, 20).g > 0.95f);
+        // A missing picture leaves the shapes alone.
+        var bare = SpriteRasterizer.Rasterize(def, 40, 40, image: _ => null);
+        Assert.True(Pixel(bare, 40, 3, 20).a < 0.01f);
+    }
+
     [Theory]
     [InlineData(100, 100)]
     [InlineData(540, 960)]
