@@ -19,6 +19,7 @@ public static class SyncBench
             return new Figure("Largest gap between play and the song over a whole song", "not measured", "under 10 ms", false, Cmd, "No sound server: run under tools/smoke/virtual-desktop.sh.");
         var root = FindRoot();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        psi.Environment["ROLLBEAT_DEVICE_TIMING"] = "1";
         foreach (var a in new[] { "test", "tests/Rollbeat.Tests", "--filter", "FullyQualifiedName~SoundDeviceClockCheck", "--logger", "console;verbosity=detailed" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -8,8 +8,8 @@ namespace Rollbeat.Tests.Audio;
 /// <summary>
 /// Level 1's song through the real sound device, in real time, for its whole length: where the song
 /// clock has led play to, and where fixed steps have moved the ball, against the device's playback
-/// position at every second and at the end, across one hitch of the game loop. Needs a sound server (PULSE_SERVER, see the testing notes);
-/// without one it returns at once. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
+/// position at every second and at the end, across one hitch of the game loop. Runs with ROLLBEAT_DEVICE_TIMING=1 and a sound
+/// server (PULSE_SERVER, see the testing notes); otherwise it returns at once. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
 /// </summary>
 public class SoundDeviceClockCheck
 {
@@ -44,6 +44,13 @@ public class SoundDeviceClockCheck
     [Fact]
     public void The_song_clock_keeps_play_on_the_song_through_a_real_device()
     {
+        // A real-time measurement: on a loaded machine (CI runs suites side by side) the device can fall
+        // behind for reasons that are not the game's, so it runs when asked, as the benchmarks do.
+        if (Environment.GetEnvironmentVariable("ROLLBEAT_DEVICE_TIMING") != "1")
+        {
+            _out.WriteLine("skipped: set ROLLBEAT_DEVICE_TIMING=1 to measure the song clock on the sound device (the benchmarks do)");
+            return;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
         {
             _out.WriteLine("skipped: no sound server (PULSE_SERVER is not set)");
