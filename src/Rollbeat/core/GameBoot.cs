@@ -13,7 +13,7 @@ public static class GameBoot
         Log.OpenFile(Path.Combine(game.DataDir, "log.txt"));
         if (game.Prefs.RecoveredFrom != null)
             Log.Write($"progress file was unreadable and was kept as {game.Prefs.RecoveredFrom}");
-        game.RegisterScene("Start", w => w.CreateNode("OpenGame").AddComponent<OpenGame>());
+        game.RegisterScene("Start", OpenGame.BuildScene);
         game.RegisterScene("Gameplay", w => GameplayScene.Build(w));
         game.LoadScene("Start", immediately: true);
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Core;
@@ -6,6 +7,17 @@ namespace Rollbeat.Core;
 /// <summary>The first scene: sets the frame rate and, half a second later, loads "Gameplay".</summary>
 public sealed class OpenGame : Behaviour
 {
+    /// <summary>The first scene: the same cover the start-up shows next, so the screen never flashes between them.</summary>
+    public static void BuildScene(World w)
+    {
+        var canvas = w.CreateNode("OpenGame");
+        canvas.AddComponent<UiCanvas>();
+        var face = w.CreateNode("Face", canvas);
+        UiRect.Of(face).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
+        face.AddComponent<UiSprite>().sprite = CoreSprites.Cover;
+        canvas.AddComponent<OpenGame>();
+    }
+
     protected internal override void Awake() => world.Time.targetFrameRate = 60;
 
     protected internal override void Start() => StartCoroutine(LoadGameplay());

@@ -30,6 +30,8 @@ internal sealed class Renderer : IDisposable
         var items = world.Ui.Build();
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
         int cover = _ui.LastFullScreenCover(items, lb);
+        _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
+        if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         if (cover < 0)
         {
             DrawBackground(draw3d ? cam : null, clear, lb);

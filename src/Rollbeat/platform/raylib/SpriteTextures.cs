@@ -45,6 +45,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         var (w, h) = Quantize(drawW, drawH);
         if (_cache.TryGetValue((def, w, h), out var e)) { e.LastUsed = _frame; return e.Tex; }
+        if (_pending.Remove((def, w, h), out var painting)) return Store(def, w, h, painting.Result).Tex;
         if (_paintedThisFrame >= MaxPaintsPerFrame && _byDef.TryGetValue(def, out var older) && older.Count > 0)
         {
             // Over this frame's budget: stretch the nearest painting until a later frame paints this size.
@@ -55,14 +56,65 @@ internal sealed class SpriteTextures : IDisposable
         }
         _paintedThisFrame++;
         var px = SpriteRasterizer.Rasterize(def, w, h, (t, ph) => _fonts.Mask(t, ph), LoadImage);
-        var tex = Upload(px, w, h);
-        e = new Entry { Tex = tex, LastUsed = _frame, W = w, H = h, Opaque = AllOpaque(px) };
+        return Store(def, w, h, px).Tex;
+    }
+
+    private Entry Store(SpriteDef def, int w, int h, byte[] px)
+    {
+        var e = new Entry { Tex = Upload(px, w, h), LastUsed = _frame, W = w, H = h, Opaque = AllOpaque(px) };
         _cache[(def, w, h)] = e;
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
         _pixels += (long)w * h;
         if (_pixels > PixelBudget) Evict();
-        return tex;
+        return e;
+    }
+
+    /// <summary>
+    /// Paints, side by side on the thread pool, the sprites a frame is about to draw that have no
+    /// painting yet, so a screen full of new sprites (the menu's first showing) costs one short frame
+    /// instead of several long ones. Sprites with text or a picture need the main thread's font and image
+    /// loaders and are left to <see cref="Get"/>.
+    /// </summary>
+    public void Prepaint(IEnumerable<(SpriteDef Def, float W, float H)> wanted)
+    {
+        var todo = new List<(SpriteDef Def, int W, int H)>();
+        var seen = new HashSet<(SpriteDef, int, int)>();
+        foreach (var (def, dw, dh) in wanted)
+        {
+            if (dw <= 0 || dh <= 0) continue;
+            var (w, h) = Quantize(dw, dh);
+            if (_cache.ContainsKey((def, w, h)) || !seen.Add((def, w, h))) continue;
+            if (def.ImagePath != null || def.Ops.Any(o => o is TextOp)) continue;
+            todo.Add((def, w, h));
+        }
+        if (todo.Count == 0) return;
+        var pixels = new byte[todo.Count][];
+        Parallel.For(0, todo.Count, i =>
+        {
+            var key = todo[i];
+            pixels[i] = _pending.TryGetValue(key, out var t) ? t.Result : SpriteRasterizer.Rasterize(key.Def, key.W, key.H);
+        });
+        for (int i = 0; i < todo.Count; i++) { _pending.Remove(todo[i]); Store(todo[i].Def, todo[i].W, todo[i].H, pixels[i]); }
+    }
+
+    private readonly Dictionary<(SpriteDef Def, int W, int H), Task<byte[]>> _pending = new();
+
+    /// <summary>
+    /// Starts painting, in the background, sprites that are in the scene but hidden under a full-screen
+    /// panel (the menu under the start-up cover): when they come into view their paintings are ready.
+    /// </summary>
+    public void PaintAhead(IEnumerable<(SpriteDef Def, float W, float H)> hidden)
+    {
+        foreach (var (def, dw, dh) in hidden)
+        {
+            if (dw <= 0 || dh <= 0 || _pending.Count >= 256) continue;
+            var (w, h) = Quantize(dw, dh);
+            var key = (def, w, h);
+            if (_cache.ContainsKey(key) || _pending.ContainsKey(key)) continue;
+            if (def.ImagePath != null || def.Ops.Any(o => o is TextOp)) continue;
+            _pending[key] = Task.Run(() => SpriteRasterizer.Rasterize(def, w, h));
+        }
     }
 
     private static bool AllOpaque(byte[] px)
@@ -127,6 +179,8 @@ internal sealed class SpriteTextures : IDisposable
 
     public void Dispose()
     {
+        foreach (var t in _pending.Values) { try { t.Wait(); } catch (AggregateException) { } }
+        _pending.Clear();
         foreach (var e in _cache.Values) RL.UnloadTexture(e.Tex);
         _cache.Clear();
         _byDef.Clear();

@@ -61,6 +61,17 @@ internal sealed class UiRenderer
         return -1;
     }
 
+    /// <summary>The sprites and painting sizes that drawing <paramref name="items"/> from <paramref name="from"/> on will ask for.</summary>
+    public static IEnumerable<(SpriteDef, float, float)> SpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb)
+    {
+        for (int i = from; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Graphic is UiSprite { sprite: { } def } s && s.color.A > 0.002f && Visible(it))
+                yield return (def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale);
+        }
+    }
+
     /// <summary>False for an element wholly outside the screen or its clip rect (a scrolled-away list cell).</summary>
     public static bool Visible(in UiDrawItem it)
     {
