@@ -21,7 +21,8 @@ internal sealed class FontSet : IDisposable
         var cps = Codepoints();
         _regular = Load(Path.Combine(fontDir, "Quicksand-Medium.ttf"), cps);
         _bold = Load(Path.Combine(fontDir, "Quicksand-Bold.ttf"), cps);
-        _symbols = Load(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps);
+        // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
+        _symbols = Load(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps.Where(c => c > 0x2000).ToArray());
         _loaded = true;
     }
 
@@ -29,7 +30,7 @@ internal sealed class FontSet : IDisposable
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x266A, 0x266B, 0x25B6, 0x25C0, 0x2713, 0x2714, 0x2716, 0x2764, 0x27A4, 0x21BB });
         return list.ToArray();

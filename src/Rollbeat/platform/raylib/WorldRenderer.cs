@@ -12,7 +12,7 @@ namespace Rollbeat.Platform.Raylib;
 internal sealed class WorldRenderer : IDisposable
 {
     private readonly GpuMeshes _meshes = new();
-    private readonly SurfaceShader[] _shaders;
+    private readonly SurfaceShader?[] _shaders;
     private readonly Raylib_cs.Material[] _materials;
     private readonly bool[] _sceneSet;
     private readonly SpriteTextures _sprites;
@@ -45,16 +45,11 @@ internal sealed class WorldRenderer : IDisposable
     {
         _sprites = sprites;
         var patterns = Enum.GetValues<SurfacePattern>();
-        _shaders = new SurfaceShader[patterns.Length];
+        // Each pattern's shader is compiled the first time a mesh needs it: compiling all of them up
+        // front held the first frame back by a quarter of a second under software rendering.
+        _shaders = new SurfaceShader?[patterns.Length];
         _materials = new Raylib_cs.Material[patterns.Length];
         _sceneSet = new bool[patterns.Length];
-        foreach (var p in patterns)
-        {
-            _shaders[(int)p] = new SurfaceShader(p);
-            _materials[(int)p] = RL.LoadMaterialDefault();
-            if (_shaders[(int)p].IsValid) _materials[(int)p].Shader = _shaders[(int)p].Shader;
-            else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
-        }
         _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
@@ -207,11 +202,22 @@ internal sealed class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
+    private SurfaceShader Shader(int k)
+    {
+        if (_shaders[k] is { } ready) return ready;
+        var p = (SurfacePattern)k;
+        var shader = _shaders[k] = new SurfaceShader(p);
+        _materials[k] = RL.LoadMaterialDefault();
+        if (shader.IsValid) _materials[k].Shader = shader.Shader;
+        else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
+        return shader;
+    }
+
     private unsafe void DrawMesh(in MeshItem m)
     {
         var mat = m.R.material;
         int k = Math.Clamp((int)mat.pattern, 0, _shaders.Length - 1);
-        var shader = _shaders[k];
+        var shader = Shader(k);
         if (!_sceneSet[k])
         {
             shader.SetScene(_camPos, _scene.Light, _scene.SkyDir, _scene.Sky, _scene.Ground);
@@ -359,7 +365,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        foreach (var s in _shaders) s.Dispose();
+        foreach (var s in _shaders) s?.Dispose();
         RL.UnloadTexture(_softDot);
         RL.UnloadTexture(_shadow);
     }
