@@ -119,12 +119,12 @@ internal sealed class SurfaceShader : IDisposable
             vec3 lit = albedo * (ambient * 0.62 + vec3(ndl * 0.78));
             vec3 H = normalize(L + V);
             float shin = mix(10.0, 180.0, gloss);
-            float spec = pow(max(dot(N, H), 0.0), shin) * gloss * (0.35 + shin / 120.0);
+            float specular = pow(max(dot(N, H), 0.0), shin) * gloss * (0.35 + shin / 120.0);
             // A second, broader highlight gives balls their candy-like sheen.
-            spec += pow(max(dot(N, H), 0.0), shin * 0.12) * gloss * 0.12;
+            specular += pow(max(dot(N, H), 0.0), shin * 0.12) * gloss * 0.12;
             float rim = pow(1.0 - ndv, 3.0);
-            vec3 col = lit + vec3(spec) + rim * (albedo * 0.6 + 0.25) * 0.55;
-            col = mix(col, albedo * 1.1 + vec3(spec) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
+            vec3 col = lit + vec3(specular) + rim * (albedo * 0.6 + 0.25) * 0.55;
+            col = mix(col, albedo * 1.1 + vec3(specular) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
 
             float a = colDiffuse.a;
             finalColor = vec4(col * a, a);
