@@ -12,19 +12,39 @@ namespace Rollbeat.Platform.Raylib;
 internal sealed class FontSet : IDisposable
 {
     public const int BaseSize = 96;
+    private const int Padding = 4;
     private Font _regular, _bold, _symbols;
-    private readonly bool _loaded;
+    private bool _loaded;
     private readonly Dictionary<(int cp, bool bold), (Font font, int index)> _glyphs = new();
+    private readonly (string Path, Task<Atlas?> Work)[] _pending;
 
+    /// <summary>A face rasterised on a worker thread: its glyphs and atlas, waiting to go to the GPU.</summary>
+    private sealed unsafe class Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Image Image;
+    }
+
+    /// <summary>
+    /// Starts rasterising the faces on worker threads; they go to the GPU when text is first drawn, so
+    /// the window's first frames (which show no text) do not wait for them.
+    /// </summary>
     public FontSet(string fontDir)
     {
         var cps = Codepoints();
-        _regular = Load(Path.Combine(fontDir, "Quicksand-Medium.ttf"), cps);
-        _bold = Load(Path.Combine(fontDir, "Quicksand-Bold.ttf"), cps);
         // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
-        _symbols = Load(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), cps.Where(c => c > 0x2000).ToArray());
-        _loaded = true;
+        var symbols = cps.Where(c => c > 0x2000).ToArray();
+        _pending = new[]
+        {
+            Start(Path.Combine(fontDir, "Quicksand-Medium.ttf"), cps),
+            Start(Path.Combine(fontDir, "Quicksand-Bold.ttf"), cps),
+            Start(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), symbols),
+        };
     }
+
+    private static (string, Task<Atlas?>) Start(string path, int[] cps) => (path, Task.Run(() => Rasterise(path, cps)));
 
     private static int[] Codepoints()
     {
@@ -36,27 +56,52 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
-    private static Font Load(string path, int[] cps)
+    /// <summary>The CPU half of loading a face (no GPU calls, so it may run on any thread).</summary>
+    private static unsafe Atlas? Rasterise(string path, int[] cps)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        fixed (byte* d = data)
+        fixed (int* c = cps)
         {
-            Log.Write($"font missing: {path}; using the built-in font");
-            return RL.GetFontDefault();
+            var glyphs = RL.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var image = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+            // Premultiplied, so text blends like the sprites.
+            RL.ImageAlphaPremultiply(ref image);
+            return new Atlas { Glyphs = glyphs, Recs = recs, Count = cps.Length, Image = image };
         }
-        var f = RL.LoadFontEx(path, BaseSize, cps, cps.Length);
-        // Premultiply the atlas so it blends like the sprites, then smooth it for scaling down.
-        var img = RL.LoadImageFromTexture(f.Texture);
-        RL.ImageAlphaPremultiply(ref img);
-        RL.UnloadTexture(f.Texture);
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        f.Texture = tex;
-        return f;
     }
 
-    public Font Primary(bool bold) => bold ? _bold : _regular;
+    /// <summary>Waits for the faces (normally long done) and puts their atlases on the GPU, smoothed for scaling down.</summary>
+    private void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        _regular = Finish(_pending[0]);
+        _bold = Finish(_pending[1]);
+        _symbols = Finish(_pending[2]);
+    }
+
+    private static unsafe Font Finish((string Path, Task<Atlas?> Work) p)
+    {
+        Atlas? a = null;
+        try { a = p.Work.Result; }
+        catch (AggregateException e) { Log.Write($"font {p.Path}: {e.InnerException?.Message}"); }
+        if (a == null)
+        {
+            Log.Write($"font missing or unreadable: {p.Path}; using the built-in font");
+            return RL.GetFontDefault();
+        }
+        var tex = RL.LoadTextureFromImage(a.Image);
+        RL.UnloadImage(a.Image);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return new Font { BaseSize = BaseSize, GlyphCount = a.Count, GlyphPadding = Padding, Texture = tex, Recs = a.Recs, Glyphs = a.Glyphs };
+    }
+
+    public Font Primary(bool bold) { EnsureLoaded(); return bold ? _bold : _regular; }
 
     private static unsafe bool Has(Font f, int cp, out int index)
     {
@@ -67,6 +112,7 @@ internal sealed class FontSet : IDisposable
     /// <summary>The face and glyph that draw a character: the game's face, else the symbol face.</summary>
     public (Font font, int index) Glyph(int cp, bool bold)
     {
+        EnsureLoaded();
         if (_glyphs.TryGetValue((cp, bold), out var g)) return g;
         var f = Primary(bold);
         if (Has(f, cp, out var i)) g = (f, i);
@@ -154,7 +200,7 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
-        if (!_loaded) return;
+        EnsureLoaded();
         foreach (var f in new[] { _regular, _bold, _symbols })
             if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
     }
