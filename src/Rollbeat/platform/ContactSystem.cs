@@ -58,11 +58,18 @@ public sealed class ContactSystem
         }
     }
 
+    // Reused every step: contacts run 50 times a second and should not make garbage.
+    private readonly List<ContactBody> _bodyBuffer = new();
+    private readonly List<(float t, TriggerShape s)> _hits = new();
+    private readonly HashSet<TriggerShape> _before = new();
+
     /// <summary>Runs after each fixed step.</summary>
     internal void Step()
     {
         Compact();
-        foreach (var body in _bodies.ToArray())
+        _bodyBuffer.Clear();
+        _bodyBuffer.AddRange(_bodies);
+        foreach (var body in _bodyBuffer)
         {
             if (!body.isActiveAndEnabled) continue;
             var now = body.WorldCenter;
@@ -71,20 +78,21 @@ public sealed class ContactSystem
             body.HasLast = true;
             float r = body.radius * MaxAbs(body.node.lossyScale);
 
-            var hits = new List<(float t, TriggerShape s)>();
+            _hits.Clear();
             foreach (var s in _shapes)
             {
                 if (s == null || !s.isActiveAndEnabled) continue;
-                if (Sweep(from, now, r, s, out float t)) hits.Add((t, s));
+                if (Sweep(from, now, r, s, out float t)) _hits.Add((t, s));
             }
-            var touchedNow = new HashSet<TriggerShape>(hits.Select(h => h.s));
-            hits.Sort((a, b) => a.t.CompareTo(b.t));
-            var before = new HashSet<TriggerShape>(body.Touching);
+            _hits.Sort((a, b) => a.t.CompareTo(b.t));
+            _before.Clear();
+            _before.UnionWith(body.Touching);
             body.Touching.Clear();
-            body.Touching.UnionWith(touchedNow);
-            foreach (var (_, s) in hits)
+            foreach (var (_, s) in _hits) body.Touching.Add(s);
+            // Handlers run inside the step and cannot start another, so the buffers stay as they are meanwhile.
+            foreach (var (_, s) in _hits)
             {
-                if (before.Contains(s)) continue;
+                if (_before.Contains(s)) continue;
                 if (!body.isActiveAndEnabled) break;
                 // A contact handler may hide other shapes touched in the same step; hidden ones raise nothing.
                 if (!s.isActiveAndEnabled) continue;
