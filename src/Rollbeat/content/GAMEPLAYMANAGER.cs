@@ -37,8 +37,8 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         LoadAssetbundles.instance?.DoanLoadAB(id);
         PlayerController.instance?.getDataPlayLevel(speed);
         BgConvert.ins?.LoadBG();
-        _helpFade = Fade(_helpFade, SprHelp, clShow);
-        _textFade = Fade(_textFade, txtLoading, clShow);
+        SprHelp?.DOColor(clShow, FadeTime);
+        txtLoading?.DOColor(clShow, FadeTime);
     }
 
     public void DownloadABDone()
@@ -53,12 +53,10 @@ public sealed class GAMEPLAYMANAGER : Behaviour
 
     public void InvABDone()
     {
-        _coverFade = Fade(_coverFade, ObjLoading, clHide);
-        _helpFade = Fade(_helpFade, SprHelp, clHide);
-        if (_helpFade != null) _helpFade.OnComplete(ArmBall);
+        ObjLoading?.DOColor(clHide, FadeTime);
+        if (SprHelp != null) SprHelp.DOColor(clHide, FadeTime).OnComplete(ArmBall);
         else ArmBall();
-        _textFade = Fade(_textFade, txtLoading, clHide);
-        if (_textFade != null) _textFade.OnComplete(HideLoadingCover);
+        if (txtLoading != null) txtLoading.DOColor(clHide, FadeTime).OnComplete(HideLoadingCover);
         else HideLoadingCover();
     }
 
@@ -68,15 +66,6 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     }
 
     private void HideLoadingCover() => ObjLoading?.node.SetActive(false);
-
-    private Tween? _coverFade, _helpFade, _textFade;
-
-    /// <summary>Fades a graphic, replacing this manager's previous fade of it; the menu's own fades of the cover are left alone.</summary>
-    private static Tween? Fade(Tween? previous, UiGraphic? g, Color4 to)
-    {
-        previous?.Kill();
-        return g?.DOColor(to, FadeTime);
-    }
 
     public void getDataEndGame(int iScore, int iStar, int iDiamondPlus)
     {

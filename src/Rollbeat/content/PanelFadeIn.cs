@@ -11,7 +11,6 @@ public sealed class PanelFadeIn : Behaviour
     protected internal override void OnEnable()
     {
         if (sprite == null) return;
-        sprite.DOKill();
         sprite.color = Color4.Clear;
         sprite.DOColor(Color4.White, duration);
     }

@@ -83,7 +83,7 @@ public sealed class InfoNode : Behaviour
         }
         else
         {
-            node.DOMoveZ(0, 0.15).OnComplete(() => Invoke(ShakeDone, 0.2f));
+            node.DOMoveZ(0, 0.15).Wait(0.2).Then(ShakeDone);
         }
     }
 

@@ -327,10 +327,10 @@ public sealed class PlayerController : Behaviour
     /// <summary>The gate hop: up 50 over a fixed 150 units of track, down, a small bounce, and rest.</summary>
     public void ShakeBall()
     {
-        node.DOLocalMoveZ(-50, 150 / vSpeed).OnComplete(() =>
-            node.DOLocalMoveZ(0, 0.1).OnComplete(() =>
-                node.DOLocalMoveZ(-5, 0.1).OnComplete(() =>
-                    node.DOLocalMoveZ(0, 0.05))));
+        node.DOLocalMoveZ(-50, 150 / vSpeed)
+            .Then(() => node.DOLocalMoveZ(0, 0.1))
+            .Then(() => node.DOLocalMoveZ(-5, 0.1))
+            .Then(() => node.DOLocalMoveZ(0, 0.05));
     }
 
     /// <summary>A star: it grows at its start point, flies to the counter, and the counter shows one more.</summary>
@@ -341,10 +341,13 @@ public sealed class PlayerController : Behaviour
         if (GetStar == null) { sprStarOnGame?.SetSprite("star_" + iStar); return; }
         var star = GetStar;
         var rect = UiRect.Of(star);
+        // A star still on its way gives way to this one (whose counter shows both); its delayed shrink would cut this one's flight short.
+        star.DOKill();
+        rect.DOKill();
         star.localPosition = new Vector3(-280, -400, 0);
-        star.DOScale(1.5f, 0.5).OnComplete(() =>
-            rect.DOAnchorPos(Vector2.Zero, 0.5).SetEase(Ease.InQuint).OnComplete(() =>
-                sprStarOnGame?.SetSprite("star_" + iStar)));
+        star.DOScale(1.5f, 0.5)
+            .Then(() => rect.DOAnchorPos(Vector2.Zero, 0.5).SetEase(Ease.InQuint))
+            .Then(() => sprStarOnGame?.SetSprite("star_" + iStar));
         star.DOScale(1f, 0.5).SetDelay(0.5).OnComplete(() => star.localScale = Vector3.Zero);
     }
 
@@ -354,7 +357,6 @@ public sealed class PlayerController : Behaviour
         iScore++;
         if (ScoreOnGame == null) return;
         var n = ScoreOnGame.node;
-        n.DOKill(true);
         ScoreOnGame.text = iScore.ToString();
         n.localScale = Vector3.One;
         n.DOScale(0.75f, 0.2);

@@ -134,11 +134,9 @@ public sealed class EndGameManager : Behaviour
         if (ShowOBJEndGame != null)
         {
             ShowOBJEndGame.SetActive(true);
-            ShowOBJEndGame.DOKill();
             ShowOBJEndGame.DOLocalMoveY(0, 0.2).OnComplete(() => PlayerController.instance?.ResetCamBall());
         }
         BUTTONX2DIAMOND?.SetActive(true);
-        ScoreEndGame?.DOKill();
         ScoreEndGame?.DOText(iScore.ToString(), 2);
 
         int best = Data?.getBestScore(idSong) ?? 0;
@@ -162,7 +160,6 @@ public sealed class EndGameManager : Behaviour
     {
         if (txtDiamondEndGame != null && Data != null)
         {
-            txtDiamondEndGame.DOKill();
             txtDiamondEndGame.DOText(Data.getDiamond().ToString(), 1);
         }
         Sfx?.ClipDiamondTrue();
@@ -195,7 +192,6 @@ public sealed class EndGameManager : Behaviour
         _goingHome = true;
         if (objLoading == null) { ShowObjLoadingDone(); return; }
         objLoading.node.SetActive(true);
-        objLoading.DOKill();
         objLoading.DOColor(PanelFx.clShow, 0.25).OnComplete(ShowObjLoadingDone);
     }
 
@@ -222,7 +218,6 @@ public sealed class EndGameManager : Behaviour
         PlayerController.instance?.RestartGame();
         if (ShowOBJEndGame != null)
         {
-            ShowOBJEndGame.DOKill();
             ShowOBJEndGame.DOLocalMoveY(OffScreenY, 0.2).OnComplete(() => node.SetActive(false));
         }
         else node.SetActive(false);

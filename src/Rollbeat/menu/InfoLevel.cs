@@ -118,7 +118,6 @@ public sealed class InfoLevel : Behaviour
         Data?.setUnlockLevel(id);
         SprButtonPlay?.SetSprite("button_play");
         // A little bounce, so the player sees which cell opened.
-        node.DOKill();
         node.localScale = new Vector3(1.06f, 1.06f, 1);
         node.DOScale(Vector3.One, 0.35).SetEase(Ease.OutBack);
     }

@@ -155,7 +155,6 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public void UpDiamond()
     {
         if (txtDiamondMenu == null || Data == null) return;
-        txtDiamondMenu.DOKill();
         txtDiamondMenu.DOText(Data.getDiamond().ToString(), 1);
         Sfx?.ClipDiamondTrue();
     }

@@ -124,6 +124,25 @@ public class NoteRowTests
         Assert.Equal("star_1", ball.sprStarOnGame.spriteName);
     }
 
+    [Theory]
+    [InlineData(0.3)]  // the first star still growing
+    [InlineData(0.7)]  // the first star in flight, its shrink under way
+    public void A_star_won_while_the_last_one_flies_takes_its_place_and_the_counter_shows_both(double gap)
+    {
+        using var f = PlayField.Start(t => PlayField.Straight(t, 3));
+        var ball = f.Ball;
+        var star = ball.GetStar!;
+        ball.PlusStar();
+        f.Host.RunSeconds(gap);
+        double t1 = f.Host.Time;
+        ball.PlusStar();
+        f.Host.RunUntil(() => f.Host.Time >= t1 + 0.49, 1);
+        Assert.InRange(star.localScale.X, 1.45f, 1.5f);
+        f.Host.RunUntil(() => f.Host.Time >= t1 + 1.0, 1);
+        Assert.Equal((Vector3.Zero, Vector2.Zero), (star.localScale, UiRect.Of(star).anchoredPosition));
+        Assert.Equal("star_2", ball.sprStarOnGame!.spriteName);
+    }
+
     [Fact]
     public void The_score_pops_to_full_size_and_settles_at_three_quarters()
     {

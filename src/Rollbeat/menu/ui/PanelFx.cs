@@ -36,7 +36,6 @@ public static class PanelFx
         panel.SetActive(true);
         if (panel.GetComponent<UiSprite>() is { } backdrop)
         {
-            backdrop.DOKill();
             backdrop.color = clHide;
             backdrop.DOColor(clShow, FadeSeconds);
         }
@@ -48,7 +47,6 @@ public static class PanelFx
     {
         var card = panel.FindPath("Card");
         if (card == null) return;
-        card.DOKill();
         card.localScale = new Vector3(0.9f, 0.9f, 1);
         card.DOScale(Vector3.One, FadeSeconds).SetEase(Ease.OutBack);
     }
