@@ -44,23 +44,43 @@ public sealed class DATAMANAGER : Behaviour
         if (instance != null && instance.node.InWorld && !instance.node.IsDestroyed) return;
         instance = this;
         strData = AssetData;
-        if (P.GetInt(KeyOpenGame) == version) return;
+        if (P.GetInt(KeyOpenGame) == version) { RestoreStartingValues(); return; }
         TEST();
     }
 
-    /// <summary>The data reset: wipes the store and writes the starting state, the data version last.</summary>
-    public void TEST()
+    /// <summary>The data reset: wipes the store (which keeps a copy of what it held) and writes the starting state, in one save.</summary>
+    public void TEST() => P.Batch(() =>
     {
         P.DeleteAll();
-        P.SetInt(KeyLockBall + 1, 1);
-        P.SetInt(KeyBallSelected, 1);
-        P.SetInt(KeyLevelSelected, 1);
-        P.SetInt(KeyLockLevel + 1, 1);
-        P.SetInt(KeyLockLevel + 2, 1);
-        P.SetInt(KeyCountRate, 5);
-        P.SetInt(KeySongSelected, 1);
-        P.SetInt(KeyOpenGame, version);
+        foreach (var (key, value) in StartingState()) P.SetInt(key, value);
+    });
+
+    /// <summary>The starting state, the data version last.</summary>
+    private IEnumerable<(string key, int value)> StartingState()
+    {
+        yield return (KeyLockBall + 1, 1);
+        yield return (KeyBallSelected, 1);
+        yield return (KeyLevelSelected, 1);
+        yield return (KeyLockLevel + 1, 1);
+        yield return (KeyLockLevel + 2, 1);
+        yield return (KeyCountRate, 5);
+        yield return (KeySongSelected, 1);
+        yield return (KeyOpenGame, version);
     }
+
+    /// <summary>A stored value that was not a number was dropped alone; one that has a starting value gets that back.</summary>
+    private void RestoreStartingValues()
+    {
+        if (P.DroppedKeys.Count == 0) return;
+        P.Batch(() =>
+        {
+            foreach (var (key, value) in StartingState())
+                if (P.DroppedKeys.Contains(key) && !P.HasKey(key)) P.SetInt(key, value);
+        });
+    }
+
+    /// <summary>Runs one player action's changes so that they are saved in one write: all of them or none.</summary>
+    public void saveTogether(Action change) => P.Batch(change);
 
     /// <summary>
     /// Appends one record per entry of the "Level" array to the catalogue. A text that is not a JSON
@@ -121,8 +141,11 @@ public sealed class DATAMANAGER : Behaviour
     {
         int balance = getDiamond();
         if (balance < price) return false;
-        P.SetInt(KeyDiamond, balance - price);
-        P.SetInt(KeyLockLevel + id, 1);
+        P.Batch(() =>
+        {
+            P.SetInt(KeyDiamond, balance - price);
+            P.SetInt(KeyLockLevel + id, 1);
+        });
         MENUGAMEMANAGER.ins?.UpDiamond();
         return true;
     }
@@ -131,9 +154,12 @@ public sealed class DATAMANAGER : Behaviour
     {
         int balance = getDiamond();
         if (balance < price) return false;
-        P.SetInt(KeyDiamond, balance - price);
-        P.SetInt(KeyLockBall + id, 1);
-        P.SetInt(KeyBallSelected, id);
+        P.Batch(() =>
+        {
+            P.SetInt(KeyDiamond, balance - price);
+            P.SetInt(KeyLockBall + id, 1);
+            P.SetInt(KeyBallSelected, id);
+        });
         MENUGAMEMANAGER.ins?.UpDiamond();
         return true;
     }
@@ -162,13 +188,14 @@ public sealed class DATAMANAGER : Behaviour
     public bool isCheckShowRate()
     {
         if (P.GetInt(KeyRateUs) == 1) return false;
-        setCountRating();
-        if (P.GetInt(KeyCountRating) == P.GetInt(KeyCountRate))
+        bool due = false;
+        P.Batch(() =>
         {
-            setCountRate();
-            return true;
-        }
-        return false;
+            setCountRating();
+            due = P.GetInt(KeyCountRating) == P.GetInt(KeyCountRate);
+            if (due) setCountRate();
+        });
+        return due;
     }
 
     public void setUp1Win() => P.SetInt(KeyWin, P.GetInt(KeyWin) + 1);

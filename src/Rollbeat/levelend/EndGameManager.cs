@@ -140,19 +140,18 @@ public sealed class EndGameManager : Behaviour
         ScoreEndGame?.DOText(iScore.ToString(), 2);
 
         int best = Data?.getBestScore(idSong) ?? 0;
-        if (best < iScore)
-        {
-            Data?.setBestScore(idSong, iScore);
-            best = iScore;
-        }
-        if (BestScoreEndGame != null) BestScoreEndGame.text = "BESTSCORE: " + best;
-
         iDiamondPlus = iDiamondPlus + 10 * iStar + Rng.Range(0, 5);
+        // The run's results (best score, diamonds, stars) are saved in one write, all or none.
+        Data?.saveTogether(() =>
+        {
+            if (best < iScore) Data.setBestScore(idSong, iScore);
+            Data.setDiamondPlus(iDiamondPlus);
+            if (Data.getBestStar(idSong) < iStar) Data.setBestStar(idSong, iStar);
+        });
+        best = Math.Max(best, iScore);
+        if (BestScoreEndGame != null) BestScoreEndGame.text = "BESTSCORE: " + best;
         if (DiamonPlusEndGame != null) DiamonPlusEndGame.text = "+" + iDiamondPlus;
-        Data?.setDiamondPlus(iDiamondPlus);
         UpDiamond();
-
-        if ((Data?.getBestStar(idSong) ?? 0) < iStar) Data?.setBestStar(idSong, iStar);
         sprStarEndGame?.SetSprite("star_" + Math.Clamp(iStar, 0, 3));
     }
 

@@ -55,8 +55,11 @@ public sealed class InfoShop : Behaviour
         iLock = 1;
         AUDIOMANAGER.ins?.ClipUnlockBall();
         ShopManager.instance?.BallOpen();
-        DATAMANAGER.instance?.setUnlockBall(id);
-        DATAMANAGER.instance?.setBallSelected(id);
+        DATAMANAGER.instance?.saveTogether(() =>
+        {
+            DATAMANAGER.instance.setUnlockBall(id);
+            DATAMANAGER.instance.setBallSelected(id);
+        });
         iconLockBall?.SetActive(false);
     }
 

@@ -67,4 +67,62 @@ public class PrefsTests : IDisposable
         Assert.Null(p.SaveError);
         Assert.Equal(3, new Prefs(PrefsPath).GetInt("Key Diamond"));
     }
+
+    private static void Run(string file, params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(file, args)!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("3 GB file")]
+    [InlineData("folder")]
+    public void A_save_that_is_not_a_small_plain_file_is_renamed_aside_unread_and_the_earlier_save_used(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev/zero are Linux fixtures
+        switch (kind)
+        {
+            case "fifo": Run("mkfifo", PrefsPath); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "3 GB file": using (var f = File.Create(PrefsPath)) f.SetLength(3L << 30); break; // sparse
+            default: Directory.CreateDirectory(PrefsPath); break;
+        }
+        File.WriteAllText(PrefsPath + ".prev", "{\"Key Diamond\": 77}");
+
+        // A FIFO's open would block for ever and /dev/zero reads for ever: give the load a bound.
+        var load = Task.Run(() => new Prefs(PrefsPath));
+        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
+        var p = load.Result;
+        Assert.Equal(77, p.GetInt("Key Diamond"));
+        Assert.True(p.RestoredPrevious);
+        Assert.NotNull(p.RecoveredFrom);
+        Assert.NotEqual(PrefsPath, p.RecoveredFrom);
+        // Moved, not copied: the thing itself lies aside, and nothing else of that size was made.
+        var (asideKind, asideSize) = FileKind.Of(p.RecoveredFrom!);
+        Assert.Equal(kind switch { "fifo" => FileKind.Kind.Other, "link to /dev/zero" => FileKind.Kind.Link, "folder" => FileKind.Kind.Directory, _ => FileKind.Kind.Regular }, asideKind);
+        if (kind == "3 GB file") Assert.Equal(3L << 30, asideSize);
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "prefs.json.corrupt-*"));
+
+        p.SetInt("Key Diamond", 78);
+        Assert.Equal(FileKind.Kind.Regular, FileKind.Of(PrefsPath).kind);
+        Assert.Equal(78, new Prefs(PrefsPath).GetInt("Key Diamond"));
+    }
+
+    [Fact]
+    public void A_batch_reaches_the_disk_in_one_write_or_not_at_all()
+    {
+        var p = new Prefs(PrefsPath);
+        p.SetInt("Key Diamond", 100);
+        int writes = p.Writes;
+        p.Batch(() => { p.SetInt("Key Diamond", 50); p.SetInt("Key Lock Level3", 1); p.Batch(() => p.SetInt("Key Char Selected", 4)); });
+        Assert.Equal(writes + 1, p.Writes);
+        Assert.Equal((50, 1, 4), (new Prefs(PrefsPath).GetInt("Key Diamond"), new Prefs(PrefsPath).GetInt("Key Lock Level3"), new Prefs(PrefsPath).GetInt("Key Char Selected")));
+
+        Assert.Throws<InvalidOperationException>(() => p.Batch(() => { p.SetInt("Key Diamond", 0); throw new InvalidOperationException(); }));
+        Assert.Equal(writes + 1, p.Writes);
+        Assert.Equal(50, p.GetInt("Key Diamond"));
+    }
 }
