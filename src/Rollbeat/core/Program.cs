@@ -26,6 +26,13 @@ public static class Program
     private static int RunGame(GameOptions options)
     {
         var dataDir = options.ResolveDataDir();
+        // Held until the process ends: one game per data folder.
+        using var folderLock = DataFolderLock.Take(dataDir, out var problem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"rollbeat: {problem}");
+            return 1;
+        }
         if (options.Headless) return HeadlessRun.Run(options, dataDir);
         return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options));
     }
