@@ -16,18 +16,17 @@ public static class AutopilotFrameBench
         Log.Echo = false;
         var options = new GameOptions { Ads = "none", Seed = 3, SeedGiven = true };
         using var host = new HeadlessHost(g => GameBoot.Boot(g, options));
-        host.RunUntil(() => GameplayScene.Current is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
-        var scene = GameplayScene.Current!;
+        host.RunUntil(() => host.World.Get<SceneRefs>() is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
+        var scene = host.World.Get<SceneRefs>()!;
         scene.MenuView.SetActive(false);
         scene.GameplayView.SetActive(true);
         var map = host.World.Instantiate(GeneratedTrack.Build(RowTemplateSet.Build(), rows, seed: 11), scene.World3D);
-        var ball = PlayerController.instance!;
+        var ball = host.World.Get<PlayerController>()!;
         ball.getDataPlayLevel(600);
         ball.getListMap(map.children.ToList());
-        BgConvert.ins!.LoadBG();
+        host.World.Get<BgConvert>()!.LoadBG();
         ball.isStartGame = true;
-        var pilot = new Autopilot();
-        host.World.InputHook += pilot.Steer;
+        new Autopilot(host.World).Attach();
         host.Frame(120); // start the run and let it settle
         double cost = Measure.PerCall(() => host.Frame(), 200, runs: 5, warmup: 0);
         if (!ball.isRun) throw new InvalidOperationException("the autopilot lost the benchmark run");

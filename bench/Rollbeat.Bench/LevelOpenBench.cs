@@ -18,18 +18,18 @@ public static class LevelOpenBench
         Log.Echo = false;
         var options = new GameOptions { Ads = "none", Seed = 3, SeedGiven = true, DataDir = dataDir };
         using var host = new HeadlessHost(g => GameBoot.Boot(g, options), dataDir);
-        host.RunUntil(() => GameplayScene.Current is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
-        var scene = GameplayScene.Current!;
+        host.RunUntil(() => host.World.Get<SceneRefs>() is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
+        var scene = host.World.Get<SceneRefs>()!;
         var sw = Stopwatch.StartNew();
         double startGame = host.Time;
         scene.GameplayView.SetActive(true);
-        GAMEPLAYMANAGER.ins!.LoadGamePlay(level, "bench", 600);
-        var spawned = LoadAssetbundles.instance!.MapSpawn;
+        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(level, "bench", 600);
+        var spawned = host.World.Get<LoadAssetbundles>()!.MapSpawn;
         while (sw.Elapsed.TotalSeconds < 30)
         {
             double due = host.World.Time.frameCount * HeadlessHost.FrameTime;
             host.Frame();
-            if (LoadAssetbundles.instance.MapSpawn != null && LoadAssetbundles.instance.MapSpawn != spawned) break;
+            if (host.World.Get<LoadAssetbundles>()!.MapSpawn != null && host.World.Get<LoadAssetbundles>()!.MapSpawn != spawned) break;
             // Real pace: a frame never ends before its 1/60 s is up.
             var wait = (host.World.Time.frameCount - (startGame / HeadlessHost.FrameTime)) * HeadlessHost.FrameTime - sw.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -14,7 +14,6 @@ namespace Rollbeat.Ads;
 /// </remarks>
 public sealed class ADSMANAGER : Behaviour
 {
-    public static ADSMANAGER? instance;
 
     /// <summary>No SDK at all: every show request succeeds at the next frame.</summary>
     public bool isCodeGame = AdSettings.CodeGame;
@@ -47,7 +46,7 @@ public sealed class ADSMANAGER : Behaviour
     public IAdSdk? sdk;
 
     /// <summary>What finished ads do to the game.</summary>
-    public IAdEffects effects = new GameAdEffects();
+    public IAdEffects? effects;
 
     /// <summary>The main loop's queue, for the retries that reports from other threads schedule.</summary>
     private MainThreadQueue? _mainLoop;
@@ -56,7 +55,8 @@ public sealed class ADSMANAGER : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
+        effects ??= new GameAdEffects(world);
         _mainLoop = world.MainThread;
     }
 
@@ -190,8 +190,8 @@ public sealed class ADSMANAGER : Behaviour
         }
         switch (idReward)
         {
-            case 0 or 1 or 2: effects.ShowMenuNoVideo(); break;
-            case 3 or 4 or 5: effects.ShowLevelEndNoVideo(); break;
+            case 0 or 1 or 2: effects!.ShowMenuNoVideo(); break;
+            case 3 or 4 or 5: effects!.ShowLevelEndNoVideo(); break;
         }
     }
 
@@ -269,8 +269,8 @@ public sealed class ADSMANAGER : Behaviour
     {
         switch (idVideo)
         {
-            case 0: effects.StartUpDone(); break;
-            case 1: effects.ShowResults(); break;
+            case 0: effects!.StartUpDone(); break;
+            case 1: effects!.ShowResults(); break;
         }
     }
 
@@ -279,20 +279,20 @@ public sealed class ADSMANAGER : Behaviour
         switch (idReward)
         {
             case 0:
-                if (Alive(infoLevelUnlock)) effects.UnlockLevel(infoLevelUnlock!);
+                if (Alive(infoLevelUnlock)) effects!.UnlockLevel(infoLevelUnlock!);
                 else Log.Write("ads: the level cell to unlock is gone; reward not applied");
                 break;
             case 1:
-                effects.PlayRewardSound();
-                effects.AddDiamonds(20);
-                effects.MenuDiamondsRewarded();
+                effects!.PlayRewardSound();
+                effects!.AddDiamonds(20);
+                effects!.MenuDiamondsRewarded();
                 break;
             case 2:
-                if (Alive(infoBallUnlock)) effects.UnlockBall(infoBallUnlock!);
+                if (Alive(infoBallUnlock)) effects!.UnlockBall(infoBallUnlock!);
                 else Log.Write("ads: the ball cell to unlock is gone; reward not applied");
                 break;
-            case 3: effects.ContinueRun(); break;
-            case 4: effects.DoubleDiamonds(); break;
+            case 3: effects!.ContinueRun(); break;
+            case 4: effects!.DoubleDiamonds(); break;
         }
     }
 

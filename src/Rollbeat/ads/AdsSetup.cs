@@ -6,13 +6,14 @@ namespace Rollbeat.Ads;
 /// <summary>Puts the ad manager on its holder with the SDK the command line chose.</summary>
 public static class AdsSetup
 {
-    /// <summary>Runs once on the next manager built, before it wakes: tests put a scripted SDK in here.</summary>
-    public static Action<ADSMANAGER, SceneRefs>? Prepare;
-
-    public static void Build(SceneRefs r)
+    /// <summary>
+    /// <paramref name="provider"/> is "house", "none" or "code"; <paramref name="prepare"/> runs on the manager
+    /// before it wakes (tests put a scripted SDK in there).
+    /// </summary>
+    public static ADSMANAGER Build(SceneRefs r, string provider, double fillRate, int seed, bool demo, Action<ADSMANAGER, SceneRefs>? prepare = null)
     {
         var ads = r.ADS.AddComponent<ADSMANAGER>();
-        switch (GameOptions.Current.Ads)
+        switch (provider)
         {
             case "code":
                 ads.isCodeGame = true;
@@ -21,13 +22,14 @@ public static class AdsSetup
                 ads.sdk = new NoFillAdSdk();
                 break;
             default:
-                var house = new HouseAdSdk(r.Overlay, GameOptions.Current.AdFillRate, seed: GameOptions.Current.Seed);
-                if (Game.IsRunning) Game.Current.Owned.Add(house);
+                var house = new HouseAdSdk(r.Overlay, fillRate, seed: seed);
+                r.World.Get<Game>()?.Owned.Add(house);
                 ads.sdk = house;
                 break;
         }
-        var prepare = Prepare;
-        Prepare = null;
         prepare?.Invoke(ads, r);
+        // In the demo mode nobody is there to close a card, whichever house network is in place.
+        if (ads.sdk is HouseAdSdk h) h.ClosesCardsByItself = demo;
+        return ads;
     }
 }

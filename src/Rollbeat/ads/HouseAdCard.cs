@@ -21,6 +21,9 @@ public sealed class HouseAdCard : Behaviour
     private const double PopIn = 0.35;
     private const double PatientPause = 0.7;
 
+    /// <summary>In the demo mode the card closes itself once a patient player would close it.</summary>
+    public bool closesByItself;
+
     public HouseAdContent Content = null!;
     public bool Rewarded { get; private set; }
     public bool Closed { get; private set; }
@@ -123,7 +126,7 @@ public sealed class HouseAdCard : Behaviour
             }
             if (!CloseOffered) _waitText.text = Math.Max(1, (int)Math.Ceiling(InterstitialCloseAfter - t - 1e-6)).ToString();
             _status.text = CloseOffered ? "" : "You can close this ad in a moment";
-            if (GameOptions.Current.Autoplay && CloseOffered && t >= InterstitialCloseAfter + PatientPause) _close.Click();
+            if (closesByItself && CloseOffered && t >= InterstitialCloseAfter + PatientPause) _close.Click();
             return;
         }
 
@@ -136,7 +139,7 @@ public sealed class HouseAdCard : Behaviour
         }
         _barFill!.fill = (float)Math.Clamp(t / RewardAfter, 0, 1);
         _status.text = Rewarded ? "Reward earned! Close the ad to collect" : $"Reward in {(int)Math.Ceiling(RewardAfter - t - 1e-6)}";
-        if (GameOptions.Current.Autoplay && Rewarded && t >= _rewardedAt + PatientPause) _close.Click();
+        if (closesByItself && Rewarded && t >= _rewardedAt + PatientPause) _close.Click();
     }
 
     /// <summary>The back key: the same as the close control, once it is offered.</summary>

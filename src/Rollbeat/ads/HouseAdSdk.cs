@@ -48,6 +48,9 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     /// <param name="overlay">The canvas the cards are put on, above everything.</param>
     /// <param name="fillRate">Share of loads that succeed, 0..1.</param>
     /// <param name="loadTime">How long one load takes; by default 0.3 to 1.5 s at random.</param>
+    /// <summary>Cards close themselves like a patient player's would (the demo mode).</summary>
+    public bool ClosesCardsByItself;
+
     public HouseAdSdk(Node overlay, double fillRate, Func<TimeSpan>? loadTime = null, int seed = 0)
     {
         _overlay = overlay;
@@ -123,6 +126,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
                 ReleaseGame(world);
                 Report(onClosed);
             });
+        card.closesByItself = ClosesCardsByItself;
         CardOnScreen = card;
     }
 
@@ -148,14 +152,14 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         if (_cardsUp++ > 0) return;
         _heldTimeScale = world.Time.timeScale;
         world.Time.timeScale = 0;
-        if (Game.IsRunning) Game.Current.Audio.SuspendAll(true);
+        world.Get<Game>()?.Audio.SuspendAll(true);
     }
 
     private void ReleaseGame(World world)
     {
         if (_cardsUp == 0 || --_cardsUp > 0) return;
         world.Time.timeScale = _heldTimeScale;
-        if (Game.IsRunning) Game.Current.Audio.SuspendAll(false);
+        world.Get<Game>()?.Audio.SuspendAll(false);
     }
 
     /// <summary>
@@ -164,8 +168,8 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     /// </summary>
     private HouseAdContent PickContent(HouseAdCard.Format format, bool testCreative)
     {
-        var data = DATAMANAGER.instance;
-        var all = DATAMANAGER.listLevels;
+        var data = _overlay.World?.Get<DATAMANAGER>();
+        var all = data?.listLevels ?? new List<InfoDataLevel>();
         if (all.Count == 0) return new HouseAdContent(format, 0, "Rollbeat", "NEW SONGS TO ROLL TO", testCreative);
         bool Open(InfoDataLevel l) => data != null && data.getLockLevel(l.id) == 1;
         var locked = all.Where(l => !Open(l)).ToList();

@@ -5,13 +5,12 @@ namespace Rollbeat.Audio;
 /// <summary>The game's short sound effects, one operation per effect, silenced by the sound switch.</summary>
 public sealed class AUDIOMANAGER : Behaviour
 {
-    public static AUDIOMANAGER? ins;
 
     public AudioClip? sfxDie;
     public AudioClip? sfxGetGold;
 
     /// <summary>Sound effects on or off; on at every start, flipped by the settings panel.</summary>
-    public static bool isOnAudio = true;
+    public bool isOnAudio = true;
 
     private AudioSource? aSource;
 
@@ -20,7 +19,7 @@ public sealed class AUDIOMANAGER : Behaviour
 
     protected internal override void Awake()
     {
-        if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
+        world.Register(this);
     }
 
     protected internal override void Start()

@@ -10,12 +10,11 @@ namespace Rollbeat.Audio;
 /// </summary>
 public sealed class MUSICMANAGER : Behaviour
 {
-    public static MUSICMANAGER? ins;
 
     private AudioSource? auSource;
 
     /// <summary>The music switch; on at every start, flipped by the settings panel.</summary>
-    public static bool isOnMusic = true;
+    public bool isOnMusic = true;
 
     private AudioClip? SongPlay;
 
@@ -24,7 +23,7 @@ public sealed class MUSICMANAGER : Behaviour
 
     protected internal override void Awake()
     {
-        if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
+        world.Register(this);
     }
 
     protected internal override void Start()

@@ -60,11 +60,13 @@ public sealed class PlayCreate : Behaviour
     {
         isRun = false;
         countNote = 0;
-        if (DATAMANAGER.listLevels.Count == 0) DATAMANAGER.getJsonDataLevel();
+        var data = world.Get<DATAMANAGER>();
+        var levels = data?.listLevels ?? new List<InfoDataLevel>();
+        if (levels.Count == 0) data?.getJsonDataLevel();
         aClip = songFile != null ? LoadSongFile(songFile) : Resources.Load<AudioClip>("Music/music_" + idCreate);
         if (aClip == null) Log.Error($"recorder: level {idCreate} has no song ({songFile ?? "Music/music_" + idCreate})");
-        if (idCreate >= 1 && idCreate <= DATAMANAGER.listLevels.Count) speed = DATAMANAGER.listLevels[idCreate - 1].speed;
-        else Log.Error($"recorder: level {idCreate} is not in the level list of {DATAMANAGER.listLevels.Count} levels");
+        if (idCreate >= 1 && idCreate <= levels.Count) speed = levels[idCreate - 1].speed;
+        else Log.Error($"recorder: level {idCreate} is not in the level list of {levels.Count} levels");
         _origin = node.position;
         startHeight = _origin.Y;
     }

@@ -181,7 +181,6 @@ public static class RecorderCommand
 
         public void Boot(Game game)
         {
-            GameStatics.ResetForNewGame();
             Rng.Seed(_plan.Seed);
             game.RegisterScene(RecorderScene.SceneName, w =>
             {

@@ -38,7 +38,8 @@ public sealed class RecorderHud : Behaviour
 
     protected internal override void Update()
     {
-        var level = recorder.idCreate >= 1 && recorder.idCreate <= DATAMANAGER.listLevels.Count ? DATAMANAGER.listLevels[recorder.idCreate - 1] : null;
+        var levels = world.Get<DATAMANAGER>()?.listLevels;
+        var level = levels != null && recorder.idCreate >= 1 && recorder.idCreate <= levels.Count ? levels[recorder.idCreate - 1] : null;
         txtLevel.text = level != null ? $"LEVEL {level.id}  {level.name.ToUpperInvariant()}" : $"LEVEL {recorder.idCreate}";
         var colour = ColourOf(recorder.idConvertNow);
         sprColour.color = colour;

@@ -31,8 +31,8 @@ public static class ContentView
         gm.SprHelp = r.HelpSprite;
         gm.txtLoading = r.LoadingText;
 
-        panel.FindPath("Card/Retry")!.GetComponent<UiButton>()!.OnClick(() => LoadAssetbundles.instance?.RetryButton());
-        panel.FindPath("Card/Home")!.GetComponent<UiButton>()!.OnClick(() => GAMEPLAYMANAGER.ins?.ABBackHome());
+        panel.FindPath("Card/Retry")!.GetComponent<UiButton>()!.OnClick(() => r.World.Get<LoadAssetbundles>()?.RetryButton());
+        panel.FindPath("Card/Home")!.GetComponent<UiButton>()!.OnClick(() => r.World.Get<GAMEPLAYMANAGER>()?.ABBackHome());
     }
 
     /// <summary>A map template from assets/ ("Map/map_3" is assets/Map/map_3.json), or null when there is none.</summary>

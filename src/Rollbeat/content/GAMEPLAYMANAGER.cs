@@ -10,7 +10,6 @@ namespace Rollbeat.Content;
 /// <summary>Runs one level from the menu's choice to the hand-over of its result to the level end.</summary>
 public sealed class GAMEPLAYMANAGER : Behaviour
 {
-    public static GAMEPLAYMANAGER? ins;
 
     /// <summary>The loading screen waits this long after the map is in place, then fades away.</summary>
     public const float StartDelay = 2f;
@@ -18,7 +17,7 @@ public sealed class GAMEPLAYMANAGER : Behaviour
 
     protected internal override void Awake()
     {
-        if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
+        world.Register(this);
     }
 
     public Node? GAMEMENU, TUTORIALS, ENDGAME, ErrorNetwork;
@@ -34,9 +33,9 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     {
         idSong = id;
         nameSong = name;
-        LoadAssetbundles.instance?.DoanLoadAB(id);
-        PlayerController.instance?.getDataPlayLevel(speed);
-        BgConvert.ins?.LoadBG();
+        world.Get<LoadAssetbundles>()?.DoanLoadAB(id);
+        world.Get<PlayerController>()?.getDataPlayLevel(speed);
+        world.Get<BgConvert>()?.LoadBG();
         SprHelp?.DOColor(clShow, FadeTime);
         txtLoading?.DOColor(clShow, FadeTime);
     }
@@ -44,7 +43,7 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     public void DownloadABDone()
     {
         // The start hint is laid out by the gameplay view, which is built after this manager.
-        TUTORIALS ??= GameplayScene.Current?.Tutorials;
+        TUTORIALS ??= world.Get<SceneRefs>()?.Tutorials;
         TUTORIALS?.SetActive(true);
         // The map placed last is the one that starts: an earlier countdown gives way to it.
         CancelInvoke(InvABDone);
@@ -60,9 +59,9 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         else HideLoadingCover();
     }
 
-    private static void ArmBall()
+    private void ArmBall()
     {
-        if (PlayerController.instance != null) PlayerController.instance.isStartGame = true;
+        if (world.Get<PlayerController>() is { } ball) ball.isStartGame = true;
     }
 
     private void HideLoadingCover() => ObjLoading?.node.SetActive(false);
@@ -77,28 +76,28 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     public void EndGameLose()
     {
         HandOverResult();
-        EndGameManager.instance?.EndGameLoseCheck();
+        world.Get<EndGameManager>()?.EndGameLoseCheck();
     }
 
     public void EndGameWin()
     {
         HandOverResult();
-        EndGameManager.instance?.ShowEndGame();
+        world.Get<EndGameManager>()?.ShowEndGame();
     }
 
     private void HandOverResult()
     {
         ENDGAME?.SetActive(true);
-        EndGameManager.instance?.getDataEndGame(idSong, nameSong, iScore, iStar, iDiamondPlus);
+        world.Get<EndGameManager>()?.getDataEndGame(idSong, nameSong, iScore, iStar, iDiamondPlus);
     }
 
     public void ABBackHome()
     {
-        AUDIOMANAGER.ins?.ClipClick();
-        MUSICMANAGER.ins?.PlayMainMusic();
+        world.Get<AUDIOMANAGER>()?.ClipClick();
+        world.Get<MUSICMANAGER>()?.PlayMainMusic();
         ErrorNetwork?.SetActive(false);
         node.SetActive(false);
         GAMEMENU?.SetActive(true);
-        MENUGAMEMANAGER.ins?.ABBackHome();
+        world.Get<MENUGAMEMANAGER>()?.ABBackHome();
     }
 }

@@ -11,17 +11,19 @@ namespace Rollbeat.Content;
 /// <summary>Makes a level's map and song ready: built in, from the cache, or downloaded once; spawns, resets and removes the live map.</summary>
 public sealed class LoadAssetbundles : Behaviour
 {
-    public static LoadAssetbundles? instance;
 
     /// <summary>Rows shown when a map is placed or reset; the ball reveals the rest as it goes.</summary>
     public const int ShownRows = 10;
 
+    /// <summary>Where the downloadable levels come from: an http(s) base address, or "embedded".</summary>
+    public string contentServer = BuildSettings.DefaultContentServer;
+
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
         if (string.IsNullOrEmpty(urlEditer))
         {
-            var baseUrl = ContentServerSettings.BaseAddress(GameOptions.Current.ContentServer, Game.Current);
+            var baseUrl = ContentServerSettings.BaseAddress(contentServer, world.Get<Game>()!);
             urlAndroid = baseUrl + "/android/ab_";
             urlEditer = baseUrl + "/win/ab_";
         }
@@ -67,7 +69,7 @@ public sealed class LoadAssetbundles : Behaviour
         var id = idLevel.ToString(CultureInfo.InvariantCulture);
         var song = Resources.Load<AudioClip>("Music/music_" + id);
         SongLoaded = song;
-        MUSICMANAGER.ins?.LoadMusic(song);
+        world.Get<MUSICMANAGER>()?.LoadMusic(song);
         MapAB = Resources.Load<Node>("Map/map_" + id);
         // A level without its map or song could only sit on the loading screen: say so instead.
         if (MapAB == null || song == null)
@@ -80,8 +82,8 @@ public sealed class LoadAssetbundles : Behaviour
     }
 
     /// <summary>The cache file of a downloaded level: the bare id, directly in the data folder.</summary>
-    public static string CachePath(int idLevel) =>
-        Path.Combine(Game.Current.DataDir, idLevel.ToString(CultureInfo.InvariantCulture));
+    public string CachePath(int idLevel) =>
+        Path.Combine(world.Get<Game>()!.DataDir, idLevel.ToString(CultureInfo.InvariantCulture));
 
     public IEnumerator CheckAndDownloadLevel(int idLevel)
     {
@@ -104,7 +106,7 @@ public sealed class LoadAssetbundles : Behaviour
             MoveAside(savePathLevel);
         }
 
-        var url = (Game.Current.Platform.IsAndroid ? urlAndroid : urlEditer) + idLevel.ToString(CultureInfo.InvariantCulture);
+        var url = (world.Get<Game>()!.Platform.IsAndroid ? urlAndroid : urlEditer) + idLevel.ToString(CultureInfo.InvariantCulture);
         Log.Write("SV" + savePathLevel);
         _request?.Dispose();
         RemoveStaleParts(idLevel);
@@ -173,7 +175,7 @@ public sealed class LoadAssetbundles : Behaviour
         why = "";
         MapAB = bundle.Map;
         SongLoaded = bundle.Song;
-        MUSICMANAGER.ins?.LoadMusic(bundle.Song);
+        world.Get<MUSICMANAGER>()?.LoadMusic(bundle.Song);
         return true;
     }
 
@@ -203,11 +205,11 @@ public sealed class LoadAssetbundles : Behaviour
     }
 
     /// <summary>Removes what a download of this level cut short by a crash or a kill left behind.</summary>
-    private static void RemoveStaleParts(int idLevel)
+    private void RemoveStaleParts(int idLevel)
     {
         try
         {
-            foreach (var f in Directory.EnumerateFiles(Game.Current.DataDir, idLevel.ToString(CultureInfo.InvariantCulture) + ".*.part"))
+            foreach (var f in Directory.EnumerateFiles(world.Get<Game>()!.DataDir, idLevel.ToString(CultureInfo.InvariantCulture) + ".*.part"))
                 TryDelete(f);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"cannot look for old downloads: {e.Message}"); }
@@ -235,16 +237,16 @@ public sealed class LoadAssetbundles : Behaviour
 
     public void RetryButton()
     {
-        AUDIOMANAGER.ins?.ClipClick();
+        world.Get<AUDIOMANAGER>()?.ClipClick();
         ErrorNetwork?.SetActive(false);
         DownloadDataFromServer(idDownload);
     }
 
     public void ButtonBackHome()
     {
-        AUDIOMANAGER.ins?.ClipClick();
+        world.Get<AUDIOMANAGER>()?.ClipClick();
         ErrorNetwork?.SetActive(false);
-        MENUGAMEMANAGER.ins?.ABBackHome();
+        world.Get<MENUGAMEMANAGER>()?.ABBackHome();
     }
 
     public void SpawnMap()
@@ -257,10 +259,10 @@ public sealed class LoadAssetbundles : Behaviour
         }
         MapSpawn = world.Instantiate(MapAB);
         Log.Write($"SpawnMap {MapSpawn.name}: {MapSpawn.childCount} rows");
-        int idBall = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        int idBall = world.Get<DATAMANAGER>()?.getBallSelected() ?? 1;
         if (idBall != 1) Recolour(MapSpawn, idBall);
         getListMap(MapSpawn);
-        GAMEPLAYMANAGER.ins?.DownloadABDone();
+        world.Get<GAMEPLAYMANAGER>()?.DownloadABDone();
     }
 
     /// <summary>Gives the map's coloured balls the selected ball's looks: one private copy per colour, shared by the map.</summary>
@@ -300,7 +302,7 @@ public sealed class LoadAssetbundles : Behaviour
     {
         var rows = new List<Node>(obj.childCount);
         for (int i = 0; i < obj.childCount; i++) rows.Add(obj.GetChild(i));
-        PlayerController.instance?.getListMap(rows);
+        world.Get<PlayerController>()?.getListMap(rows);
     }
 
     public void restartMap()
@@ -321,8 +323,8 @@ public sealed class LoadAssetbundles : Behaviour
         var id = idLevel.ToString(CultureInfo.InvariantCulture);
         if (idLevel < BundlePacker.FirstDownloadableLevel)
         {
-            MUSICMANAGER.ins?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
-            MUSICMANAGER.ins?.PlayMainMusic();
+            world.Get<MUSICMANAGER>()?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
+            world.Get<MUSICMANAGER>()?.PlayMainMusic();
             return;
         }
         // The song of a downloaded level sits in the bundle the loader cached under the bare id.
@@ -335,8 +337,8 @@ public sealed class LoadAssetbundles : Behaviour
             Log.Write($"ERROR menu music from {savePathLevel}: {e.Message}");
             return;
         }
-        MUSICMANAGER.ins?.LoadMusic(song);
-        MUSICMANAGER.ins?.PlayMainMusic();
+        world.Get<MUSICMANAGER>()?.LoadMusic(song);
+        world.Get<MUSICMANAGER>()?.PlayMainMusic();
     }
 
     protected internal override void OnDisable()

@@ -10,15 +10,14 @@ namespace Rollbeat.Core;
 /// </summary>
 public sealed class DATAMANAGER : Behaviour
 {
-    public static DATAMANAGER? instance;
 
     /// <summary>The level data text, supplied by the scene.</summary>
     public string AssetData = "";
-    public static string strData = "";
-    public static readonly List<InfoDataLevel> listLevels = new();
+    public string strData = "";
+    public readonly List<InfoDataLevel> listLevels = new();
 
     /// <summary>Set when the level data text could not be read, for the menu to show.</summary>
-    public static string? catalogueError;
+    public string? catalogueError;
 
     public int version = BuildSettings.DataVersion;
 
@@ -37,12 +36,12 @@ public sealed class DATAMANAGER : Behaviour
     public readonly string KeyWin = "Key Win";
     public readonly string KeyLose = "Key Lose";
 
-    private static Prefs P => Game.Current.Prefs;
+    private Prefs P => world.Get<Game>()!.Prefs;
 
     protected internal override void Awake()
     {
-        if (instance != null && instance.node.InWorld && !instance.node.IsDestroyed) return;
-        instance = this;
+        if (world.Get<DATAMANAGER>() != null) return;
+        world.Register(this);
         strData = AssetData;
         if (P.GetInt(KeyOpenGame) == version) { RestoreStartingValues(); return; }
         TEST();
@@ -87,7 +86,7 @@ public sealed class DATAMANAGER : Behaviour
     /// object with a "Level" array, or an entry that is not an object, is reported and skipped: the
     /// catalogue keeps what could be read and the game goes on.
     /// </summary>
-    public static void getJsonDataLevel()
+    public void getJsonDataLevel()
     {
         catalogueError = null;
         try
@@ -146,7 +145,7 @@ public sealed class DATAMANAGER : Behaviour
             P.SetInt(KeyDiamond, balance - price);
             P.SetInt(KeyLockLevel + id, 1);
         });
-        MENUGAMEMANAGER.ins?.UpDiamond();
+        world.Get<MENUGAMEMANAGER>()?.UpDiamond();
         return true;
     }
 
@@ -160,7 +159,7 @@ public sealed class DATAMANAGER : Behaviour
             P.SetInt(KeyLockBall + id, 1);
             P.SetInt(KeyBallSelected, id);
         });
-        MENUGAMEMANAGER.ins?.UpDiamond();
+        world.Get<MENUGAMEMANAGER>()?.UpDiamond();
         return true;
     }
 

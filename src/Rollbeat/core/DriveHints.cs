@@ -20,15 +20,17 @@ public sealed class DriveHints : Behaviour
     private Phase _phase;
     private double _since, _lastTap = -10;
     private SceneRefs _scene = null!;
-    private readonly Autopilot _pilot = new();
+    private Autopilot _pilot = null!;
     private readonly InputState _scratch = new();
     private string _lastBall = "";
-    private int Level => GameOptions.Current.Level ?? 1;
+    private int Level = 1;
 
-    public static void Attach(SceneRefs scene)
+    public static void Attach(SceneRefs scene, GameOptions options)
     {
         var d = scene.World.CreateNode("DriveHints").AddComponent<DriveHints>();
         d._scene = scene;
+        d.Level = options.Level ?? 1;
+        d._pilot = new Autopilot(scene.World);
         scene.World.InputHook += d.Hook;
     }
 
@@ -45,16 +47,16 @@ public sealed class DriveHints : Behaviour
         Say(FormattableString.Invariant($"hint tap {c.Value.X:0} {c.Value.Y:0}"));
     }
 
-    private InfoLevel? Cell => MENUGAMEMANAGER.ins?.node.GetComponentsInChildren<InfoLevel>().FirstOrDefault(c => c.id == Level && c.node.InWorld);
+    private InfoLevel? Cell => world.Get<MENUGAMEMANAGER>()?.node.GetComponentsInChildren<InfoLevel>().FirstOrDefault(c => c.id == Level && c.node.InWorld);
 
     private void Hook(InputState _)
     {
         if (_phase != Phase.Playing) return;
         // The autopilot plans on a scratch pointer; the driver outside turns the plan into real input.
         _pilot.Steer(_scratch);
-        var ball = PlayerController.instance;
+        var ball = world.Get<PlayerController>();
         if (ball == null) return;
-        var line = FormattableString.Invariant($"hint ball {(ball.isStartGame ? 1 : 0)} {(ball.isRun && CameraFollow.isCameraRun ? 1 : 0)} {ball.node.position.X:0.0} {_pilot.TargetX:0.0}");
+        var line = FormattableString.Invariant($"hint ball {(ball.isStartGame ? 1 : 0)} {(ball.isRun && world.Get<CameraFollow>() is { isCameraRun: true } ? 1 : 0)} {ball.node.position.X:0.0} {_pilot.TargetX:0.0}");
         if (line != _lastBall) { _lastBall = line; Say(line); }
     }
 
@@ -69,20 +71,20 @@ public sealed class DriveHints : Behaviour
                 if (world.Time.time - _since > 0.5) TapEvery(Cell?.SprButtonPlay?.node, 1.0);
                 break;
             case Phase.Playing:
-                var panel = EndGameManager.instance?.ShowOBJEndGame;
+                var panel = world.Get<EndGameManager>()?.ShowOBJEndGame;
                 if (panel is { activeInHierarchy: true } && MathF.Abs(panel.localPosition.Y) < 1) { Say("hint results"); Enter(Phase.Results); }
                 break;
             case Phase.Results:
                 if (world.Time.time - _since < 2.5) return;
                 if (_scene.MenuView.activeInHierarchy && !_scene.GameplayView.activeInHierarchy) { Enter(Phase.Home); return; }
-                TapEvery(EndGameManager.instance?.ShowOBJEndGame?.Find("ButtonHome"), 1.0);
+                TapEvery(world.Get<EndGameManager>()?.ShowOBJEndGame?.Find("ButtonHome"), 1.0);
                 break;
             case Phase.Home:
                 // The diamond total counts up for a second after the return.
                 if (world.Time.time - _since < 1.8) return;
-                var menu = MENUGAMEMANAGER.ins;
+                var menu = world.Get<MENUGAMEMANAGER>();
                 Say($"E2E menu diamonds={menu?.txtDiamondMenu?.text} best={Cell?.BESTSCORE?.text}");
-                Game.Current.Quit(0);
+                world.Get<Game>()!.Quit(0);
                 Enter(Phase.Done);
                 break;
         }

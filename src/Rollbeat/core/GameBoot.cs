@@ -1,20 +1,20 @@
+using Rollbeat.Ads;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Core;
 
-/// <summary>Sets a new game up: fresh class-wide state, seeded random numbers, the log, and its two scenes.</summary>
+/// <summary>Sets a new game up: its options, seeded random numbers, the log, and its two scenes.</summary>
 public static class GameBoot
 {
-    public static void Boot(Game game, GameOptions options)
+    /// <param name="prepareAds">Runs on the ad manager before it wakes (tests put a scripted SDK in there).</param>
+    public static void Boot(Game game, GameOptions options, Action<ADSMANAGER, SceneRefs>? prepareAds = null)
     {
-        GameOptions.Current = options;
-        GameStatics.ResetForNewGame();
         Rng.Seed(options.Seed);
         Log.OpenFile(Path.Combine(game.DataDir, "log.txt"));
         if (game.Prefs.RecoveredFrom != null)
             Log.Write($"progress file was unreadable and was kept as {game.Prefs.RecoveredFrom}");
         game.RegisterScene("Start", OpenGame.BuildScene);
-        game.RegisterScene("Gameplay", w => GameplayScene.Build(w));
+        game.RegisterScene("Gameplay", w => GameplayScene.Build(w, options, prepareAds));
         game.LoadScene("Start", immediately: true);
     }
 }

@@ -5,8 +5,6 @@ namespace Rollbeat.Core;
 /// <summary>What the command line asked for. Unknown or malformed options are refused with a message.</summary>
 public sealed class GameOptions
 {
-    public static GameOptions Current { get; set; } = new();
-
     public string Command = "play"; // play | pack | record | keys
     public string? DataDir;
     public string ContentServer = BuildSettings.DefaultContentServer;

@@ -16,7 +16,8 @@ namespace Rollbeat.Core;
 /// </summary>
 public static class GameplayScene
 {
-    public static SceneRefs Build(World w)
+    /// <param name="prepareAds">Runs on the ad manager before it wakes (tests put a scripted SDK in there).</param>
+    public static SceneRefs Build(World w, GameOptions options, Action<ADSMANAGER, SceneRefs>? prepareAds = null)
     {
         var managers = w.CreateNode("Managers");
         Node Holder(string name) { var n = w.CreateNode(name, managers); n.SetActive(false); return n; }
@@ -103,27 +104,23 @@ public static class GameplayScene
         data.AssetData = Resources.LoadText("levels") ?? "";
         w.CreateNode("GAMEMANAGER", managers).AddComponent<GAMEMANAGER>();
 
+        w.Register(r);
         AudioSetup.Build(r);
         ContentView.Build(r);
+        r.ASSETBUNDLE.GetComponent<LoadAssetbundles>()!.contentServer = options.ContentServer;
         GameplayView.Build(r);
         EndGameView.Build(r);
         MenuView.Build(r);
-        AdsSetup.Build(r);
+        AdsSetup.Build(r, options.Ads, options.AdFillRate, options.Seed, demo: options.Autoplay, prepareAds);
+        if (options.Autoplay) new Autopilot(w).Attach();
 
         // The loading cover draws over every view.
         cover.SetParent(game);
 
         var seq = startCanvas.AddComponent<LoadDataOpenGame>();
         seq.DATA = r.DATA; seq.ADS = r.ADS; seq.SFX = r.SFX; seq.MUSIC = r.MUSIC; seq.ASSETBUNDLE = r.ASSETBUNDLE; seq.GAME = r.GAME;
-        if (GameOptions.Current.DriveHints) DriveHints.Attach(r);
-        else LaunchDirector.Attach(r);
-        Current = r;
+        if (options.DriveHints) DriveHints.Attach(r, options);
+        else LaunchDirector.Attach(r, options);
         return r;
     }
-
-    /// <summary>The scene built last (tests and the autopilot look things up here).</summary>
-    public static SceneRefs? Current { get; private set; }
-
-    /// <summary>A new game has no scene yet: forget the last game's, so nothing reads a dead scene.</summary>
-    internal static void ClearCurrent() => Current = null;
 }

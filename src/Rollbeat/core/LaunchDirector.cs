@@ -20,14 +20,15 @@ public sealed class LaunchDirector : Behaviour
     private int _demoIndex;
     private SceneRefs _scene = null!;
 
-    public static LaunchDirector Attach(SceneRefs scene)
+    public static LaunchDirector Attach(SceneRefs scene, GameOptions options)
     {
         var d = scene.World.CreateNode("LaunchDirector").AddComponent<LaunchDirector>();
         d._scene = scene;
+        d.O = options;
         return d;
     }
 
-    private static GameOptions O => GameOptions.Current;
+    private GameOptions O = null!;
 
     private void Enter(Phase p) { _phase = p; _phaseSince = world.Time.time; }
     private double InPhase => world.Time.time - _phaseSince;
@@ -38,7 +39,7 @@ public sealed class LaunchDirector : Behaviour
         switch (_phase)
         {
             case Phase.WaitMenu:
-                if (!_scene.StartCover.IsDestroyed || MENUGAMEMANAGER.ins == null) return;
+                if (!_scene.StartCover.IsDestroyed || world.Get<MENUGAMEMANAGER>() == null) return;
                 if (!_scene.MenuView.activeInHierarchy || InPhase < 0.5) return;
                 OpenNextLevel();
                 break;
@@ -48,8 +49,8 @@ public sealed class LaunchDirector : Behaviour
                 if (O.Autoplay && _scene.ErrorNetwork is { activeInHierarchy: true })
                 {
                     Log.Error($"autoplay: level {CurrentLevel} could not be loaded");
-                    if (O.Level != null) { Game.Current.Quit(1); Enter(Phase.Done); }
-                    else { GAMEPLAYMANAGER.ins?.ABBackHome(); Enter(Phase.GoingHome); }
+                    if (O.Level != null) { world.Get<Game>()!.Quit(1); Enter(Phase.Done); }
+                    else { world.Get<GAMEPLAYMANAGER>()?.ABBackHome(); Enter(Phase.GoingHome); }
                     return;
                 }
                 if (ResultsShown) Enter(Phase.Results);
@@ -57,11 +58,11 @@ public sealed class LaunchDirector : Behaviour
             case Phase.Results:
                 // Let the score finish counting before reading it.
                 if (InPhase < 2.5) return;
-                var end = EndGameManager.instance!;
-                Log.Write($"RESULT level={end.idSong} score={end.iScore} stars={end.iStar} diamonds={end.iDiamondPlus} best={DATAMANAGER.instance?.getBestScore(end.idSong)}");
+                var end = world.Get<EndGameManager>()!;
+                Log.Write($"RESULT level={end.idSong} score={end.iScore} stars={end.iStar} diamonds={end.iDiamondPlus} best={world.Get<DATAMANAGER>()?.getBestScore(end.idSong)}");
                 if (O.Level != null)
                 {
-                    if (O.Autoplay) { Game.Current.Quit(0); Enter(Phase.Done); }
+                    if (O.Autoplay) { world.Get<Game>()!.Quit(0); Enter(Phase.Done); }
                     else Enter(Phase.Done);
                     return;
                 }
@@ -76,18 +77,18 @@ public sealed class LaunchDirector : Behaviour
 
     private int CurrentLevel;
 
-    private static bool ResultsShown
+    private bool ResultsShown
     {
         get
         {
-            var panel = EndGameManager.instance?.ShowOBJEndGame;
+            var panel = world.Get<EndGameManager>()?.ShowOBJEndGame;
             return panel is { activeInHierarchy: true } && MathF.Abs(panel.localPosition.Y) < 1;
         }
     }
 
     private void OpenNextLevel()
     {
-        var cells = MENUGAMEMANAGER.ins!.node.GetComponentsInChildren<InfoLevel>().Where(c => c.node.InWorld).ToList();
+        var cells = world.Get<MENUGAMEMANAGER>()!.node.GetComponentsInChildren<InfoLevel>().Where(c => c.node.InWorld).ToList();
         InfoLevel? cell;
         if (O.Level is { } wanted)
         {
@@ -95,7 +96,7 @@ public sealed class LaunchDirector : Behaviour
             if (cell == null)
             {
                 Console.Error.WriteLine($"rollbeat: there is no level {wanted}; the levels are {string.Join(", ", cells.Select(c => c.id))}");
-                Game.Current.Quit(2);
+                world.Get<Game>()!.Quit(2);
                 Enter(Phase.Done);
                 return;
             }
@@ -109,7 +110,7 @@ public sealed class LaunchDirector : Behaviour
         CurrentLevel = cell.id;
         Log.Write($"launch: opening level {cell.id} '{cell.name}'");
         // As a tap on the cell would, except that a locked level opens too: the command line asked for it.
-        MENUGAMEMANAGER.ins.LevelClickPlay(cell);
+        world.Get<MENUGAMEMANAGER>()!.LevelClickPlay(cell);
         Enter(Phase.Playing);
     }
 }

@@ -12,13 +12,12 @@ namespace Rollbeat.Core;
 /// </summary>
 public sealed class LoadDataOpenGame : Behaviour
 {
-    public static LoadDataOpenGame? instance;
 
     public Node DATA = null!, ADS = null!, SFX = null!, MUSIC = null!, ASSETBUNDLE = null!, GAME = null!;
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     protected internal override void Start() => StartCoroutine(Sequence());
@@ -27,23 +26,23 @@ public sealed class LoadDataOpenGame : Behaviour
     {
         GAME.SetActive(true);
         DATA.SetActive(true);
-        DATAMANAGER.getJsonDataLevel();
+        world.Get<DATAMANAGER>()!.getJsonDataLevel();
         yield return new WaitForSeconds(0.2);
         ADS.SetActive(true);
         yield return new WaitForSeconds(0.2);
-        ADSMANAGER.instance?.RequestInterstitial();
+        world.Get<ADSMANAGER>()?.RequestInterstitial();
         yield return new WaitForSeconds(0.2);
-        ADSMANAGER.instance?.RequestRewardBasedVideo();
+        world.Get<ADSMANAGER>()?.RequestRewardBasedVideo();
         yield return new WaitForSeconds(0.2);
         SFX.SetActive(true);
         yield return new WaitForSeconds(0.2);
         MUSIC.SetActive(true);
         yield return new WaitForSeconds(0.2);
-        MENUGAMEMANAGER.ins?.LoadDataLevel();
+        world.Get<MENUGAMEMANAGER>()?.LoadDataLevel();
         yield return new WaitForSeconds(0.1);
         ASSETBUNDLE.SetActive(true);
-        LoadAssetbundles.instance?.GetMusicSelected(DATAMANAGER.instance!.getLevelSelected());
-        if (ADSMANAGER.instance != null) ADSMANAGER.instance.ShowAds_Video_OpenGame();
+        world.Get<LoadAssetbundles>()?.GetMusicSelected(world.Get<DATAMANAGER>()!.getLevelSelected());
+        if (world.Get<ADSMANAGER>() is { } ads) ads.ShowAds_Video_OpenGame();
         else LoadDataDone();
     }
 
@@ -57,7 +56,5 @@ public sealed class LoadDataOpenGame : Behaviour
     }
 
     /// <summary>Raised once when the cover is gone and the menu is visible (autoplay, tests).</summary>
-    public static event Action? StartUpDone;
-
-    internal static void ClearListeners() => StartUpDone = null;
+    public event Action? StartUpDone;
 }

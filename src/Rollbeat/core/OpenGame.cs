@@ -25,6 +25,6 @@ public sealed class OpenGame : Behaviour
     private IEnumerator LoadGameplay()
     {
         yield return new WaitForSeconds(0.5);
-        Game.Current.LoadScene("Gameplay");
+        world.Get<Game>()!.LoadScene("Gameplay");
     }
 }

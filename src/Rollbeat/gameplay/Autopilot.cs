@@ -32,11 +32,17 @@ public sealed class Autopilot
     /// <summary>The x the autopilot is steering for this frame (for tests and the debug overlay).</summary>
     public float TargetX { get; private set; }
 
-    public void Attach(World world) => world.InputHook += Steer;
+    private readonly World _world;
+
+    public Autopilot(World world) => _world = world;
+
+    public void Attach() => _world.InputHook += Steer;
+
+    private float Speed => _world.Get<PlayerController>()?.vSpeed ?? 0;
 
     public void Steer(InputState input)
     {
-        var ball = PlayerController.instance;
+        var ball = _world.Get<PlayerController>();
         bool armed = ball != null && !ball.node.IsDestroyed && ball.node.activeInHierarchy && ball.isStartGame;
         if (armed && !ball!.isRun)
         {
@@ -50,7 +56,7 @@ public sealed class Autopilot
             return;
         }
         // Steer only while the camera follows the run; after the win note the run is over for the player.
-        if (!armed || !CameraFollow.isCameraRun)
+        if (!armed || !(_world.Get<CameraFollow>()?.isCameraRun ?? false))
         {
             if (_holding) Release(input);
             return;
@@ -74,7 +80,7 @@ public sealed class Autopilot
         int colour = ball.idConvert is 2 or 3 ? ball.idConvert : 1;
         TargetX = row == null ? ballX : Plan(row, colour, ballX);
 
-        float dt = (float)(Game.IsRunning ? Game.Current.World.Time.deltaTime : HeadlessHost.FrameTime);
+        float dt = (float)_world.Time.deltaTime;
         float step = MaxSteerSpeed * MathF.Max(dt, 1e-3f);
         float left = TargetX - ballX;
         float move = MathF.Abs(left) < 1.5f ? left : left * Approach;
@@ -140,7 +146,7 @@ public sealed class Autopilot
                 {
                     float reach = ShapeRadius(shape) + reachOfBall;
                     // A sweeping ball also moves while the two are level with each other.
-                    _bad.Add((x, reach + SafetyMargin + SweepSpeed(row) * reach / MathF.Max(PlayerController.vSpeed, 1)));
+                    _bad.Add((x, reach + SafetyMargin + SweepSpeed(row) * reach / MathF.Max(Speed, 1)));
                 }
             }
         }
@@ -159,12 +165,12 @@ public sealed class Autopilot
     /// How far a sweeping row will have moved across the track by the time the ball reaches it: a
     /// moving ball is met where it will be, not where it is now.
     /// </summary>
-    private static float SweepShift(Node row)
+    private float SweepShift(Node row)
     {
         var sweep = row.GetComponent<InfoBall>();
-        var ball = PlayerController.instance;
-        if (sweep == null || !(sweep.speed > 0) || ball == null || !(PlayerController.vSpeed > 0)) return 0;
-        float t = MathF.Max(0, (row.position.Y - ball.node.position.Y) / PlayerController.vSpeed);
+        var ball = _world.Get<PlayerController>();
+        if (sweep == null || !(sweep.speed > 0) || ball == null || !(Speed > 0)) return 0;
+        float t = MathF.Max(0, (row.position.Y - ball.node.position.Y) / Speed);
         float span = sweep.xMaxPos - sweep.xMinPos;
         if (!(span > 0)) return 0;
         // While a leg runs, currentPos already names the end after it, so the row heads for the other end.
@@ -179,9 +185,9 @@ public sealed class Autopilot
 
     private static float SweepSpeed(Node row) => row.GetComponent<InfoBall>() is { speed: > 0 } sweep ? sweep.speed : 0;
 
-    private static float PlayerReach()
+    private float PlayerReach()
     {
-        var body = PlayerController.instance?.node.GetComponent<ContactBody>();
+        var body = _world.Get<PlayerController>()?.node.GetComponent<ContactBody>();
         return body == null ? GameplayView.PlayerContactRadius : body.radius * MathF.Abs(body.node.lossyScale.X);
     }
 

@@ -9,25 +9,24 @@ namespace Rollbeat.Gameplay;
 /// </summary>
 public sealed class BgConvert : Behaviour
 {
-    public static BgConvert? ins;
 
     /// <summary>The front picture (current theme) and the one behind it (next theme).</summary>
     public UiSprite? sprBG;
     public UiSprite? sprBgBack;
     public int max = 4;
-    public static int idBG = 1;
+    public int idBG = 1;
     public Color4 clHide = new(1, 1, 1, 0);
     public Color4 cl1 = Color4.FromBytes(0, 200, 255, 255);
     public Color4 cl2 = Color4.FromBytes(100, 255, 230, 255);
     public Color4 cl3 = Color4.FromBytes(230, 0, 255, 255);
     public Color4 cl4 = Color4.FromBytes(255, 60, 0, 255);
-    public static readonly List<Color4> lstColor = new();
+    public readonly List<Color4> lstColor = new();
     public SpriteSet? Bg1Data, Bg2Data, Bg3Data, Bg4Data, Bg5Data;
 
     protected internal override void Awake()
     {
-        if (ins != null && ins.node.InWorld && !ins.node.IsDestroyed) return;
-        ins = this;
+        if (world.Get<BgConvert>() != null) return;
+        world.Register(this);
         lstColor.Clear();
         lstColor.Add(cl1);
         lstColor.Add(cl2);
@@ -36,7 +35,7 @@ public sealed class BgConvert : Behaviour
     }
 
     /// <summary>The current theme's note colour.</summary>
-    public static Color4 NoteColor =>
+    public Color4 NoteColor =>
         lstColor.Count == 0 ? Color4.White : lstColor[Math.Clamp(idBG, 1, lstColor.Count) - 1];
 
     /// <summary>Level start: one of the five sets at random, theme 1 in front and 2 behind.</summary>

@@ -11,14 +11,13 @@ namespace Rollbeat.Gameplay;
 /// </summary>
 public sealed class CameraFollow : Behaviour
 {
-    public static CameraFollow? instance;
 
     /// <summary>Distance along the track from the camera to <see cref="RaceMap"/>.</summary>
     public const float RaceMapAhead = 1350;
 
     public Node? RaceMap;
     public Vector3 oldPos, oldPosShake, oldPosRace;
-    public static bool isCameraRun;
+    public bool isCameraRun;
     public float shakeAmount;
 
     /// <summary>The 3D world is drawn only while this view is shown (the menu draws over a plain screen).</summary>
@@ -29,7 +28,7 @@ public sealed class CameraFollow : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     protected internal override void Start()
@@ -43,7 +42,7 @@ public sealed class CameraFollow : Behaviour
     {
         UpdateMotion();
         if (!isCameraRun) return;
-        node.Translate(new Vector3(0, PlayerController.vSpeed * (float)GameTime.FixedStep, 0), worldSpace: true);
+        node.Translate(new Vector3(0, BallSpeed * (float)GameTime.FixedStep, 0), worldSpace: true);
         if (RaceMap != null)
         {
             var p = RaceMap.position;
@@ -51,12 +50,14 @@ public sealed class CameraFollow : Behaviour
         }
     }
 
+    private float BallSpeed => world.Get<PlayerController>()?.vSpeed ?? 0;
+
     private FixedStepMotion? _motion, _raceMotion;
 
     /// <summary>Tells the renderer how the camera and the race map move between fixed steps.</summary>
     private void UpdateMotion()
     {
-        var v = isCameraRun ? new Vector3(0, PlayerController.vSpeed, 0) : Vector3.Zero;
+        var v = isCameraRun ? new Vector3(0, BallSpeed, 0) : Vector3.Zero;
         _motion ??= node.GetComponent<FixedStepMotion>() ?? node.AddComponent<FixedStepMotion>();
         _motion.velocity = v;
         if (RaceMap != null)
@@ -82,7 +83,7 @@ public sealed class CameraFollow : Behaviour
         node.DOLocalMoveY(node.position.Y + 300, 1.5).OnComplete(() =>
         {
             lossesReported++;
-            GAMEPLAYMANAGER.ins?.EndGameLose();
+            world.Get<GAMEPLAYMANAGER>()?.EndGameLose();
         });
     }
 
@@ -95,7 +96,7 @@ public sealed class CameraFollow : Behaviour
         node.DOLocalMoveY(p.Y + 430, 2).OnComplete(() =>
         {
             winsReported++;
-            GAMEPLAYMANAGER.ins?.EndGameWin();
+            world.Get<GAMEPLAYMANAGER>()?.EndGameWin();
         });
     }
 

@@ -40,12 +40,6 @@ public static class GameplayView
         r.Player = player;
         var gm = r.GameplayView.GetComponent<GAMEPLAYMANAGER>();
         if (gm != null && gm.TUTORIALS == null) gm.TUTORIALS = r.Tutorials;
-
-        if (GameOptions.Current.Autoplay)
-        {
-            var pilot = new Autopilot();
-            w.InputHook += pilot.Steer;
-        }
     }
 
     private static Node BuildCamera(SceneRefs r, out CameraFollow follow, out Node snow)

@@ -20,7 +20,7 @@ public sealed class InfoBall : Behaviour
     /// <summary>Runs once, on the first frame the ball is shown, when the level's speed is already set.</summary>
     protected internal override void Start()
     {
-        speed = PlayerController.vSpeed / 3;
+        speed = (world.Get<PlayerController>()?.vSpeed ?? 0) / 3;
         currentPos = xMaxPos;
         timeMove = 340 / speed;
         // A level that stands still has nothing to sweep (and no finite leg to time).

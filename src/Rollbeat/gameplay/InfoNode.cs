@@ -30,7 +30,7 @@ public sealed class InfoNode : Behaviour
     protected internal override void OnEnable()
     {
         OnNote();
-        _themeShown = BgConvert.idBG;
+        _themeShown = (world.Get<BgConvert>()?.idBG ?? 1);
         _starLineChecked = false;
     }
 
@@ -39,11 +39,11 @@ public sealed class InfoNode : Behaviour
         if (isMove)
         {
             var p = node.position;
-            node.position = new Vector3(SwayAmplitude * MathF.Sin(Time.time * PlayerController.vSpeed / 600f), p.Y, p.Z);
+            node.position = new Vector3(SwayAmplitude * MathF.Sin(Time.time * (world.Get<PlayerController>()?.vSpeed ?? 0) / 600f), p.Y, p.Z);
         }
-        if (_themeShown != BgConvert.idBG)
+        if (_themeShown != (world.Get<BgConvert>()?.idBG ?? 1))
         {
-            _themeShown = BgConvert.idBG;
+            _themeShown = (world.Get<BgConvert>()?.idBG ?? 1);
             ConvertColorNote();
         }
         if (!_starLineChecked)
@@ -52,7 +52,7 @@ public sealed class InfoNode : Behaviour
             _starLineChecked = true;
             ShowStarLineIfStarRow();
         }
-        if (_starLineArmed && PlayerController.instance is { } ball && ball.node.position.Y >= node.position.Y - StarLineBurstAhead)
+        if (_starLineArmed && world.Get<PlayerController>() is { } ball && ball.node.position.Y >= node.position.Y - StarLineBurstAhead)
         {
             _starLineArmed = false;
             ShakeStarLine();
@@ -64,7 +64,7 @@ public sealed class InfoNode : Behaviour
     public void ConvertColorNote() => Themes?.ConvertColorNote(Node);
 
     /// <summary>The colour themes of this row's own world (none for a map that is only being copied or saved).</summary>
-    private BgConvert? Themes => BgConvert.ins is { } bg && bg.node.InWorld && !bg.node.IsDestroyed && node.InWorld && bg.world == world ? bg : null;
+    private BgConvert? Themes => world.Get<BgConvert>() is { } bg && bg.node.InWorld && !bg.node.IsDestroyed && node.InWorld && bg.world == world ? bg : null;
 
     /// <summary>The sink: first call fades the note and drops the row away in depth, the second brings it back, then it hides.</summary>
     public void ShakeDown()
@@ -101,7 +101,7 @@ public sealed class InfoNode : Behaviour
             ParStarLine.node.SetActive(true);
             ParStarLine.Play();
             Invoke(HideParStarLine, 1f);
-            AUDIOMANAGER.ins?.ClipStarLine();
+            world.Get<AUDIOMANAGER>()?.ClipStarLine();
         }
         StarLine?.SetActive(false);
     }
@@ -133,7 +133,7 @@ public sealed class InfoNode : Behaviour
     {
         _starLineArmed = false;
         if (StarLine == null) return;
-        var ball = PlayerController.instance;
+        var ball = world.Get<PlayerController>();
         int index = node.GetSiblingIndex();
         if (ball == null || index < 0 || ball.lstMap.Count == 0 || index >= ball.lstMap.Count || ball.lstMap[index] != node)
         {

@@ -14,10 +14,9 @@ namespace Rollbeat.Gameplay;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
-    public static PlayerController? instance;
 
     /// <summary>The level's speed in world units per second, shared by everything that moves with the track.</summary>
-    public static float vSpeed;
+    public float vSpeed;
 
     /// <summary>Screen x of the track's middle and screen pixels per track unit of the drag.</summary>
     public const float PointerCentre = 360, PointerScale = 0.85f;
@@ -57,7 +56,7 @@ public sealed class PlayerController : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     protected internal override void Start()
@@ -141,16 +140,16 @@ public sealed class PlayerController : Behaviour
         if (isRun) return;
         if (isContinues)
         {
-            MUSICMANAGER.ins?.ContinuesMusic();
+            world.Get<MUSICMANAGER>()?.ContinuesMusic();
             isContinues = false;
         }
         else
         {
-            MUSICMANAGER.ins?.PlayMusic();
+            world.Get<MUSICMANAGER>()?.PlayMusic();
             SnowPar?.SetActive(true);
         }
         Tutorials?.SetActive(false);
-        CameraFollow.instance?.StartFollow();
+        world.Get<CameraFollow>()?.StartFollow();
         isRun = true;
     }
 
@@ -167,9 +166,9 @@ public sealed class PlayerController : Behaviour
         SetModelMaterial(m1);
     }
 
-    private static Material LoadLook(int colour)
+    private Material LoadLook(int colour)
     {
-        int ball = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        int ball = world.Get<DATAMANAGER>()?.getBallSelected() ?? 1;
         var look = BallLooks.Load(ball, colour);
         if (look == null)
         {
@@ -191,7 +190,7 @@ public sealed class PlayerController : Behaviour
 
     public void RestartGame()
     {
-        LoadAssetbundles.instance?.restartMap();
+        world.Get<LoadAssetbundles>()?.restartMap();
         isStartGame = true;
     }
 
@@ -200,7 +199,7 @@ public sealed class PlayerController : Behaviour
         iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
         isStartGame = false;
         isRun = false;
-        CameraFollow.instance?.ResetCam();
+        world.Get<CameraFollow>()?.ResetCam();
         node.DOKill();
         node.localPosition = Vector3.Zero;
         node.GetComponent<ContactBody>()?.ResetSweep();
@@ -217,7 +216,7 @@ public sealed class PlayerController : Behaviour
 
     public void ContinuesPlayer()
     {
-        CameraFollow.instance?.ResetCamContinues();
+        world.Get<CameraFollow>()?.ResetCamContinues();
         objCollFalse?.SetActive(false);
         isStartGame = true;
         isContinues = true;
@@ -270,7 +269,7 @@ public sealed class PlayerController : Behaviour
                 break;
             case "diamond":
             case "diamondone":
-                AUDIOMANAGER.ins?.ClipGetGold();
+                world.Get<AUDIOMANAGER>()?.ClipGetGold();
                 idBall++;
                 CollTrue(other);
                 iDiamondPlus++;
@@ -278,9 +277,9 @@ public sealed class PlayerController : Behaviour
                 StartCoroutine(other.tag == "diamond" ? setOffBall(other) : setOffObj(other));
                 break;
             case "win":
-                CameraFollow.instance?.EndFollowWin();
+                world.Get<CameraFollow>()?.EndFollowWin();
                 PlusStar();
-                GAMEPLAYMANAGER.ins?.getDataEndGame(iScore, iStar, iDiamondPlus);
+                world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(iScore, iStar, iDiamondPlus);
                 StartCoroutine(setOffObj(other));
                 break;
         }
@@ -293,7 +292,7 @@ public sealed class PlayerController : Behaviour
         int reveal = idBall + 9;
         if (reveal < lstMap.Count && reveal >= 0) lstMap[reveal].SetActive(true);
         if (idBall == numStarOne || idBall == numStarTwo) PlusStar();
-        if (idBall % 5 == 0) BgConvert.ins?.ConvertBG();
+        if (idBall % 5 == 0) world.Get<BgConvert>()?.ConvertBG();
     }
 
     /// <summary>The ball takes colour <paramref name="k"/>: a fresh copy of its look, and the trail of that colour.</summary>
@@ -317,11 +316,11 @@ public sealed class PlayerController : Behaviour
         isRun = false;
         isStartGame = false;
         Shadow?.SetActive(false);
-        CameraFollow.instance?.Shake(10, 0.25f);
+        world.Get<CameraFollow>()?.Shake(10, 0.25f);
         if (ParDie != null) { ParDie.Stop(); ParDie.Play(); }
-        GAMEPLAYMANAGER.ins?.getDataEndGame(iScore, iStar, iDiamondPlus);
-        AUDIOMANAGER.ins?.ClipDie();
-        MUSICMANAGER.ins?.MusicPause();
+        world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(iScore, iStar, iDiamondPlus);
+        world.Get<AUDIOMANAGER>()?.ClipDie();
+        world.Get<MUSICMANAGER>()?.MusicPause();
     }
 
     /// <summary>The gate hop: up 50 over a fixed 150 units of track, down, a small bounce, and rest.</summary>
@@ -336,7 +335,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>A star: it grows at its start point, flies to the counter, and the counter shows one more.</summary>
     public void PlusStar()
     {
-        AUDIOMANAGER.ins?.ClipStarLine();
+        world.Get<AUDIOMANAGER>()?.ClipStarLine();
         iStar++;
         if (GetStar == null) { sprStarOnGame?.SetSprite("star_" + iStar); return; }
         var star = GetStar;

@@ -12,11 +12,10 @@ namespace Rollbeat.LevelEnd;
 /// <summary>The level end: the continue offer, the results with their stored bests and diamonds, doubling, home and replay.</summary>
 public sealed class EndGameManager : Behaviour
 {
-    public static EndGameManager? instance;
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     public Node? ShowOBJEndGame, ButtonNoThank, GAMEMENU, GAMEPLAY, CONTINUES, BUTTONX2DIAMOND, TUTORIALS, CONNECTFAIL;
@@ -37,8 +36,8 @@ public sealed class EndGameManager : Behaviour
     private Coroutine? _countdown;
     private bool _goingHome;
 
-    private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
-    private static DATAMANAGER? Data => DATAMANAGER.instance;
+    private AUDIOMANAGER? Sfx => world.Get<AUDIOMANAGER>();
+    private DATAMANAGER? Data => world.Get<DATAMANAGER>();
 
     public void getDataEndGame(int id, string name, int score, int star, int iDiamondPlus)
     {
@@ -94,7 +93,7 @@ public sealed class EndGameManager : Behaviour
     public void ContinuesAds_Click()
     {
         Sfx?.ClipClick();
-        ADSMANAGER.instance?.ShowAds_Reward_Continues();
+        world.Get<ADSMANAGER>()?.ShowAds_Reward_Continues();
     }
 
     public void ContinuesNow()
@@ -103,7 +102,7 @@ public sealed class EndGameManager : Behaviour
         ButtonNoThank?.SetActive(false);
         CONTINUES?.SetActive(false);
         Sfx?.ClipPlay();
-        PlayerController.instance?.ContinuesPlayer();
+        world.Get<PlayerController>()?.ContinuesPlayer();
         TUTORIALS?.SetActive(true);
         node.SetActive(false);
     }
@@ -125,7 +124,7 @@ public sealed class EndGameManager : Behaviour
         int n = countEndGame;
         countEndGame++;
         if (n % 2 == 0) caluEndGame();
-        else ADSMANAGER.instance?.ShowAds_Video_EndGame();
+        else world.Get<ADSMANAGER>()?.ShowAds_Video_EndGame();
     }
 
     public void caluEndGame()
@@ -134,7 +133,7 @@ public sealed class EndGameManager : Behaviour
         if (ShowOBJEndGame != null)
         {
             ShowOBJEndGame.SetActive(true);
-            ShowOBJEndGame.DOLocalMoveY(0, 0.2).OnComplete(() => PlayerController.instance?.ResetCamBall());
+            ShowOBJEndGame.DOLocalMoveY(0, 0.2).OnComplete(() => world.Get<PlayerController>()?.ResetCamBall());
         }
         BUTTONX2DIAMOND?.SetActive(true);
         ScoreEndGame?.DOText(iScore.ToString(), 2);
@@ -167,7 +166,7 @@ public sealed class EndGameManager : Behaviour
     public void Button_x2Diamond_Only_Click()
     {
         Sfx?.ClipClick();
-        ADSMANAGER.instance?.ShowAds_Reward_x2Diamond_Only();
+        world.Get<ADSMANAGER>()?.ShowAds_Reward_x2Diamond_Only();
     }
 
     public void x2DiamondOnly_Done()
@@ -186,8 +185,8 @@ public sealed class EndGameManager : Behaviour
         if (_goingHome) return;
         isContinues = false;
         Sfx?.ClipClick();
-        MUSICMANAGER.ins?.setStopSong();
-        MUSICMANAGER.ins?.PlayMainMusic();
+        world.Get<MUSICMANAGER>()?.setStopSong();
+        world.Get<MUSICMANAGER>()?.PlayMainMusic();
         _goingHome = true;
         if (objLoading == null) { ShowObjLoadingDone(); return; }
         objLoading.node.SetActive(true);
@@ -204,9 +203,9 @@ public sealed class EndGameManager : Behaviour
             ShowOBJEndGame.SetActive(false);
         }
         node.SetActive(false);
-        LoadAssetbundles.instance?.DestroyMap();
+        world.Get<LoadAssetbundles>()?.DestroyMap();
         GAMEMENU?.SetActive(true);
-        MENUGAMEMANAGER.ins?.EndGameBackHome();
+        world.Get<MENUGAMEMANAGER>()?.EndGameBackHome();
         GAMEPLAY?.SetActive(false);
         if (objLoading != null) objLoading.color = PanelFx.clShow;
     }
@@ -214,13 +213,13 @@ public sealed class EndGameManager : Behaviour
     public void ButtonReplay()
     {
         isContinues = false;
-        PlayerController.instance?.RestartGame();
+        world.Get<PlayerController>()?.RestartGame();
         if (ShowOBJEndGame != null)
         {
             ShowOBJEndGame.DOLocalMoveY(OffScreenY, 0.2).OnComplete(() => node.SetActive(false));
         }
         else node.SetActive(false);
-        MUSICMANAGER.ins?.setStopSong();
+        world.Get<MUSICMANAGER>()?.setStopSong();
         Sfx?.ClipClick();
         TUTORIALS?.SetActive(true);
     }

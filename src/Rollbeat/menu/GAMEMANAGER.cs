@@ -7,11 +7,10 @@ namespace Rollbeat.Menu;
 /// <summary>Opens the game's outside links: the store page, another game's page and the privacy policy.</summary>
 public sealed class GAMEMANAGER : Behaviour
 {
-    public static GAMEMANAGER? ins;
 
     protected internal override void Awake()
     {
-        if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
+        world.Register(this);
     }
 
     public string urlRate = BuildSettings.UrlRate;
@@ -22,9 +21,9 @@ public sealed class GAMEMANAGER : Behaviour
     public void AdsMyGame() => Open(urlAdsMyGame);
     public void Policy() => Open(urlPolicy);
 
-    private static void Open(string url)
+    private void Open(string url)
     {
-        AUDIOMANAGER.ins?.ClipClick();
-        Game.Current.Platform.OpenUrl(url);
+        world.Get<AUDIOMANAGER>()?.ClipClick();
+        world.Get<Game>()!.Platform.OpenUrl(url);
     }
 }

@@ -32,7 +32,7 @@ public sealed class InfoLevel : Behaviour
         Color4.FromHex(0xFF7A45), Color4.FromHex(0xA98BFF),
     };
 
-    private static DATAMANAGER? Data => DATAMANAGER.instance;
+    private DATAMANAGER? Data => world.Get<DATAMANAGER>();
 
     public void getInfoLevel(int idLevel, string nameMap, float speed, int type, int price)
     {
@@ -86,7 +86,7 @@ public sealed class InfoLevel : Behaviour
     {
         if (iDataLockLevel == 1)
         {
-            MENUGAMEMANAGER.ins?.LevelClickPlay(this);
+            world.Get<MENUGAMEMANAGER>()?.LevelClickPlay(this);
             return;
         }
         switch (type)
@@ -95,12 +95,12 @@ public sealed class InfoLevel : Behaviour
                 if (Data != null && Data.isUnlockLevel(id, price)) UnlockLevel();
                 else
                 {
-                    AUDIOMANAGER.ins?.ClipClick();
-                    MENUGAMEMANAGER.ins?.ShowNotEnoughDiamonds(price - (Data?.getDiamond() ?? 0));
+                    world.Get<AUDIOMANAGER>()?.ClipClick();
+                    world.Get<MENUGAMEMANAGER>()?.ShowNotEnoughDiamonds(price - (Data?.getDiamond() ?? 0));
                 }
                 break;
             case 1:
-                ADSMANAGER.instance?.ShowAds_Reward_UnlockLevel(this);
+                world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockLevel(this);
                 break;
         }
     }
@@ -109,7 +109,7 @@ public sealed class InfoLevel : Behaviour
     {
         if (type == 2) PRICE?.node.SetActive(false);
         SprBGLevel?.SetSprite("bg_level_default");
-        AUDIOMANAGER.ins?.ClipUnlockSong();
+        world.Get<AUDIOMANAGER>()?.ClipUnlockSong();
         SprStar?.SetSprite("level_star_0");
         STATUSLOCK?.node.SetActive(false);
         BESTSCORE?.node.SetActive(true);

@@ -16,49 +16,49 @@ public sealed class InfoShop : Behaviour
 
     public void LoadBall()
     {
-        iLock = DATAMANAGER.instance?.getLockBall(id) ?? 0;
+        iLock = world.Get<DATAMANAGER>()?.getLockBall(id) ?? 0;
         iconLockBall?.SetActive(iLock != 1);
     }
 
     public void BallClick()
     {
-        AUDIOMANAGER.ins?.ClipClickBall();
-        ShopManager.instance?.SetFrameInBall(iLock, vtBall(), this);
+        world.Get<AUDIOMANAGER>()?.ClipClickBall();
+        world.Get<ShopManager>()?.SetFrameInBall(iLock, vtBall(), this);
     }
 
     public void BuyClick()
     {
         if (isAds)
         {
-            ADSMANAGER.instance?.ShowAds_Reward_UnlockBall(this);
+            world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockBall(this);
             return;
         }
-        var data = DATAMANAGER.instance;
+        var data = world.Get<DATAMANAGER>();
         if (data != null && data.isUnlockBall(id, ShopManager.BallPrice)) BuyDoneGem();
         else
         {
-            MENUGAMEMANAGER.ins?.FailDiamond();
-            MENUGAMEMANAGER.ins?.ShowNotEnoughDiamonds(ShopManager.BallPrice - (data?.getDiamond() ?? 0));
+            world.Get<MENUGAMEMANAGER>()?.FailDiamond();
+            world.Get<MENUGAMEMANAGER>()?.ShowNotEnoughDiamonds(ShopManager.BallPrice - (data?.getDiamond() ?? 0));
         }
     }
 
     public void BuyDoneGem()
     {
         iLock = 1;
-        AUDIOMANAGER.ins?.ClipUnlockBall();
-        ShopManager.instance?.BallOpen();
+        world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
+        world.Get<ShopManager>()?.BallOpen();
         iconLockBall?.SetActive(false);
     }
 
     public void BuyDoneAds()
     {
         iLock = 1;
-        AUDIOMANAGER.ins?.ClipUnlockBall();
-        ShopManager.instance?.BallOpen();
-        DATAMANAGER.instance?.saveTogether(() =>
+        world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
+        world.Get<ShopManager>()?.BallOpen();
+        world.Get<DATAMANAGER>()?.saveTogether(() =>
         {
-            DATAMANAGER.instance.setUnlockBall(id);
-            DATAMANAGER.instance.setBallSelected(id);
+            world.Get<DATAMANAGER>()!.setUnlockBall(id);
+            world.Get<DATAMANAGER>()!.setBallSelected(id);
         });
         iconLockBall?.SetActive(false);
     }

@@ -10,11 +10,10 @@ namespace Rollbeat.Menu;
 /// <summary>The main menu: the level list, the diamond total, the panels and notices, and the way into and back from a level.</summary>
 public sealed class MENUGAMEMANAGER : Behaviour
 {
-    public static MENUGAMEMANAGER? ins;
 
     protected internal override void Awake()
     {
-        if (ins == null || !ins.node.InWorld || ins.node.IsDestroyed) ins = this;
+        world.Register(this);
     }
 
     public Node? GAMEPLAY, CONNECTFAIL, REWARDGEM, SHOWRATE, OBJLoading, SHOPBALL, SETTING;
@@ -38,8 +37,8 @@ public sealed class MENUGAMEMANAGER : Behaviour
 
     private bool _listBuilt;
 
-    private static DATAMANAGER? Data => DATAMANAGER.instance;
-    private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
+    private DATAMANAGER? Data => world.Get<DATAMANAGER>();
+    private AUDIOMANAGER? Sfx => world.Get<AUDIOMANAGER>();
 
     protected internal override void Start()
     {
@@ -66,7 +65,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
         int selected = Data.iGetIDSongSelected();
         var content = scrollAreaNormal.content;
         var layout = content.GetComponent<VerticalLayout>()!;
-        foreach (var level in DATAMANAGER.listLevels)
+        foreach (var level in Data.listLevels)
         {
             var p = LevelSong.localPosition;
             LevelSong.localPosition = new Vector3(p.X, p.Y, content.localPosition.Z);
@@ -87,9 +86,9 @@ public sealed class MENUGAMEMANAGER : Behaviour
         layout.Arrange();
         if (txtCatalogueError != null)
         {
-            txtCatalogueError.text = DATAMANAGER.catalogueError == null ? "" : "Songs could not be loaded: " + DATAMANAGER.catalogueError + ".";
-            txtCatalogueError.node.SetActive(DATAMANAGER.catalogueError != null || DATAMANAGER.listLevels.Count == 0);
-            if (DATAMANAGER.catalogueError == null && DATAMANAGER.listLevels.Count == 0) txtCatalogueError.text = "No songs yet.";
+            txtCatalogueError.text = Data.catalogueError == null ? "" : "Songs could not be loaded: " + Data.catalogueError + ".";
+            txtCatalogueError.node.SetActive(Data.catalogueError != null || Data.listLevels.Count == 0);
+            if (Data.catalogueError == null && Data.listLevels.Count == 0) txtCatalogueError.text = "No songs yet.";
         }
     }
 
@@ -98,7 +97,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public void LevelClickPlay(InfoLevel infoLevel)
     {
         Sfx?.ClipPlay();
-        MUSICMANAGER.ins?.LevelClickPlayGame();
+        world.Get<MUSICMANAGER>()?.LevelClickPlayGame();
         ilPlay?.StatusLight_Off();
         ilPlay = infoLevel;
         OBJLoading?.SetActive(true);
@@ -110,7 +109,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     {
         if (ilPlay == null) return;
         GAMEPLAY?.SetActive(true);
-        GAMEPLAYMANAGER.ins?.LoadGamePlay(ilPlay.id, ilPlay.name, ilPlay.speed);
+        world.Get<GAMEPLAYMANAGER>()?.LoadGamePlay(ilPlay.id, ilPlay.name, ilPlay.speed);
         node.SetActive(false);
     }
 
@@ -124,7 +123,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
 
     public void ABBackHome()
     {
-        MUSICMANAGER.ins?.ChooseBackMenu();
+        world.Get<MUSICMANAGER>()?.ChooseBackMenu();
         SprHelp?.DOColor(clHide, 0.2);
         HideCover();
     }
@@ -141,7 +140,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
         sprOBJLoading.DOColor(clHide, 0.25).OnComplete(() => OBJLoading?.SetActive(false));
     }
 
-    public void DownloadAB(int id) => LoadAssetbundles.instance?.DoanLoadAB(id);
+    public void DownloadAB(int id) => world.Get<LoadAssetbundles>()?.DoanLoadAB(id);
 
     // ---- diamonds ----------------------------------------------------------------------------
 
@@ -174,7 +173,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public void Button_YesAskReward()
     {
         Sfx?.ClipClick();
-        ADSMANAGER.instance?.ShowAds_Reward_20Diamond_MenuGame();
+        world.Get<ADSMANAGER>()?.ShowAds_Reward_20Diamond_MenuGame();
     }
 
     public void RewardDiamondDone()
@@ -216,7 +215,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
 
     public void Button_RateNow()
     {
-        GAMEMANAGER.ins?.RateUs();
+        world.Get<GAMEMANAGER>()?.RateUs();
         SHOWRATE?.SetActive(false);
     }
 
@@ -239,7 +238,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     {
         Sfx?.ClipClick();
         SHOPBALL?.SetActive(true);
-        ShopManager.instance?.LoadShopBall();
+        world.Get<ShopManager>()?.LoadShopBall();
         sprBgShopBall?.DOColor(clShow, 0.25);
         if (SHOPBALL != null) PanelFx.PopCard(SHOPBALL);
     }
@@ -248,7 +247,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     {
         Sfx?.ClipClick();
         SETTING?.SetActive(true);
-        SettingManager.instance?.LoadSetting();
+        world.Get<SettingManager>()?.LoadSetting();
         sprBgSetting?.DOColor(clShow, 0.25);
         if (SETTING != null) PanelFx.PopCard(SETTING);
     }
@@ -269,7 +268,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
         if (NOTENOUGH is { activeSelf: true }) { Button_HideNotEnough(); return; }
         if (SHOWRATE is { activeSelf: true }) { Button_RateLater(); return; }
         if (REWARDGEM is { activeSelf: true }) { Button_NoAskReward(); return; }
-        if (SETTING is { activeSelf: true }) { SettingManager.instance?.Back(); return; }
-        if (SHOPBALL is { activeSelf: true }) { ShopManager.instance?.ButtonShopCharHide(); return; }
+        if (SETTING is { activeSelf: true }) { world.Get<SettingManager>()?.Back(); return; }
+        if (SHOPBALL is { activeSelf: true }) { world.Get<ShopManager>()?.ButtonShopCharHide(); return; }
     }
 }

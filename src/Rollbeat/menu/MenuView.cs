@@ -14,7 +14,7 @@ public static class MenuView
         MenuSprites.RegisterAll();
         var menu = r.MenuView;
         var m = menu.AddComponent<MENUGAMEMANAGER>();
-        MENUGAMEMANAGER.ins = m;
+        r.World.Register(m);
 
         Ui.Sprite(menu, "Background", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, MenuSprites.Background);
         m.Center = Ui.Sprite(menu, "Center", 0, 260, 1200, 1200, MenuSprites.CenterDisc).node;

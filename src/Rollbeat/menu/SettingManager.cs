@@ -6,11 +6,10 @@ namespace Rollbeat.Menu;
 /// <summary>The settings panel: sound and music switches, credit and help pages.</summary>
 public sealed class SettingManager : Behaviour
 {
-    public static SettingManager? instance;
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     public Node? HELP, CREDIT, SETTINGON;
@@ -22,14 +21,18 @@ public sealed class SettingManager : Behaviour
     public string onFace = MenuSprites.SwitchOn;
     public const string OffFace = "bg_level_setting_off";
 
-    private static AUDIOMANAGER? Sfx => AUDIOMANAGER.ins;
+    private AUDIOMANAGER? Sfx => world.Get<AUDIOMANAGER>();
+
+    // Both switches are on at every start, before their managers wake too.
+    private bool SoundOn => Sfx?.isOnAudio ?? true;
+    private bool MusicOn => world.Get<MUSICMANAGER>()?.isOnMusic ?? true;
 
     protected internal override void Start() => sprBG = node.GetComponent<UiSprite>();
 
     public void LoadSetting()
     {
-        DrawSwitch(bgMusic, txtMusic, MUSICMANAGER.isOnMusic);
-        DrawSwitch(bgSFX, txtSFX, AUDIOMANAGER.isOnAudio);
+        DrawSwitch(bgMusic, txtMusic, MusicOn);
+        DrawSwitch(bgSFX, txtSFX, SoundOn);
     }
 
     private void DrawSwitch(UiSprite? bg, UiText? label, bool on)
@@ -43,16 +46,17 @@ public sealed class SettingManager : Behaviour
 
     public void ButtonSFX()
     {
-        AUDIOMANAGER.isOnAudio = !AUDIOMANAGER.isOnAudio;
-        if (AUDIOMANAGER.isOnAudio) Sfx?.ClipClick();
-        DrawSwitch(bgSFX, txtSFX, AUDIOMANAGER.isOnAudio);
+        if (Sfx is { } sfx) sfx.isOnAudio = !sfx.isOnAudio;
+        if (SoundOn) Sfx?.ClipClick();
+        DrawSwitch(bgSFX, txtSFX, SoundOn);
     }
 
     public void ButtonMusic()
     {
-        MUSICMANAGER.isOnMusic = !MUSICMANAGER.isOnMusic;
-        DrawSwitch(bgMusic, txtMusic, MUSICMANAGER.isOnMusic);
-        MUSICMANAGER.ins?.SetVolumeMusic(MUSICMANAGER.isOnMusic ? 1 : 0);
+        var music = world.Get<MUSICMANAGER>();
+        if (music != null) music.isOnMusic = !music.isOnMusic;
+        DrawSwitch(bgMusic, txtMusic, MusicOn);
+        music?.SetVolumeMusic(MusicOn ? 1 : 0);
         Sfx?.ClipClick();
     }
 

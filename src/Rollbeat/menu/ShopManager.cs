@@ -8,11 +8,10 @@ namespace Rollbeat.Menu;
 /// <summary>The ball shop panel: frames, selects and buys balls.</summary>
 public sealed class ShopManager : Behaviour
 {
-    public static ShopManager? instance;
 
     protected internal override void Awake()
     {
-        if (instance == null || !instance.node.InWorld || instance.node.IsDestroyed) instance = this;
+        world.Register(this);
     }
 
     public Node? FrameSelected;
@@ -41,7 +40,7 @@ public sealed class ShopManager : Behaviour
 
     protected internal override void Update()
     {
-        int d = DATAMANAGER.instance?.getDiamond() ?? 0;
+        int d = world.Get<DATAMANAGER>()?.getDiamond() ?? 0;
         if (txtDiamondShop == null || d == _shownDiamonds) return;
         _shownDiamonds = d;
         txtDiamondShop.text = d.ToString();
@@ -50,7 +49,7 @@ public sealed class ShopManager : Behaviour
     public void LoadShopBall()
     {
         if (ContentShop == null || ContentShop.childCount == 0) return;
-        int s = DATAMANAGER.instance?.getBallSelected() ?? 1;
+        int s = world.Get<DATAMANAGER>()?.getBallSelected() ?? 1;
         // A selection outside the shop (an edited progress file) frames the first ball instead of failing.
         var cell = ContentShop.GetChild(s >= 1 && s <= ContentShop.childCount ? s - 1 : 0);
         PlaceFrame(cell.position);
@@ -63,7 +62,7 @@ public sealed class ShopManager : Behaviour
         if (iLock == 1)
         {
             ButtonBuy?.SetActive(false);
-            DATAMANAGER.instance?.setBallSelected(infoBall.id);
+            world.Get<DATAMANAGER>()?.setBallSelected(infoBall.id);
             PlaceFrame(vtBall);
             return;
         }
@@ -86,7 +85,7 @@ public sealed class ShopManager : Behaviour
 
     public void ButtonShopCharHide()
     {
-        AUDIOMANAGER.ins?.ClipClick();
+        world.Get<AUDIOMANAGER>()?.ClipClick();
         if (sprBG != null) sprBG.color = PanelFx.clHide;
         node.SetActive(false);
     }

@@ -38,6 +38,7 @@ public sealed class Game : IDisposable
         Platform = platform;
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
+        World.Register(this);
         Prefs = prefs ?? new Prefs(Path.Combine(dataDir, "prefs.json"));
     }
 

@@ -179,6 +179,26 @@ public sealed class World
         foreach (var n in node.SelfAndDescendants()) n.World = null;
     }
 
+    // ---- services ------------------------------------------------------------------------------
+
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>
+    /// Makes a service findable through this world by its type. A live registration of the same type is
+    /// kept (the first one woken wins); one whose node was destroyed or left the world is replaced.
+    /// </summary>
+    public void Register<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var old) && old != service && IsLive(old)) return;
+        _services[typeof(T)] = service;
+    }
+
+    /// <summary>The registered service of this type, or null when none is registered or its node is gone.</summary>
+    public T? Get<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) && IsLive(s) ? (T)s : null;
+
+    private bool IsLive(object service) => service is not Behaviour b || (b.node.World == this && !b.node.IsDestroyed);
+
     // ---- copies --------------------------------------------------------------------------------
 
     /// <summary>

@@ -10,13 +10,14 @@ namespace Rollbeat.Tests.Ads;
 public sealed class AdsGame : IDisposable
 {
     public readonly HeadlessHost Host;
+    public World World => Host.World;
     public readonly ScriptedAdSdk Sdk = new();
     public readonly RecordingAdEffects? Effects;
-    public ADSMANAGER Ads => ADSMANAGER.instance ?? throw new InvalidOperationException("the ad manager has not woken");
+    public ADSMANAGER Ads => Host.World.Get<ADSMANAGER>() ?? throw new InvalidOperationException("the ad manager has not woken");
     public SceneRefs Scene => OwnScene ?? throw new InvalidOperationException("the scene is not built yet");
 
-    /// <summary>This game's scene once built (the last scene of an earlier game does not count).</summary>
-    private SceneRefs? OwnScene => GameplayScene.Current is { } r && r.World == Host.World ? r : null;
+    /// <summary>This game's scene once built.</summary>
+    private SceneRefs? OwnScene => Host.World.Get<SceneRefs>();
 
     /// <summary>True from the last step of the start-up: the content loader is awake and the start-up interstitial was asked for.</summary>
     public bool StartUpLastStepDone => OwnScene?.ASSETBUNDLE.activeSelf == true;
@@ -26,14 +27,13 @@ public sealed class AdsGame : IDisposable
     public AdsGame(bool recordEffects = false, bool useScriptedSdk = true, Action<GameOptions>? options = null, Action<ADSMANAGER, SceneRefs>? prepare = null)
     {
         if (recordEffects) Effects = new RecordingAdEffects();
-        AdsSetup.Prepare = (m, r) =>
+        // Taken by the scene builder half a second into the game.
+        Host = TestGame.Start(options, prepareAds: (m, r) =>
         {
             if (useScriptedSdk) m.sdk = Sdk;
             if (Effects != null) m.effects = Effects;
             prepare?.Invoke(m, r);
-        };
-        // Taken by the scene builder half a second into the game.
-        Host = TestGame.Start(options);
+        });
     }
 
     /// <summary>True once the start-up cover is gone.</summary>
@@ -87,7 +87,6 @@ public sealed class AdsGame : IDisposable
 
     public void Dispose()
     {
-        AdsSetup.Prepare = null;
         Host.Dispose();
     }
 }

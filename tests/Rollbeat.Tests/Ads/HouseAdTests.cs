@@ -13,7 +13,7 @@ public class HouseAdTests
         var g = new AdsGame(recordEffects, useScriptedSdk: false, options: options, prepare: (m, r) =>
         {
             house = new HouseAdSdk(r.Overlay, fillRate: 1, loadTime: () => TimeSpan.Zero, seed: 7);
-            Game.Current.Owned.Add(house);
+            r.World.Get<Game>()!.Owned.Add(house);
             m.sdk = house;
             m.isTestGame = testGame;
         });
@@ -26,7 +26,7 @@ public class HouseAdTests
     /// <summary>Lets the start-up load its interstitial and returns with the card on screen.</summary>
     private static HouseAdCard StartUpCard(AdsGame g, Func<HouseAdSdk> house)
     {
-        Assert.True(g.Host.RunUntil(() => ADSMANAGER.instance?.interstitial != null, 3));
+        Assert.True(g.Host.RunUntil(() => g.World.Get<ADSMANAGER>()?.interstitial != null, 3));
         AwaitReports(g, house());
         Assert.False(g.Ads.isLoadingIntersti);
         Assert.True(g.Host.RunUntil(() => house().CardOnScreen != null, 3), "no start-up interstitial");
@@ -54,9 +54,9 @@ public class HouseAdTests
         var texts = g.Host.VisibleTexts();
         Assert.Contains(badge, texts);
         // It advertises a level the player has still to open, and says how.
-        var advertised = DATAMANAGER.listLevels.Single(l => l.id == card.Content.LevelId);
+        var advertised = g.World.Get<DATAMANAGER>()!.listLevels.Single(l => l.id == card.Content.LevelId);
         Assert.Contains(advertised.name, texts);
-        Assert.Equal(0, DATAMANAGER.instance!.getLockLevel(advertised.id));
+        Assert.Equal(0, g.World.Get<DATAMANAGER>()!.getLockLevel(advertised.id));
         Assert.Contains(texts, t => t.StartsWith($"LEVEL {advertised.id}") && t.Contains("UNLOCK IT"));
         Assert.Equal(0, g.Host.World.Time.timeScale);
 
@@ -85,7 +85,7 @@ public class HouseAdTests
         PassStartUp(g, house);
         var timer = g.Host.World.CreateNode("FiveSecondCountdown").AddComponent<CountdownProbe>();
         timer.Begin(5);
-        var data = DATAMANAGER.instance!;
+        var data = g.World.Get<DATAMANAGER>()!;
         int before = data.getDiamond();
 
         g.Ads.ShowAds_Reward_20Diamond_MenuGame();
@@ -118,7 +118,7 @@ public class HouseAdTests
         var (g, house) = HouseGame();
         using var _ = g;
         PassStartUp(g, house);
-        int before = DATAMANAGER.instance!.getDiamond();
+        int before = g.World.Get<DATAMANAGER>()!.getDiamond();
         g.Ads.ShowAds_Reward_20Diamond_MenuGame();
         g.Host.RunSeconds(2);
         g.Host.Tap("AdClose");
@@ -126,7 +126,7 @@ public class HouseAdTests
         AwaitReports(g, house());
         g.Host.RunSeconds(6);
         AwaitReports(g, house());
-        Assert.Equal(before, DATAMANAGER.instance!.getDiamond());
+        Assert.Equal(before, g.World.Get<DATAMANAGER>()!.getDiamond());
         Assert.Null(house().CardOnScreen);
         // The next video was asked for on the close.
         Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded()));
@@ -141,12 +141,12 @@ public class HouseAdTests
         Assert.True(g.RunUntilReported(() => g.StartUpOver, 10));
         Assert.True(g.RunUntilReported(() => g.Ads.rewardBasedVideo!.IsLoaded()));
 
-        int before = DATAMANAGER.instance!.getDiamond();
+        int before = g.World.Get<DATAMANAGER>()!.getDiamond();
         g.Ads.ShowAds_Reward_20Diamond_MenuGame();
         var card = house().CardOnScreen!;
         Assert.True(g.RunUntilReported(() => card.Closed, 10));
         Assert.True(card.Rewarded);
-        Assert.True(g.RunUntilReported(() => DATAMANAGER.instance!.getDiamond() == before + 20));
+        Assert.True(g.RunUntilReported(() => g.World.Get<DATAMANAGER>()!.getDiamond() == before + 20));
     }
 
     [Fact]

@@ -14,18 +14,16 @@ public class LevelEndAdFlowTests
     private static (MenuPlayer p, HouseAdSdk house) HouseMenu()
     {
         HouseAdSdk? house = null;
-        AdsSetup.Prepare = (m, r) =>
-        {
-            house = new HouseAdSdk(r.Overlay, fillRate: 0, loadTime: () => TimeSpan.Zero);
-            Game.Current.Owned.Add(house);
-            m.sdk = house;
-        };
-        MenuPlayer p;
-        try { p = MenuPlayer.Start(seed: s => { s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Diamond", 10); }); }
-        finally { AdsSetup.Prepare = null; }
+        var p = MenuPlayer.Start(seed: s => { s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Diamond", 10); },
+            prepareAds: (m, r) =>
+            {
+                house = new HouseAdSdk(r.Overlay, fillRate: 0, loadTime: () => TimeSpan.Zero);
+                r.World.Get<Game>()!.Owned.Add(house);
+                m.sdk = house;
+            });
         house!.FillRate = 1;
         // The retries a second apart pick the fill up.
-        Assert.True(WaitReported(p, () => ADSMANAGER.instance!.rewardBasedVideo!.IsLoaded() && !ADSMANAGER.instance.isLoadingReward), "no video loaded");
+        Assert.True(WaitReported(p, () => p.World.Get<ADSMANAGER>()!.rewardBasedVideo!.IsLoaded() && !p.World.Get<ADSMANAGER>()!.isLoadingReward), "no video loaded");
         return (p, house);
     }
 

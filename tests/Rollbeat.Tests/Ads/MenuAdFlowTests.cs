@@ -10,10 +10,7 @@ public class MenuAdFlowTests
     private static (MenuPlayer p, ScriptedAdSdk sdk) Menu(bool videoReady)
     {
         var sdk = new ScriptedAdSdk();
-        AdsSetup.Prepare = (m, _) => m.sdk = sdk;
-        MenuPlayer p;
-        try { p = MenuPlayer.Start(); }
-        finally { AdsSetup.Prepare = null; }
+        var p = MenuPlayer.Start(prepareAds: (m, _) => m.sdk = sdk);
         if (videoReady) ScriptedAdSdk.FromAnotherThread(sdk.Video.ReportLoaded);
         p.Host.Frame();
         return (p, sdk);

@@ -96,7 +96,7 @@ public class RewardTests
     public void Twenty_diamonds_reach_the_store_exactly_once_at_the_next_frame()
     {
         using var g = StartedWithVideoReady(recordEffects: false);
-        var data = DATAMANAGER.instance!;
+        var data = g.World.Get<DATAMANAGER>()!;
         data.setDiamondPlus(5);
 
         g.Ads.ShowAds_Reward_20Diamond_MenuGame();

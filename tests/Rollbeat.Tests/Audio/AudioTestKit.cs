@@ -16,14 +16,14 @@ internal sealed class AudioTestKit : IDisposable
     public static AudioTestKit Start()
     {
         var host = TestGame.Start();
-        bool awake = host.RunUntil(() => MUSICMANAGER.ins != null && AUDIOMANAGER.ins != null && LoadAssetbundles.instance != null, 5);
+        bool awake = host.RunUntil(() => host.World.Get<MUSICMANAGER>() != null && host.World.Get<AUDIOMANAGER>() != null && host.World.Get<LoadAssetbundles>() != null, 5);
         Assert.True(awake, "the start-up sequence did not wake the sound players");
         host.Frame(2);
         return new AudioTestKit(host);
     }
 
-    public MUSICMANAGER Music => MUSICMANAGER.ins!;
-    public AUDIOMANAGER Sfx => AUDIOMANAGER.ins!;
+    public MUSICMANAGER Music => World.Get<MUSICMANAGER>()!;
+    public AUDIOMANAGER Sfx => World.Get<AUDIOMANAGER>()!;
     public AudioSource MusicSource => Music.node.GetComponent<AudioSource>()!;
     public AudioSource SfxSource => Sfx.node.GetComponent<AudioSource>()!;
 

@@ -13,7 +13,7 @@ public class MusicCourseTests
     public void Start_up_loops_the_selected_levels_song_in_the_menu()
     {
         using var kit = AudioTestKit.Start();
-        int selected = DATAMANAGER.instance!.getLevelSelected();
+        int selected = kit.World.Get<DATAMANAGER>()!.getLevelSelected();
 
         var v = kit.MusicVoice!;
         Assert.NotNull(v);
@@ -103,7 +103,7 @@ public class MusicCourseTests
         var level = AudioTestKit.Song(40, "level");
         kit.Music.LoadMusic(level);
         kit.Music.PlayMainMusic();
-        if (!musicOn) { MUSICMANAGER.isOnMusic = false; kit.Music.SetVolumeMusic(0); }
+        if (!musicOn) { kit.World.Get<MUSICMANAGER>()!.isOnMusic = false; kit.Music.SetVolumeMusic(0); }
         kit.Music.LevelClickPlayGame();
         kit.Host.RunSeconds(2.5);
         Assert.Equal(0f, kit.MusicSource.volume);
@@ -218,7 +218,7 @@ public class MusicCourseTests
         kit.Music.LoadMusic(level);
         kit.Music.PlayMusic();
         kit.Host.RunSeconds(5);
-        MUSICMANAGER.isOnMusic = musicOn;
+        kit.World.Get<MUSICMANAGER>()!.isOnMusic = musicOn;
 
         kit.Music.setStopSong();
         kit.Music.PlayMainMusic();
@@ -263,10 +263,10 @@ public class MusicCourseTests
         Assert.False(kit.MusicSource.isPlaying);
 
         kit.Music.LoadMusic(AudioTestKit.Song(30));
-        MUSICMANAGER.isOnMusic = false;
+        kit.World.Get<MUSICMANAGER>()!.isOnMusic = false;
         kit.Music.SetVolumeMusic(0);
         kit.Music.PlayMainMusic();              // switched off: no loop
-        MUSICMANAGER.isOnMusic = true;
+        kit.World.Get<MUSICMANAGER>()!.isOnMusic = true;
         kit.Music.SetVolumeMusic(1);            // switched on: the volume, nothing more
         kit.Host.Frame();
         Assert.False(kit.MusicSource.isPlaying);
@@ -278,11 +278,11 @@ public class MusicCourseTests
     {
         using (var kit = AudioTestKit.Start())
         {
-            MUSICMANAGER.isOnMusic = false;
-            AUDIOMANAGER.isOnAudio = false;
+            kit.World.Get<MUSICMANAGER>()!.isOnMusic = false;
+            kit.World.Get<AUDIOMANAGER>()!.isOnAudio = false;
         }
         using var again = AudioTestKit.Start();
-        Assert.True(MUSICMANAGER.isOnMusic);
-        Assert.True(AUDIOMANAGER.isOnAudio);
+        Assert.True(again.World.Get<MUSICMANAGER>()!.isOnMusic);
+        Assert.True(again.World.Get<AUDIOMANAGER>()!.isOnAudio);
     }
 }

@@ -14,7 +14,7 @@ public class MusicThroughTheMenuTests
     public void Choosing_a_level_fades_the_menu_loop_out_and_hands_over_that_levels_song()
     {
         using var p = MenuPlayer.Start();
-        var source = MUSICMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        var source = p.World.Get<MUSICMANAGER>()!.node.GetComponent<AudioSource>()!;
         var voice = (SilentAudioBackend.SilentVoice)source.voice!;
         var menuSong = voice.Clip;
         Assert.Equal("music_1", menuSong?.name);
@@ -28,7 +28,7 @@ public class MusicThroughTheMenuTests
 
         p.Host.RunSeconds(1.5);
         Assert.Equal(0f, source.volume);
-        Assert.Equal("music_2", MUSICMANAGER.ins.CurrentSong?.name);
+        Assert.Equal("music_2", p.World.Get<MUSICMANAGER>()!.CurrentSong?.name);
         Assert.Null(p.World.MasterClock);             // nothing drives play before the first touch
     }
 
@@ -37,11 +37,11 @@ public class MusicThroughTheMenuTests
     {
         // The launch options open level 1 from the menu and let the autopilot play it, as the demo does.
         using var host = TestGame.Start(o => { o.Level = 1; o.Autoplay = true; });
-        Assert.True(host.RunUntil(() => PlayerController.instance is { isRun: true }, 20), "the run never started");
-        var music = MUSICMANAGER.ins!;
+        Assert.True(host.RunUntil(() => host.World.Get<PlayerController>() is { isRun: true }, 20), "the run never started");
+        var music = host.World.Get<MUSICMANAGER>()!;
         var source = music.node.GetComponent<AudioSource>()!;
         var voice = (SilentAudioBackend.SilentVoice)source.voice!;
-        var ball = PlayerController.instance!;
+        var ball = host.World.Get<PlayerController>()!;
 
         // The first touch: the song once, from its start, at full volume, driving the steps.
         Assert.Equal("music_1", voice.SongShot?.Clip.name);
@@ -56,7 +56,7 @@ public class MusicThroughTheMenuTests
         bool ended = host.RunUntil(() =>
         {
             if (!ball.isRun) return true;
-            double byBall = (ball.node.position.Y - startY) / PlayerController.vSpeed;
+            double byBall = (ball.node.position.Y - startY) / host.World.Get<PlayerController>()!.vSpeed;
             worst = Math.Max(worst, Math.Abs(byBall - (source.time - startSong)));
             return false;
         }, 120);
@@ -64,10 +64,10 @@ public class MusicThroughTheMenuTests
         double ran = source.time - startSong;
         Assert.True(ran > 20, $"the run ended after {ran:F1} s of song"); // long enough for drift to show
         Assert.InRange(worst, 0, GameTime.FixedStep + HeadlessHost.FrameTime + 1e-6);
-        Assert.True(host.RunUntil(() => EndGameManager.instance is { ShowOBJEndGame.activeInHierarchy: true }, 10), "no results");
+        Assert.True(host.RunUntil(() => host.World.Get<EndGameManager>() is { ShowOBJEndGame.activeInHierarchy: true }, 10), "no results");
 
         // Home: the level's song loops in the menu.
-        EndGameManager.instance!.ButtonHome();
+        host.World.Get<EndGameManager>()!.ButtonHome();
         host.Frame();
         Assert.True(voice.MainPlaying);
         Assert.Equal("music_1", voice.Clip?.name);

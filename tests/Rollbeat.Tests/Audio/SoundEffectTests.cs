@@ -50,14 +50,14 @@ public class SoundEffectTests
     public void With_sound_switched_off_none_of_the_eighteen_is_heard()
     {
         using var kit = AudioTestKit.Start();
-        AUDIOMANAGER.isOnAudio = false;
+        kit.World.Get<AUDIOMANAGER>()!.isOnAudio = false;
         foreach (var row in Effects) Call(kit.Sfx, (string)row[0]);
         kit.Host.Frame();
         Assert.Empty(kit.SfxSource.OneShotLog);
         Assert.False(kit.SfxSource.isPlaying);
 
         // Switched back on, the settings panel's click is heard at once.
-        AUDIOMANAGER.isOnAudio = true;
+        kit.World.Get<AUDIOMANAGER>()!.isOnAudio = true;
         kit.Sfx.ClipClick();
         Assert.Equal(new[] { "click" }, kit.SfxSource.OneShotLog);
     }
@@ -67,7 +67,7 @@ public class SoundEffectTests
     {
         using var kit = AudioTestKit.Start();
         kit.Sfx.ClipEndGame();
-        AUDIOMANAGER.isOnAudio = false;
+        kit.World.Get<AUDIOMANAGER>()!.isOnAudio = false;
         kit.Host.Frame();
         Assert.Single(kit.SfxVoice!.Sounding);
     }

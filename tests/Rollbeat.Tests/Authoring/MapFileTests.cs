@@ -77,7 +77,7 @@ public class MapFileTests
         Assert.Equal(text, MapFile.Write(World.CopyDetached(template)));
         // In a fresh game's world, so no colour theme of an earlier game recolours the notes as they show.
         Log.Echo = false;
-        using var host = new HeadlessHost(_ => Rollbeat.Core.GameStatics.ResetForNewGame());
+        using var host = new HeadlessHost(_ => { });
         Assert.Equal(text, MapFile.Write(host.World.Instantiate(template)));
     }
 

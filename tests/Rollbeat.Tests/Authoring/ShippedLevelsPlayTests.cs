@@ -19,13 +19,13 @@ public class ShippedLevelsPlayTests
         while (!host.Game.QuitRequested && host.Time < 300 && wall.Elapsed.TotalSeconds < 60)
         {
             host.Frame();
-            if (Rollbeat.Content.LoadAssetbundles.instance?.MapSpawn == null) Thread.Sleep(1);
+            if (host.World.Get<LoadAssetbundles>()?.MapSpawn == null) Thread.Sleep(1);
         }
         Assert.True(host.Game.QuitRequested, $"level {level} did not reach its results: {string.Join(" | ", Log.Lines().TakeLast(8))}");
         Assert.Equal(0, host.Game.ExitCode);
         var result = Log.Lines().LastOrDefault(l => l.StartsWith($"RESULT level={level} ", StringComparison.Ordinal));
         Assert.True(result != null, $"no result for level {level}: {string.Join(" | ", Log.Lines().Where(l => l.Contains("ERROR") || l.Contains("autoplay")).TakeLast(5))}");
-        var lost = Rollbeat.Gameplay.PlayerController.instance?.objCollFalse;
+        var lost = host.World.Get<PlayerController>()?.objCollFalse;
         Assert.True(result!.Contains(" stars=3 "), $"{result}; the run ended on {lost?.name ?? "nothing"}");
     }
 }

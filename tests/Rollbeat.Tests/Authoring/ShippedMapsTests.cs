@@ -60,7 +60,7 @@ public class ShippedMapsTests
         // Read, copied as the spawner copies it, placed in a fresh game's world and saved again, the map is the same file.
         Assert.Equal(text, MapFile.Write(World.CopyDetached(map)));
         Log.Echo = false;
-        using var host = new HeadlessHost(_ => GameStatics.ResetForNewGame());
+        using var host = new HeadlessHost(_ => { });
         Assert.Equal(text, MapFile.Write(host.World.Instantiate(map)));
     }
 

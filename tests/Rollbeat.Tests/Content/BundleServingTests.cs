@@ -90,9 +90,9 @@ public sealed class BundleServingTests : IDisposable
         int port;
         using (var host = TestGame.Start())
         {
-            Assert.True(host.RunUntil(() => Rollbeat.Content.LoadAssetbundles.instance is { isActiveAndEnabled: true }, 10));
+            Assert.True(host.RunUntil(() => host.World.Get<LoadAssetbundles>() is { isActiveAndEnabled: true }, 10));
             var server = Assert.Single(host.Game.Owned.OfType<EmbeddedContentServer>());
-            var loader = LoadAssetbundles.instance!;
+            var loader = host.World.Get<LoadAssetbundles>()!;
             Assert.Equal(server.BaseUrl + "/win/ab_", loader.urlEditer);
             Assert.Equal(server.BaseUrl + "/android/ab_", loader.urlAndroid);
             Assert.Equal(ContentServerSettings.DefaultLevelsRoot, server.LevelsRoot);

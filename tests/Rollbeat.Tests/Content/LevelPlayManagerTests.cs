@@ -16,7 +16,7 @@ public sealed class LevelPlayManagerTests
     public void The_ball_is_armed_when_the_loading_screen_has_faded_after_the_map_is_in_place(int level, double armedAt)
     {
         using var s = new LevelSession(seedDataDir: d => File.WriteAllBytes(Path.Combine(d, "10"), TestMaps.Bundle(10)));
-        var ball = PlayerController.instance!;
+        var ball = s.World.Get<PlayerController>()!;
         s.Play(level, "Song " + level, 640);
         // A built-in map is in place, with the start hint, before the hand-over returns.
         Assert.Equal(level < 6, s.Loader.MapSpawn != null);
@@ -47,7 +47,7 @@ public sealed class LevelPlayManagerTests
         s.Play(6);
         Assert.True(s.RunUntilReal(() => s.ErrorShown));
         s.Host.RunSeconds(5);
-        Assert.False(PlayerController.instance!.isStartGame);
+        Assert.False(s.World.Get<PlayerController>()!.isStartGame);
         Assert.True(s.Scene.LoadingCover.activeSelf);
     }
 
@@ -63,7 +63,7 @@ public sealed class LevelPlayManagerTests
         Assert.False(s.Scene.EndGameView.activeSelf);
         if (won) s.Manager.EndGameWin(); else s.Manager.EndGameLose();
         Assert.True(s.Scene.EndGameView.activeSelf);
-        var end = Rollbeat.LevelEnd.EndGameManager.instance!;
+        var end = s.World.Get<EndGameManager>()!;
         Assert.Equal((2, 1234, 2), (end.idSong, end.iScore, end.iStar));
         // A loss first offers the continue; a win goes straight to the results, under the level's name.
         Assert.Equal(!won, end.CONTINUES!.activeSelf);

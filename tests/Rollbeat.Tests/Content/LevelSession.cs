@@ -29,10 +29,10 @@ public sealed class LevelSession : IDisposable
         }
         Host = TestGame.Start(o => o.ContentServer = Server.BaseUrl, dataDir, seedPrefs);
         OwnsDataDir = !callersDir && (seedDataDir != null || seedPrefs != null);
-        if (!Host.RunUntil(() => LoadAssetbundles.instance is { isActiveAndEnabled: true }, 10))
+        if (!Host.RunUntil(() => Host.World.Get<LoadAssetbundles>() is { isActiveAndEnabled: true }, 10))
             throw new InvalidOperationException("the content loader never woke");
         // The start-up cover goes when the start-up interstitial is done; with no ad at hand that is at once.
-        if (!Host.RunUntil(() => Scene.StartCover.IsDestroyed, 3)) LoadDataOpenGame.instance?.LoadDataDone();
+        if (!Host.RunUntil(() => Scene.StartCover.IsDestroyed, 3)) Host.World.Get<LoadDataOpenGame>()?.LoadDataDone();
         Host.Frame();
         Loader.downloadTimeouts = QuickTimeouts;
         Log.ClearTail();
@@ -40,9 +40,10 @@ public sealed class LevelSession : IDisposable
 
     private bool OwnsDataDir { get; }
 
-    public LoadAssetbundles Loader => LoadAssetbundles.instance!;
-    public GAMEPLAYMANAGER Manager => GAMEPLAYMANAGER.ins!;
-    public SceneRefs Scene => GameplayScene.Current!;
+    public World World => Host.World;
+    public LoadAssetbundles Loader => Host.World.Get<LoadAssetbundles>()!;
+    public GAMEPLAYMANAGER Manager => Host.World.Get<GAMEPLAYMANAGER>()!;
+    public SceneRefs Scene => Host.World.Get<SceneRefs>()!;
     public string DataDir => Host.Game.DataDir;
     public string CacheFile(int id) => Path.Combine(DataDir, id.ToString());
     public bool ErrorShown => Scene.ErrorNetwork!.activeInHierarchy;

@@ -22,7 +22,7 @@ public sealed class MenuSongTests
             if (cache == "bundle") File.WriteAllBytes(Path.Combine(d, "7"), TestMaps.Bundle(7));
             if (cache == "garbage") File.WriteAllText(Path.Combine(d, "7"), "not a bundle");
         });
-        var music = MUSICMANAGER.ins!;
+        var music = s.World.Get<MUSICMANAGER>()!;
         Assert.Equal(BuiltIn(1), music.CurrentSong!.data); // the start-up song of level 1
 
         s.Loader.GetMusicSelected(level);

@@ -20,7 +20,7 @@ public sealed class PlayerDownloadTests
             prefs.SetInt("Key Lock Ball1", 1);
             prefs.SetInt("Key Level Selected", 1);
         }, dataDir: dataDir);
-        LoadAssetbundles.instance!.downloadTimeouts = LevelSession.QuickTimeouts;
+        p.World.Get<LoadAssetbundles>()!.downloadTimeouts = LevelSession.QuickTimeouts;
         return p;
     }
 
@@ -43,8 +43,8 @@ public sealed class PlayerDownloadTests
             {
                 p.TapCell(7);
                 Assert.True(RunUntilReal(p, () => p.Texts().Any(t => t.StartsWith("DOWNLOADING: ", StringComparison.Ordinal))
-                                                  || LoadAssetbundles.instance!.MapSpawn != null));
-                Assert.True(RunUntilReal(p, () => PlayerController.instance!.isStartGame), LoadAssetbundles.instance!.LastError);
+                                                  || p.World.Get<LoadAssetbundles>()!.MapSpawn != null));
+                Assert.True(RunUntilReal(p, () => p.World.Get<PlayerController>()!.isStartGame), p.World.Get<LoadAssetbundles>()!.LastError);
                 Assert.False(p.Menu.OBJLoading!.activeSelf);
                 Assert.Equal(new[] { "/win/ab_7" }, server.Paths);
                 Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(dir, "7")));
@@ -53,7 +53,7 @@ public sealed class PlayerDownloadTests
             using (var p = Open(offline, dir))
             {
                 p.TapCell(7);
-                Assert.True(p.Host.RunUntil(() => PlayerController.instance!.isStartGame, 5));
+                Assert.True(p.Host.RunUntil(() => p.World.Get<PlayerController>()!.isStartGame, 5));
                 Assert.Empty(offline.Paths);
                 Assert.Contains("LOCAL" + Path.Combine(dir, "7"), Log.Lines());
             }
@@ -76,9 +76,9 @@ public sealed class PlayerDownloadTests
         p.Tap(p.Find("ErrorNetwork").FindPath("Card/Home")!);
         Assert.True(p.Host.RunUntil(() => p.Menu.node.activeInHierarchy && !p.Menu.OBJLoading!.activeSelf, 2));
         Assert.False(p.Find("ErrorNetwork").activeInHierarchy);
-        Assert.False(GAMEPLAYMANAGER.ins!.node.activeSelf);
-        Assert.False(PlayerController.instance!.isStartGame);
-        var music = Rollbeat.Audio.MUSICMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        Assert.False(p.World.Get<GAMEPLAYMANAGER>()!.node.activeSelf);
+        Assert.False(p.World.Get<PlayerController>()!.isStartGame);
+        var music = p.World.Get<MUSICMANAGER>()!.node.GetComponent<AudioSource>()!;
         Assert.True(music.isPlaying && music.loop);
     }
 }

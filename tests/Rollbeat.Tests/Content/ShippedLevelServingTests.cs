@@ -30,18 +30,18 @@ public sealed class ShippedLevelServingTests
     public void With_the_default_server_a_first_play_fetches_the_level_from_inside_the_game()
     {
         using var host = TestGame.Start();
-        Assert.True(host.RunUntil(() => LoadAssetbundles.instance is { isActiveAndEnabled: true }, 10));
-        var scene = Rollbeat.Core.GameplayScene.Current!;
+        Assert.True(host.RunUntil(() => host.World.Get<LoadAssetbundles>() is { isActiveAndEnabled: true }, 10));
+        var scene = host.World.Get<SceneRefs>()!;
         scene.GameplayView.SetActive(true);
         Log.ClearTail();
-        GAMEPLAYMANAGER.ins!.LoadGamePlay(7, "Pixel Hearts", 750);
+        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(7, "Pixel Hearts", 750);
         var limit = DateTime.UtcNow.AddSeconds(10);
-        while (LoadAssetbundles.instance!.MapSpawn == null && !scene.ErrorNetwork!.activeSelf && DateTime.UtcNow < limit)
+        while (host.World.Get<LoadAssetbundles>()!.MapSpawn == null && !scene.ErrorNetwork!.activeSelf && DateTime.UtcNow < limit)
         {
             host.Frame();
             Thread.Sleep(1);
         }
-        Assert.Equal("map_7", LoadAssetbundles.instance.MapSpawn?.name);
+        Assert.Equal("map_7", host.World.Get<LoadAssetbundles>()!.MapSpawn?.name);
         Assert.Equal(BundlePacker.Pack(ContentServerSettings.DefaultLevelsRoot, 7), File.ReadAllBytes(Path.Combine(host.Game.DataDir, "7")));
         var lines = Log.Lines();
         Assert.True(lines.FindIndex(l => l.StartsWith("SV", StringComparison.Ordinal)) < lines.FindIndex(l => l.StartsWith("SpawnMap map_7", StringComparison.Ordinal)));

@@ -13,8 +13,8 @@ public class LaunchTests
     public void A_level_on_the_command_line_opens_once_the_menu_shows(int level)
     {
         using var host = TestGame.Start(o => o.Level = level);
-        Assert.True(host.RunUntil(() => GAMEPLAYMANAGER.ins?.idSong == level, 6));
-        Assert.Equal(0, DATAMANAGER.instance!.getLockLevel(3));
+        Assert.True(host.RunUntil(() => host.World.Get<GAMEPLAYMANAGER>()?.idSong == level, 6));
+        Assert.Equal(0, host.World.Get<DATAMANAGER>()!.getLockLevel(3));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class PlayerDataTests
     {
         var host = TestGame.Start(seedPrefs: seed);
         // 0.5 s in the first scene, then the store wakes in the first step of the start-up sequence.
-        host.RunUntil(() => DATAMANAGER.instance != null, 2);
+        host.RunUntil(() => host.World.Get<DATAMANAGER>() != null, 2);
         return host;
     }
 
@@ -40,8 +40,8 @@ public class PlayerDataTests
     {
         using var host = StartAndWake(p => { p.SetInt("Key Open Game", storedVersion); p.SetInt("Key Diamond", 345); p.SetInt("Key BestScore10", 77); });
         Assert.Equal(diamondsAfter, host.Game.Prefs.GetInt("Key Diamond"));
-        Assert.Equal(diamondsAfter == 0 ? 0 : 77, DATAMANAGER.instance!.getBestScore(10));
-        Assert.Equal(0, DATAMANAGER.instance.getBestScore(1));
+        Assert.Equal(diamondsAfter == 0 ? 0 : 77, host.World.Get<DATAMANAGER>()!.getBestScore(10));
+        Assert.Equal(0, host.World.Get<DATAMANAGER>()!.getBestScore(1));
     }
 
     [Theory]
@@ -51,7 +51,7 @@ public class PlayerDataTests
     public void Buying_a_level_or_a_ball_needs_the_whole_price(int balance, int price, bool bought, int left)
     {
         using var host = StartAndWake();
-        var d = DATAMANAGER.instance!;
+        var d = host.World.Get<DATAMANAGER>()!;
         d.setDiamondPlus(balance);
         Assert.Equal(bought, d.isUnlockLevel(7, price));
         Assert.Equal(left, d.getDiamond());
@@ -67,7 +67,7 @@ public class PlayerDataTests
     public void Rate_prompt_comes_at_doubling_counts_until_turned_off()
     {
         using var host = StartAndWake();
-        var d = DATAMANAGER.instance!;
+        var d = host.World.Get<DATAMANAGER>()!;
         var calls = Enumerable.Range(1, 39).Where(_ => d.isCheckShowRate()).ToList();
         Assert.Equal(new[] { 5, 10, 20 }, calls);
         d.setDontShowRate();
@@ -80,18 +80,18 @@ public class PlayerDataTests
     public void Catalogue_is_read_once_in_array_order_and_bad_text_is_reported()
     {
         using var host = StartAndWake();
-        Assert.Equal(Enumerable.Range(1, 12), DATAMANAGER.listLevels.Select(l => l.id));
-        DATAMANAGER.listLevels.Clear();
-        DATAMANAGER.strData = """{"Level":[{"id":3,"name":"C","speed":650.5,"type":2,"price":50},{"id":1},{"id":2,"name":"B"}]}""";
-        DATAMANAGER.getJsonDataLevel();
-        Assert.Equal(new[] { 3, 1, 2 }, DATAMANAGER.listLevels.Select(l => l.id));
-        Assert.Equal(650.5f, DATAMANAGER.listLevels[0].speed);
-        Assert.Equal("", DATAMANAGER.listLevels[1].name);
+        Assert.Equal(Enumerable.Range(1, 12), host.World.Get<DATAMANAGER>()!.listLevels.Select(l => l.id));
+        host.World.Get<DATAMANAGER>()!.listLevels.Clear();
+        host.World.Get<DATAMANAGER>()!.strData = """{"Level":[{"id":3,"name":"C","speed":650.5,"type":2,"price":50},{"id":1},{"id":2,"name":"B"}]}""";
+        host.World.Get<DATAMANAGER>()!.getJsonDataLevel();
+        Assert.Equal(new[] { 3, 1, 2 }, host.World.Get<DATAMANAGER>()!.listLevels.Select(l => l.id));
+        Assert.Equal(650.5f, host.World.Get<DATAMANAGER>()!.listLevels[0].speed);
+        Assert.Equal("", host.World.Get<DATAMANAGER>()!.listLevels[1].name);
 
-        DATAMANAGER.listLevels.Clear();
-        DATAMANAGER.strData = "{ not json";
-        DATAMANAGER.getJsonDataLevel();
-        Assert.Empty(DATAMANAGER.listLevels);
-        Assert.NotNull(DATAMANAGER.catalogueError);
+        host.World.Get<DATAMANAGER>()!.listLevels.Clear();
+        host.World.Get<DATAMANAGER>()!.strData = "{ not json";
+        host.World.Get<DATAMANAGER>()!.getJsonDataLevel();
+        Assert.Empty(host.World.Get<DATAMANAGER>()!.listLevels);
+        Assert.NotNull(host.World.Get<DATAMANAGER>()!.catalogueError);
     }
 }

@@ -36,8 +36,8 @@ public class SavedProgressTests : IDisposable
             case "buy ball":
                 p.Tap(p.Find("ButtonShop"));
                 p.Host.Frame(20);
-                p.Tap(ShopManager.instance!.ContentShop!.GetChild(3));
-                p.Tap(ShopManager.instance.ButtonBuy!);
+                p.Tap(p.World.Get<ShopManager>()!.ContentShop!.GetChild(3));
+                p.Tap(p.World.Get<ShopManager>()!.ButtonBuy!);
                 break;
             default: p.EndRun(900, 2, 3, won: true); break;
         }

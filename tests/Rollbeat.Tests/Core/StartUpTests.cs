@@ -17,7 +17,7 @@ public class StartUpTests
         var woke = new Dictionary<string, double>();
         bool Track()
         {
-            var r = GameplayScene.Current;
+            var r = host.World.Get<SceneRefs>();
             if (r == null || host.Game.SceneName != "Gameplay") return false;
             foreach (var (name, n) in new[] { ("GAME", r.GAME), ("DATA", r.DATA), ("ADS", r.ADS), ("SFX", r.SFX), ("MUSIC", r.MUSIC), ("ASSETBUNDLE", r.ASSETBUNDLE) })
                 if (n.activeSelf && !woke.ContainsKey(name)) woke[name] = host.Time;
@@ -34,9 +34,9 @@ public class StartUpTests
         Assert.Equal(1.0, woke["MUSIC"] - start, 1);
         Assert.Equal(1.3, woke["ASSETBUNDLE"] - start, 1);
         // The catalogue was read once; going on does not read it again.
-        Assert.Equal(12, DATAMANAGER.listLevels.Count);
+        Assert.Equal(12, host.World.Get<DATAMANAGER>()!.listLevels.Count);
         host.RunSeconds(3);
-        Assert.Equal(12, DATAMANAGER.listLevels.Count);
+        Assert.Equal(12, host.World.Get<DATAMANAGER>()!.listLevels.Count);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public class StartUpTests
     {
         using var host = TestGame.Start(o => o.Ads = "code");
         // Under the build switch the interstitial counts as watched at the next frame.
-        Assert.True(host.RunUntil(() => GameplayScene.Current?.StartCover.IsDestroyed == true, 5));
+        Assert.True(host.RunUntil(() => host.World.Get<SceneRefs>()?.StartCover.IsDestroyed == true, 5));
         Assert.InRange(host.Time, 1.8, 1.8 + 4 * HeadlessHost.FrameTime);
     }
 }

@@ -24,13 +24,11 @@ public class LevelDataFuzzTests
             }
             var text = new string(chars);
             if (rng.Next(4) == 0) text = text[..rng.Next(text.Length)];
-            DATAMANAGER.listLevels.Clear();
-            DATAMANAGER.strData = text;
-            DATAMANAGER.getJsonDataLevel();
-            Assert.True(DATAMANAGER.listLevels.Count <= 12);
-            if (DATAMANAGER.listLevels.Count == 0) Assert.True(DATAMANAGER.catalogueError != null || text.Contains("\"Level\""));
+            var data = new DATAMANAGER { strData = text };
+            data.getJsonDataLevel();
+            Assert.True(data.listLevels.Count <= 12);
+            if (data.listLevels.Count == 0) Assert.True(data.catalogueError != null || text.Contains("\"Level\""));
         }
-        DATAMANAGER.listLevels.Clear();
     }
 
     [Theory]
@@ -42,10 +40,8 @@ public class LevelDataFuzzTests
     public void Wrong_shapes_are_reported_or_read_as_zero(string text)
     {
         Log.Echo = false;
-        DATAMANAGER.listLevels.Clear();
-        DATAMANAGER.strData = text;
-        DATAMANAGER.getJsonDataLevel();
-        Assert.All(DATAMANAGER.listLevels, l => Assert.NotNull(l.name));
-        DATAMANAGER.listLevels.Clear();
+        var data = new DATAMANAGER { strData = text };
+        data.getJsonDataLevel();
+        Assert.All(data.listLevels, l => Assert.NotNull(l.name));
     }
 }

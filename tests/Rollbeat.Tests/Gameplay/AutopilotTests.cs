@@ -20,23 +20,23 @@ public class AutopilotTests
         var ball = f.Ball;
         int n = f.Map.childCount;
         var themes = new List<int>();
-        int lastTheme = BgConvert.idBG;
+        int lastTheme = f.World.Get<BgConvert>()!.idBG;
         int mostShownAhead = 0;
         bool won = f.Host.RunUntil(() =>
         {
-            if (BgConvert.idBG != lastTheme) { lastTheme = BgConvert.idBG; themes.Add(ball.idBall); }
+            if (f.World.Get<BgConvert>()!.idBG != lastTheme) { lastTheme = f.World.Get<BgConvert>()!.idBG; themes.Add(ball.idBall); }
             mostShownAhead = Math.Max(mostShownAhead, f.Map.children.Count(c => c.activeSelf && c.position.Y > f.BallY + 200));
             return f.Camera.winsReported > 0;
         }, 120);
 
         Assert.True(won, $"not won: died at count {ball.idBall} of {n} (lost {f.Camera.lossesReported})");
         Assert.Equal(0, f.Camera.lossesReported);
-        Assert.Equal(3, GAMEPLAYMANAGER.ins!.iStar);
-        Assert.Equal(ball.iScore, GAMEPLAYMANAGER.ins.iScore);
+        Assert.Equal(3, f.World.Get<GAMEPLAYMANAGER>()!.iStar);
+        Assert.Equal(ball.iScore, f.World.Get<GAMEPLAYMANAGER>()!.iScore);
         // Every counted row and gate counts; the win note does not.
         Assert.Equal(n - 1, ball.idBall);
         Assert.True(ball.iScore >= rows / 2, $"score {ball.iScore}");
-        Assert.Equal(ball.iDiamondPlus, GAMEPLAYMANAGER.ins.iDiamondPlus);
+        Assert.Equal(ball.iDiamondPlus, f.World.Get<GAMEPLAYMANAGER>()!.iDiamondPlus);
         // The theme moved on at every fifth count, and never more than ten rows were shown ahead.
         Assert.Equal(Enumerable.Range(1, (n - 1) / 5).Select(k => 5 * k), themes.Take((n - 1) / 5));
         Assert.InRange(mostShownAhead, 5, 10);
@@ -83,14 +83,14 @@ public class AutopilotTests
     public void With_a_level_on_the_command_line_the_first_level_plays_itself_to_the_results()
     {
         using var host = TestGame.Start(o => { o.Autoplay = true; o.Level = 1; });
-        Assert.True(host.RunUntil(() => EndGameManager.instance?.ShowOBJEndGame is { activeInHierarchy: true } panel && panel.localPosition.Y == 0, 150),
+        Assert.True(host.RunUntil(() => host.World.Get<EndGameManager>()?.ShowOBJEndGame is { activeInHierarchy: true } panel && panel.localPosition.Y == 0, 150),
             "the results never showed");
-        var end = EndGameManager.instance!;
+        var end = host.World.Get<EndGameManager>()!;
         Assert.Equal(1, end.idSong);
         Assert.Equal(3, end.iStar);
-        Assert.Equal(1, CameraFollow.instance!.winsReported);
-        Assert.Equal(0, CameraFollow.instance.lossesReported);
+        Assert.Equal(1, host.World.Get<CameraFollow>()!.winsReported);
+        Assert.Equal(0, host.World.Get<CameraFollow>()!.lossesReported);
         Assert.True(end.iScore > 40, $"score {end.iScore}");
-        Assert.Equal(3, DATAMANAGER.instance!.getBestStar(1));
+        Assert.Equal(3, host.World.Get<DATAMANAGER>()!.getBestStar(1));
     }
 }

@@ -60,7 +60,7 @@ public class CameraTests
         var cam = f.Camera.node;
         float x0 = cam.position.X, y0 = cam.position.Y;
         f.Camera.Shake(0, 0.25f);
-        Assert.False(CameraFollow.isCameraRun);
+        Assert.False(f.World.Get<CameraFollow>()!.isCameraRun);
         f.Host.RunSeconds(1.55);
         Assert.Equal(x0, cam.position.X);
         Assert.Equal(y0 + 300, cam.position.Y, 1);
@@ -97,7 +97,7 @@ public class CameraTests
         Assert.Equal(stoppedY, f.BallY);
 
         f.Go();
-        Assert.True(ball.isRun && !ball.isContinues && CameraFollow.isCameraRun);
+        Assert.True(ball.isRun && !ball.isContinues && f.World.Get<CameraFollow>()!.isCameraRun);
         Assert.Equal(0, f.BallX);
         f.Host.RunUntil(() => ball.idBall > count, 2);
         Assert.True(ball.isStartGame);
@@ -137,7 +137,7 @@ public class CameraTests
         Assert.Same(ball.gColor_1, ball.Trail!.colorOverLifetime);
 
         // The replay: the same map from its first ten rows, armed again.
-        Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn = f.Map;
+        f.World.Get<LoadAssetbundles>()!.MapSpawn = f.Map;
         ball.RestartGame();
         Assert.True(ball.isStartGame);
         Assert.Equal(Enumerable.Range(0, f.Map.childCount).Select(i => i < 10), f.Map.children.Select(c => c.activeSelf));

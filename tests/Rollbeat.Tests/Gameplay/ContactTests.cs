@@ -92,7 +92,7 @@ public class ContactTests
         Assert.Equal(3, f.Ball.idBall);
         Assert.Equal(2, f.Ball.iScore);
         Assert.False(f.Ball.Shadow!.activeSelf);
-        Assert.Equal(2, GAMEPLAYMANAGER.ins!.iScore);
+        Assert.Equal(2, f.World.Get<GAMEPLAYMANAGER>()!.iScore);
         Assert.True(f.Map.GetChild(12).activeSelf);
         Assert.False(f.Map.GetChild(13).activeSelf);
         float stoppedAt = f.BallY;
@@ -159,9 +159,9 @@ public class ContactTests
         Assert.Equal(5, ball.idBall);
         Assert.Equal(5, ball.iScore);
         Assert.True(ball.isRun && ball.isStartGame);
-        Assert.Equal(3, GAMEPLAYMANAGER.ins!.iStar);
+        Assert.Equal(3, f.World.Get<GAMEPLAYMANAGER>()!.iStar);
         float camX = f.Camera.node.position.X;
-        Assert.False(CameraFollow.isCameraRun);
+        Assert.False(f.World.Get<CameraFollow>()!.isCameraRun);
 
         f.Host.RunUntil(() => f.Camera.winsReported > 0, 3);
         Assert.InRange(f.Host.Time - wonAt, 1.98, 2.05);

@@ -16,8 +16,8 @@ internal sealed class PlayField : IDisposable
     public readonly SceneRefs Scene;
     public readonly Node Map;
 
-    public PlayerController Ball => PlayerController.instance!;
-    public CameraFollow Camera => CameraFollow.instance!;
+    public PlayerController Ball => World.Get<PlayerController>()!;
+    public CameraFollow Camera => World.Get<CameraFollow>()!;
     public World World => Host.World;
     public float BallX => Ball.node.localPosition.X;
     public float BallY => Ball.node.localPosition.Y;
@@ -32,18 +32,17 @@ internal sealed class PlayField : IDisposable
     {
         var host = TestGame.Start(o => o.Autoplay = autopilot);
         // The menu's start-up sequence wakes every manager; play starts once its cover is gone.
-        bool Ours() => GameplayScene.Current is { } c && c.World == host.World;
-        host.RunUntil(() => Ours() && GameplayScene.Current!.StartCover.IsDestroyed, 10);
-        if (!Ours() || DATAMANAGER.instance == null) throw new InvalidOperationException("start-up did not reach the menu");
-        var scene = GameplayScene.Current!;
+        host.RunUntil(() => host.World.Get<SceneRefs>() is { StartCover.IsDestroyed: true }, 10);
+        if (host.World.Get<SceneRefs>() == null || host.World.Get<DATAMANAGER>() == null) throw new InvalidOperationException("start-up did not reach the menu");
+        var scene = host.World.Get<SceneRefs>()!;
         scene.MenuView.SetActive(false);
         scene.GameplayView.SetActive(true);
         var template = buildMap(RowTemplateSet.Build());
         var map = host.World.Instantiate(template, scene.World3D);
-        var ball = PlayerController.instance!;
+        var ball = host.World.Get<PlayerController>()!;
         ball.getDataPlayLevel(speed);
         ball.getListMap(map.children.ToList());
-        BgConvert.ins!.LoadBG();
+        host.World.Get<BgConvert>()!.LoadBG();
         ball.isStartGame = true;
         host.Frame();
         return new PlayField(host, scene, map);

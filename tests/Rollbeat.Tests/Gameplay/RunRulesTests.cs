@@ -52,19 +52,19 @@ public class RunRulesTests
             if (count + 10 < 25) Assert.False(f.Map.GetChild(count + 10).activeSelf, $"row {count + 10} at count {count}");
             starsAt[count] = ball.iStar;
             f.Host.RunSeconds(0.55); // let a theme fade end
-            themeAt[count] = (BgConvert.idBG, BgConvert.ins!.sprBgBack!.spriteName);
+            themeAt[count] = (f.World.Get<BgConvert>()!.idBG, f.World.Get<BgConvert>()!.sprBgBack!.spriteName);
         }
         Assert.Equal(0, starsAt[7]);
         Assert.Equal(1, starsAt[8]);
         Assert.Equal(1, starsAt[15]);
         Assert.Equal(2, starsAt[16]);
         Assert.Equal(1, themeAt[4].front);
-        var set = BgConvert.ins!.sprBG!.spriteSet!;
+        var set = f.World.Get<BgConvert>()!.sprBG!.spriteSet!;
         Assert.Equal((2, set.Get("3")!.Name), themeAt[5]);
         Assert.Equal((3, set.Get("4")!.Name), themeAt[10]);
         Assert.Equal((4, set.Get("1")!.Name), themeAt[15]);
         Assert.Equal((1, set.Get("2")!.Name), themeAt[20]);
-        Assert.Same(set.Get("1"), BgConvert.ins.sprBG.sprite);
+        Assert.Same(set.Get("1"), f.World.Get<BgConvert>()!.sprBG!.sprite);
         // The star line shown on the star rows bursts as the ball rolls over it.
         Assert.False(f.Map.GetChild(7).GetComponent<InfoNode>()!.StarLine!.activeSelf);
     }
@@ -74,18 +74,18 @@ public class RunRulesTests
     {
         using var f = PlayField.Start(t => PlayField.Straight(t, 12));
         var note = f.Map.GetChild(9).GetComponent<InfoNode>()!.Node!;
-        Assert.Equal(BgConvert.lstColor[0], note.color);
+        Assert.Equal(f.World.Get<BgConvert>()!.lstColor[0], note.color);
         f.Go();
         f.Host.RunUntil(() => f.Ball.idBall == 5, 5);
-        Assert.Equal(2, BgConvert.idBG);
+        Assert.Equal(2, f.World.Get<BgConvert>()!.idBG);
         f.Host.RunSeconds(0.5);
-        Assert.NotEqual(BgConvert.lstColor[1], note.color);
+        Assert.NotEqual(f.World.Get<BgConvert>()!.lstColor[1], note.color);
         f.Host.RunSeconds(0.6);
-        Assert.Equal(BgConvert.lstColor[1], note.color);
+        Assert.Equal(f.World.Get<BgConvert>()!.lstColor[1], note.color);
         // A row revealed now is coloured at once.
         var later = f.Map.GetChild(11).GetComponent<InfoNode>()!.Node!;
         f.Host.RunUntil(() => later.node.activeInHierarchy, 3);
-        Assert.Equal(BgConvert.lstColor[1], later.color);
+        Assert.Equal(f.World.Get<BgConvert>()!.lstColor[1], later.color);
     }
 
     [Theory]
@@ -94,10 +94,10 @@ public class RunRulesTests
     public void A_theme_change_fades_the_front_picture_and_then_moves_both_on(int before, string front, string back)
     {
         using var f = PlayField.Start(t => new Node("map_empty"));
-        var bg = BgConvert.ins!;
-        BgConvert.idBG = before - 1 < 1 ? 4 : before - 1;
+        var bg = f.World.Get<BgConvert>()!;
+        f.World.Get<BgConvert>()!.idBG = before - 1 < 1 ? 4 : before - 1;
         bg.ConvertBG();
-        Assert.Equal(before, BgConvert.idBG);
+        Assert.Equal(before, f.World.Get<BgConvert>()!.idBG);
         f.Host.RunSeconds(0.25);
         Assert.InRange(bg.sprBG!.color.A, 0.05f, 0.95f);
         f.Host.RunSeconds(0.3);
@@ -110,13 +110,13 @@ public class RunRulesTests
     public void Each_level_draws_one_of_the_five_background_sets_and_starts_at_theme_1()
     {
         using var f = PlayField.Start(t => new Node("map_empty"));
-        var bg = BgConvert.ins!;
+        var bg = f.World.Get<BgConvert>()!;
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++)
         {
-            BgConvert.idBG = 3;
+            f.World.Get<BgConvert>()!.idBG = 3;
             bg.LoadBG();
-            Assert.Equal(1, BgConvert.idBG);
+            Assert.Equal(1, f.World.Get<BgConvert>()!.idBG);
             Assert.Same(bg.sprBG!.spriteSet, bg.sprBgBack!.spriteSet);
             Assert.Same(bg.sprBG.spriteSet!.Get("1"), bg.sprBG.sprite);
             Assert.Same(bg.sprBG.spriteSet.Get("2"), bg.sprBgBack.sprite);

@@ -9,9 +9,9 @@ public class PlayThroughTests
 {
     private static void TouchAndLetItRoll(MenuPlayer p)
     {
-        Assert.True(p.Host.RunUntil(() => PlayerController.instance!.isStartGame, 5), "the ball was not armed");
+        Assert.True(p.Host.RunUntil(() => p.World.Get<PlayerController>()!.isStartGame, 5), "the ball was not armed");
         p.Host.Tap(new Vector2(360, 900));
-        Assert.True(PlayerController.instance!.isRun, "the touch did not start the run");
+        Assert.True(p.World.Get<PlayerController>()!.isRun, "the touch did not start the run");
         // Kept to the middle of the track, the ball soon meets a ball of another colour.
         Assert.True(p.Host.RunUntil(() => p.End.node.activeInHierarchy, 90), "the run never ended");
     }

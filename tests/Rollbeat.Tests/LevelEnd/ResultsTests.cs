@@ -94,7 +94,7 @@ public class ResultsTests
         p.PlayLevel(1);
         p.EndRun(10, 0, 0, won: true);
         p.WaitForResults();
-        var map = Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn;
+        var map = p.World.Get<LoadAssetbundles>()!.MapSpawn;
         Assert.NotNull(map);
         p.Tap(p.End.ShowOBJEndGame!.FindPath("Card/ButtonReplay")!);
         Assert.True(p.End.node.activeSelf, "the panel slides first");
@@ -104,9 +104,9 @@ public class ResultsTests
         Assert.True(p.End.TUTORIALS!.activeSelf);
         Assert.False(p.End.isContinues);
         // The same map, not loaded again, with the ball armed for the first touch.
-        Assert.Same(map, Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn);
+        Assert.Same(map, p.World.Get<LoadAssetbundles>()!.MapSpawn);
         Assert.False(map!.IsDestroyed);
-        Assert.True(p.Host.RunUntil(() => Rollbeat.Gameplay.PlayerController.instance!.isStartGame, 3));
+        Assert.True(p.Host.RunUntil(() => p.World.Get<PlayerController>()!.isStartGame, 3));
     }
 
     [Fact]
@@ -136,8 +136,7 @@ public class ResultsTests
     public void Every_second_results_request_shows_an_interstitial_first()
     {
         var sdk = new ScriptedAdSdk();
-        AdsSetup.Prepare = (m, _) => m.sdk = sdk;
-        using var p = MenuPlayer.Start(seed: Stored());
+        using var p = MenuPlayer.Start(seed: Stored(), prepareAds: (m, _) => m.sdk = sdk);
         p.PlayLevel(1);
         for (int request = 1; request <= 4; request++)
         {

@@ -56,6 +56,6 @@ public class CatalogueTests
         Assert.Contains(message, p.Texts());
         // The rest of the menu still works.
         p.Tap(p.Find("ButtonShop"));
-        Assert.True(ShopManager.instance!.node.activeSelf);
+        Assert.True(p.World.Get<ShopManager>()!.node.activeSelf);
     }
 }

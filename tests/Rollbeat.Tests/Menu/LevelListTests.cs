@@ -11,10 +11,10 @@ public class LevelListTests
     public void The_list_holds_one_cell_per_level_in_catalogue_order_and_scrolls_their_length()
     {
         using var p = MenuPlayer.Start();
-        var ids = DATAMANAGER.listLevels.Select(l => l.id).ToList();
+        var ids = p.World.Get<DATAMANAGER>()!.listLevels.Select(l => l.id).ToList();
         Assert.Equal(12, ids.Count);
         Assert.Equal(ids, p.Cells.Select(c => c.id));
-        Assert.Equal(DATAMANAGER.listLevels.Select(l => l.name), p.Cells.Select(c => c.NAMESONG!.text));
+        Assert.Equal(p.World.Get<DATAMANAGER>()!.listLevels.Select(l => l.name), p.Cells.Select(c => c.NAMESONG!.text));
         Assert.Equal(MenuView.ListPadding + 500 * ids.Count, p.Menu.scrollAreaNormal!.contentLength);
 
         // Built once: asking again, or returning home, does not build it a second time.
@@ -77,12 +77,12 @@ public class LevelListTests
         Assert.Contains("play", p.Sounds);
         Assert.True(cover.node.activeSelf);
         Assert.True(p.Menu.node.activeSelf, "the menu waits for the cover");
-        Assert.NotEqual(2, GAMEPLAYMANAGER.ins?.idSong);
+        Assert.NotEqual(2, p.World.Get<GAMEPLAYMANAGER>()?.idSong);
 
         Assert.True(p.Host.RunUntil(() => !p.Menu.node.activeSelf, 0.5));
         Assert.Equal(1f, cover.color.A, 2);
-        Assert.Equal(2, GAMEPLAYMANAGER.ins!.idSong);
-        Assert.Equal("Paper Planes", GAMEPLAYMANAGER.ins.nameSong);
+        Assert.Equal(2, p.World.Get<GAMEPLAYMANAGER>()!.idSong);
+        Assert.Equal("Paper Planes", p.World.Get<GAMEPLAYMANAGER>()!.nameSong);
         Assert.True(p.Menu.GAMEPLAY!.activeSelf);
     }
 

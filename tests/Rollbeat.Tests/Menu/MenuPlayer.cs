@@ -15,28 +15,32 @@ public sealed class MenuPlayer : IDisposable
     private MenuPlayer(HeadlessHost host) { Host = host; }
 
     /// <param name="levels">A level data text to use instead of the shipped one.</param>
-    public static MenuPlayer Start(Action<GameOptions>? configure = null, Action<Prefs>? seed = null, string? dataDir = null, string? levels = null)
+    public static MenuPlayer Start(Action<GameOptions>? configure = null, Action<Prefs>? seed = null, string? dataDir = null, string? levels = null,
+        Action<ADSMANAGER, SceneRefs>? prepareAds = null)
     {
         // Log lines of an earlier game in this process do not count.
         Log.ClearTail();
-        var host = TestGame.Start(configure, dataDir, seed);
+        var host = TestGame.Start(configure, dataDir, seed, prepareAds);
         if (levels != null)
         {
             // The scene is built at the end of the first scene's last frame; its store wakes a frame later.
-            Assert.True(host.RunUntil(() => GameplayScene.Current is { } r && r.World == host.World, 2), "the scene was not built");
-            GameplayScene.Current!.DATA.GetComponent<DATAMANAGER>()!.AssetData = levels;
+            Assert.True(host.RunUntil(() => host.World.Get<SceneRefs>() != null, 2), "the scene was not built");
+            host.World.Get<SceneRefs>()!.DATA.GetComponent<DATAMANAGER>()!.AssetData = levels;
         }
+        Assert.True(host.RunUntil(() => host.World.Get<LoadDataOpenGame>() != null, 2), "the start-up did not begin");
         bool done = false;
-        LoadDataOpenGame.StartUpDone += () => done = true;
+        host.World.Get<LoadDataOpenGame>()!.StartUpDone += () => done = true;
         host.RunUntil(() => done, 4);
         // Without an ad provider that answers, the start-up cover would stay; lift it as the interstitial's close would.
-        if (!done) LoadDataOpenGame.instance?.LoadDataDone();
+        if (!done) host.World.Get<LoadDataOpenGame>()?.LoadDataDone();
         host.Frame();
         return new MenuPlayer(host);
     }
 
-    public MENUGAMEMANAGER Menu => MENUGAMEMANAGER.ins!;
-    public DATAMANAGER Data => DATAMANAGER.instance!;
+    public MENUGAMEMANAGER Menu => World.Get<MENUGAMEMANAGER>()!;
+    public ShopManager Shop => World.Get<ShopManager>()!;
+    public SettingManager Settings => World.Get<SettingManager>()!;
+    public DATAMANAGER Data => World.Get<DATAMANAGER>()!;
     public Prefs Prefs => Host.Game.Prefs;
     public World World => Host.World;
 
@@ -91,21 +95,21 @@ public sealed class MenuPlayer : IDisposable
     }
 
     /// <summary>The effects heard so far, by clip name, oldest first.</summary>
-    public List<string> Sounds => AUDIOMANAGER.ins?.node.GetComponent<AudioSource>()?.OneShotLog ?? new List<string>();
+    public List<string> Sounds => World.Get<AUDIOMANAGER>()?.node.GetComponent<AudioSource>()?.OneShotLog ?? new List<string>();
 
     /// <summary>Chooses a level in the list and waits until the level play manager has it and the cover is up.</summary>
     public void PlayLevel(int id)
     {
         TapCell(id);
-        Assert.True(Host.RunUntil(() => Rollbeat.Content.GAMEPLAYMANAGER.ins?.idSong == id && !Menu.node.activeSelf, 2), $"level {id} did not start");
+        Assert.True(Host.RunUntil(() => World.Get<GAMEPLAYMANAGER>()?.idSong == id && !Menu.node.activeSelf, 2), $"level {id} did not start");
         // The loading screen goes once the map is in place. A build without the level's map file still
         // gets the level's screen, as the loader would report it, so the level end can be played.
-        var loader = Rollbeat.Content.LoadAssetbundles.instance;
+        var loader = World.Get<LoadAssetbundles>();
         Host.RunUntil(() => !Menu.OBJLoading!.activeSelf || loader?.ErrorNetwork?.activeSelf == true, 6);
         if (loader?.ErrorNetwork?.activeSelf == true)
         {
             loader.ErrorNetwork.SetActive(false);
-            Rollbeat.Content.GAMEPLAYMANAGER.ins!.DownloadABDone();
+            World.Get<GAMEPLAYMANAGER>()!.DownloadABDone();
         }
         Assert.True(Host.RunUntil(() => !Menu.OBJLoading!.activeSelf, 4), $"level {id} did not finish loading");
     }
@@ -114,14 +118,14 @@ public sealed class MenuPlayer : IDisposable
     public void EndRun(int score, int stars, int diamonds, bool won)
     {
         // The ball stops as it does at a wrong ball or the win note, so a later touch does not set it off.
-        if (Rollbeat.Gameplay.PlayerController.instance is { } ball) { ball.isRun = false; ball.isStartGame = false; }
-        var gm = Rollbeat.Content.GAMEPLAYMANAGER.ins!;
+        if (World.Get<PlayerController>() is { } ball) { ball.isRun = false; ball.isStartGame = false; }
+        var gm = World.Get<GAMEPLAYMANAGER>()!;
         gm.getDataEndGame(score, stars, diamonds);
         if (won) gm.EndGameWin(); else gm.EndGameLose();
         Host.Frame();
     }
 
-    public Rollbeat.LevelEnd.EndGameManager End => Rollbeat.LevelEnd.EndGameManager.instance!;
+    public Rollbeat.LevelEnd.EndGameManager End => World.Get<EndGameManager>()!;
 
     /// <summary>Waits until the results panel has slid into place.</summary>
     public void WaitForResults()

@@ -15,8 +15,6 @@ public class SettingsTests
         return p;
     }
 
-    private static SettingManager S => SettingManager.instance!;
-
     private static int Clicks(MenuPlayer p) => p.Sounds.Count(s => s == "click");
 
     [Fact]
@@ -24,17 +22,17 @@ public class SettingsTests
     {
         using var p = OpenSettings();
         Assert.Equal(1f, p.Menu.sprBgSetting!.color.A, 2);
-        Assert.Equal(("On", MenuSprites.SwitchOn), (S.txtSFX!.text, S.bgSFX!.spriteName));
+        Assert.Equal(("On", MenuSprites.SwitchOn), (p.Settings.txtSFX!.text, p.Settings.bgSFX!.spriteName));
 
         int before = Clicks(p);
-        p.Tap(S.bgSFX.node);
-        Assert.False(AUDIOMANAGER.isOnAudio);
-        Assert.Equal(("Off", "bg_level_setting_off"), (S.txtSFX.text, S.bgSFX.spriteName));
+        p.Tap(p.Settings.bgSFX.node);
+        Assert.False(p.World.Get<AUDIOMANAGER>()!.isOnAudio);
+        Assert.Equal(("Off", "bg_level_setting_off"), (p.Settings.txtSFX.text, p.Settings.bgSFX.spriteName));
         Assert.Equal(before, Clicks(p));
 
-        p.Tap(S.bgSFX.node);
-        Assert.True(AUDIOMANAGER.isOnAudio);
-        Assert.Equal(("On", MenuSprites.SwitchOn), (S.txtSFX.text, S.bgSFX.spriteName));
+        p.Tap(p.Settings.bgSFX.node);
+        Assert.True(p.World.Get<AUDIOMANAGER>()!.isOnAudio);
+        Assert.Equal(("On", MenuSprites.SwitchOn), (p.Settings.txtSFX.text, p.Settings.bgSFX.spriteName));
         Assert.Equal(before + 1, Clicks(p));
     }
 
@@ -42,16 +40,16 @@ public class SettingsTests
     public void The_music_switch_silences_the_music_and_still_clicks()
     {
         using var p = OpenSettings();
-        var music = MUSICMANAGER.ins!.node.GetComponent<Rollbeat.Platform.AudioSource>()!;
+        var music = p.World.Get<MUSICMANAGER>()!.node.GetComponent<Rollbeat.Platform.AudioSource>()!;
         int before = Clicks(p);
-        p.Tap(S.bgMusic!.node);
-        Assert.False(MUSICMANAGER.isOnMusic);
-        Assert.Equal(("Off", "bg_level_setting_off"), (S.txtMusic!.text, S.bgMusic.spriteName));
+        p.Tap(p.Settings.bgMusic!.node);
+        Assert.False(p.World.Get<MUSICMANAGER>()!.isOnMusic);
+        Assert.Equal(("Off", "bg_level_setting_off"), (p.Settings.txtMusic!.text, p.Settings.bgMusic.spriteName));
         Assert.Equal(0f, music.volume);
         Assert.Equal(before + 1, Clicks(p));
 
-        p.Tap(S.bgMusic.node);
-        Assert.True(MUSICMANAGER.isOnMusic);
+        p.Tap(p.Settings.bgMusic.node);
+        Assert.True(p.World.Get<MUSICMANAGER>()!.isOnMusic);
         Assert.Equal(1f, music.volume);
     }
 
@@ -63,13 +61,13 @@ public class SettingsTests
         {
             using (var p = OpenSettings(dir))
             {
-                p.Tap(S.bgSFX!.node);
-                p.Tap(S.bgMusic!.node);
-                Assert.False(AUDIOMANAGER.isOnAudio || MUSICMANAGER.isOnMusic);
+                p.Tap(p.Settings.bgSFX!.node);
+                p.Tap(p.Settings.bgMusic!.node);
+                Assert.False(p.World.Get<AUDIOMANAGER>()!.isOnAudio || p.World.Get<MUSICMANAGER>()!.isOnMusic);
             }
             using var again = OpenSettings(dir);
-            Assert.True(AUDIOMANAGER.isOnAudio && MUSICMANAGER.isOnMusic);
-            Assert.Equal(("On", "On"), (S.txtSFX!.text, S.txtMusic!.text));
+            Assert.True(again.World.Get<AUDIOMANAGER>()!.isOnAudio && again.World.Get<MUSICMANAGER>()!.isOnMusic);
+            Assert.Equal(("On", "On"), (again.Settings.txtSFX!.text, again.Settings.txtMusic!.text));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -80,23 +78,23 @@ public class SettingsTests
     public void A_page_hides_the_switches_until_it_is_closed(string button, string page, string mentions)
     {
         using var p = OpenSettings();
-        p.Tap(S.SETTINGON!.FindPath("Card/" + button)!);
-        var pageNode = page == "CREDIT" ? S.CREDIT! : S.HELP!;
+        p.Tap(p.Settings.SETTINGON!.FindPath("Card/" + button)!);
+        var pageNode = page == "CREDIT" ? p.Settings.CREDIT! : p.Settings.HELP!;
         Assert.True(pageNode.activeSelf);
-        Assert.False(S.SETTINGON.activeSelf);
+        Assert.False(p.Settings.SETTINGON.activeSelf);
         Assert.Contains(p.Texts(), t => t.Contains(mentions));
         Assert.DoesNotContain(p.Texts(), t => t == "Sound effects");
 
         p.Tap(pageNode.FindPath("Card/ButtonBack")!);
         Assert.False(pageNode.activeSelf);
-        Assert.True(S.SETTINGON.activeSelf);
+        Assert.True(p.Settings.SETTINGON.activeSelf);
 
         // Escape goes back a page, then out of the panel.
-        p.Tap(S.SETTINGON.FindPath("Card/" + button)!);
+        p.Tap(p.Settings.SETTINGON.FindPath("Card/" + button)!);
         p.PressEscape();
-        Assert.True(S.SETTINGON.activeSelf);
+        Assert.True(p.Settings.SETTINGON.activeSelf);
         p.PressEscape();
-        Assert.False(S.node.activeSelf);
+        Assert.False(p.Settings.node.activeSelf);
         Assert.Equal(0f, p.Menu.sprBgSetting!.color.A);
     }
 
@@ -115,7 +113,7 @@ public class SettingsTests
     {
         using var p = OpenSettings();
         int before = Clicks(p);
-        p.Tap(S.SETTINGON!.FindPath("Card/" + button)!);
+        p.Tap(p.Settings.SETTINGON!.FindPath("Card/" + button)!);
         Assert.Equal(new[] { url }, p.Host.Platform.OpenedUrls);
         Assert.Equal(before + 1, Clicks(p));
     }

@@ -19,14 +19,13 @@ public class ShopTests
         return p;
     }
 
-    private static ShopManager Shop => ShopManager.instance!;
-    private static InfoShop Ball(int id) => Shop.ContentShop!.GetChild(id - 1).GetComponent<InfoShop>()!;
+    private static InfoShop Ball(MenuPlayer p, int id) => p.Shop.ContentShop!.GetChild(id - 1).GetComponent<InfoShop>()!;
 
     [Fact]
     public void The_shop_has_its_balls_in_id_order_with_locks_where_they_are_locked()
     {
         using var p = OpenShop(unlocked: 2);
-        var cells = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).ToList();
+        var cells = p.Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).ToList();
         Assert.True(cells.Count >= 6);
         Assert.Equal(Enumerable.Range(1, cells.Count), cells.Select(c => c.id));
         Assert.Contains(cells, c => c.isAds);
@@ -40,37 +39,37 @@ public class ShopTests
     public void The_frame_stands_on_the_selected_ball_five_units_nearer()
     {
         using var p = OpenShop(selected: 2, unlocked: 2);
-        Assert.Equal(Ball(2).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
-        Assert.False(Shop.ButtonBuy!.activeSelf);
+        Assert.Equal(Ball(p, 2).vtBall() - new Vector3(0, 0, 5), p.Shop.FrameSelected!.position);
+        Assert.False(p.Shop.ButtonBuy!.activeSelf);
     }
 
     [Fact]
     public void Clicking_an_open_ball_selects_it_at_once_and_a_locked_one_only_frames_it()
     {
         using var p = OpenShop(unlocked: 2);
-        p.Tap(Ball(2).node);
+        p.Tap(Ball(p, 2).node);
         Assert.Equal(2, p.Data.getBallSelected());
         Assert.Equal("click_ball", p.Sounds.Last());
-        Assert.False(Shop.ButtonBuy!.activeSelf);
+        Assert.False(p.Shop.ButtonBuy!.activeSelf);
 
-        p.Tap(Ball(4).node);
+        p.Tap(Ball(p, 4).node);
         Assert.Equal(2, p.Data.getBallSelected());
-        Assert.True(Shop.ButtonBuy.activeSelf);
-        Assert.True(Shop.UnlockGem!.activeSelf);
-        Assert.False(Shop.UnlockAds!.activeSelf);
-        Assert.Equal(Ball(4).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
+        Assert.True(p.Shop.ButtonBuy.activeSelf);
+        Assert.True(p.Shop.UnlockGem!.activeSelf);
+        Assert.False(p.Shop.UnlockAds!.activeSelf);
+        Assert.Equal(Ball(p, 4).vtBall() - new Vector3(0, 0, 5), p.Shop.FrameSelected!.position);
 
-        var adsBall = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
+        var adsBall = p.Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
         p.Tap(adsBall.node);
-        Assert.True(Shop.UnlockAds.activeSelf);
-        Assert.False(Shop.UnlockGem.activeSelf);
+        Assert.True(p.Shop.UnlockAds.activeSelf);
+        Assert.False(p.Shop.UnlockGem.activeSelf);
 
         // Closing without buying and opening again puts the frame back on the stored selection.
-        p.Tap(Shop.node.FindPath("Card/ButtonClose")!);
-        Assert.False(Shop.node.activeSelf);
+        p.Tap(p.Shop.node.FindPath("Card/ButtonClose")!);
+        Assert.False(p.Shop.node.activeSelf);
         Assert.Equal(0f, p.Menu.sprBgShopBall!.color.A);
         p.Tap(p.Find("ButtonShop"));
-        Assert.Equal(Ball(2).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected.position);
+        Assert.Equal(Ball(p, 2).vtBall() - new Vector3(0, 0, 5), p.Shop.FrameSelected.position);
     }
 
     [Theory]
@@ -79,14 +78,14 @@ public class ShopTests
     public void A_diamond_ball_costs_fifty(int diamonds, bool bought, int left)
     {
         using var p = OpenShop(diamonds);
-        p.Tap(Ball(4).node);
-        p.Tap(Shop.ButtonBuy!);
+        p.Tap(Ball(p, 4).node);
+        p.Tap(p.Shop.ButtonBuy!);
         Assert.Equal(left, p.Data.getDiamond());
         Assert.Equal(bought ? 1 : 0, p.Data.getLockBall(4));
         Assert.Equal(bought ? 4 : 1, p.Data.getBallSelected());
-        Assert.Equal(bought, !Ball(4).iconLockBall!.activeSelf);
-        Assert.Equal(!bought, Shop.ButtonBuy!.activeSelf);
-        Assert.Equal(Ball(4).vtBall() - new Vector3(0, 0, 5), Shop.FrameSelected!.position);
+        Assert.Equal(bought, !Ball(p, 4).iconLockBall!.activeSelf);
+        Assert.Equal(!bought, p.Shop.ButtonBuy!.activeSelf);
+        Assert.Equal(Ball(p, 4).vtBall() - new Vector3(0, 0, 5), p.Shop.FrameSelected!.position);
         Assert.Contains(bought ? "unlock_ball" : "diamond_fail", p.Sounds);
         Assert.Equal(!bought, p.Menu.NOTENOUGH!.activeSelf);
         if (!bought) Assert.Equal("You need 1 more diamond.", p.Menu.txtNotEnough!.text);
@@ -96,9 +95,9 @@ public class ShopTests
     public void A_video_ball_is_bought_by_watching_and_escape_closes_the_shop()
     {
         using var p = OpenShop(ads: "code");
-        var adsBall = Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
+        var adsBall = p.Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).First(c => c.isAds);
         p.Tap(adsBall.node);
-        p.Tap(Shop.ButtonBuy!);
+        p.Tap(p.Shop.ButtonBuy!);
         p.Host.Frame(2);
         Assert.Equal(1, p.Data.getLockBall(adsBall.id));
         Assert.Equal(adsBall.id, p.Data.getBallSelected());
@@ -106,16 +105,16 @@ public class ShopTests
         Assert.Equal(0, p.Data.getDiamond());
 
         p.PressEscape();
-        Assert.False(Shop.node.activeSelf);
+        Assert.False(p.Shop.node.activeSelf);
     }
 
     [Fact]
     public void A_ball_preview_is_drawn_in_the_colours_of_its_looks()
     {
         using var p = OpenShop();
-        for (int id = 1; id <= Shop.ContentShop!.childCount; id++)
+        for (int id = 1; id <= p.Shop.ContentShop!.childCount; id++)
         {
-            var preview = Ball(id).node.FindPath("Preview")!.GetComponent<UiSprite>()!;
+            var preview = Ball(p, id).node.FindPath("Preview")!.GetComponent<UiSprite>()!;
             Assert.Equal("ball_preview_" + id, preview.spriteName);
             var fills = preview.sprite!.Ops.OfType<EllipseOp>().Select(e => e.Fill).ToList();
             for (int k = 1; k <= 3; k++)
@@ -127,12 +126,12 @@ public class ShopTests
     public void A_bought_ball_colours_the_balls_of_the_next_level()
     {
         using var p = OpenShop(diamonds: 60);
-        p.Tap(Ball(4).node);
-        p.Tap(Shop.ButtonBuy!);
-        p.Tap(Shop.node.FindPath("Card/ButtonClose")!);
+        p.Tap(Ball(p, 4).node);
+        p.Tap(p.Shop.ButtonBuy!);
+        p.Tap(p.Shop.node.FindPath("Card/ButtonClose")!);
         p.PlayLevel(1);
 
-        var map = Rollbeat.Content.LoadAssetbundles.instance!.MapSpawn;
+        var map = p.World.Get<LoadAssetbundles>()!.MapSpawn;
         Assert.NotNull(map);
         var looks = Enumerable.Range(1, 3).Select(k => Rollbeat.Gameplay.BallLooks.Load(4, k)!.color).ToArray();
         var coloured = map!.SelfAndDescendants().Where(n => n.name is "1" or "2" or "3").Select(n => (n.name, n.GetComponent<MeshRenderer>()?.material?.color)).Where(x => x.Item2 != null).ToList();

@@ -6,8 +6,10 @@ namespace Rollbeat.Tests.Support;
 /// <summary>A whole game on the headless host: fixed seed, temp data folder, scripted pointer.</summary>
 public static class TestGame
 {
-    /// <summary>Boots a game. <paramref name="configure"/> may change the options first (ads, seed, content server).</summary>
-    public static HeadlessHost Start(Action<GameOptions>? configure = null, string? dataDir = null, Action<Prefs>? seedPrefs = null)
+    /// <summary>Boots a game. <paramref name="configure"/> may change the options first (ads, seed, content server);
+    /// <paramref name="prepareAds"/> runs on the ad manager before it wakes.</summary>
+    public static HeadlessHost Start(Action<GameOptions>? configure = null, string? dataDir = null, Action<Prefs>? seedPrefs = null,
+        Action<ADSMANAGER, SceneRefs>? prepareAds = null)
     {
         Log.Echo = false;
         var o = new GameOptions { Seed = 1234, SeedGiven = true, Ads = "none" };
@@ -19,6 +21,6 @@ public static class TestGame
             var p = new Prefs(Path.Combine(dataDir, "prefs.json"));
             seedPrefs(p);
         }
-        return new HeadlessHost(g => GameBoot.Boot(g, o), dataDir);
+        return new HeadlessHost(g => GameBoot.Boot(g, o, prepareAds), dataDir);
     }
 }
