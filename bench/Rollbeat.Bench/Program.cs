@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync] [--write BENCHMARKS.md]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped] [--write BENCHMARKS.md]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 var writeTo = args.SkipWhile(a => a != "--write").Skip(1).FirstOrDefault();
@@ -13,6 +13,7 @@ if (which is "all" or "download") figures.Add(DownloadMemoryBench.Run());
 if (which is "all" or "memory") figures.Add(LevelRunBench.Run());
 if (which is "all" or "window") figures.AddRange(WindowBench.Run());
 if (which is "all" or "sync") figures.Add(SyncBench.Run());
+if (which is "all" or "beats" or "beats-shipped") figures.Add(BeatAccuracyBench.Run());
 
 foreach (var f in figures)
     Console.WriteLine($"{(f.Met ? "met " : "MISS")}  {f.Name}: {f.Value}  (goal: {f.Goal})");

@@ -5,7 +5,7 @@ namespace Rollbeat.Core;
 /// <summary>What the command line asked for. Unknown or malformed options are refused with a message.</summary>
 public sealed class GameOptions
 {
-    public string Command = "play"; // play | pack | record | keys
+    public string Command = "play"; // play | pack | record | keys | beats
     public string? DataDir;
     public string ContentServer = BuildSettings.DefaultContentServer;
     public string Ads = "house";
@@ -23,6 +23,9 @@ public sealed class GameOptions
     public string? OutPath;
     public string? KeysPath;
     public bool ShowHelp;
+    /// <summary>The song file of <c>beats FILE</c>, and whether only its tempo is wanted.</summary>
+    public string? SongPath;
+    public bool TempoOnly;
     /// <summary>Print what a player should press next instead of pressing it (for a driver outside the process).</summary>
     public bool DriveHints;
     /// <summary>Fill rate of the house ads, 0..1.</summary>
@@ -35,6 +38,7 @@ public sealed class GameOptions
                                            record a level's map to its song
         rollbeat keys --level N [--out FILE]
                                            make a key script for the recorder from the level's beat grid
+        rollbeat beats FILE [--tempo]      print a song file's beat times (one a line, seconds), or its tempo
         options:
           --data-dir DIR          where progress, the content cache and the log live
           --content-server URL    base address of the level server, or "embedded" (default)
@@ -62,8 +66,9 @@ public sealed class GameOptions
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             o.Command = args[0];
-            if (o.Command is not ("play" or "pack" or "record" or "keys")) { error = $"unknown command '{args[0]}'"; return null; }
+            if (o.Command is not ("play" or "pack" or "record" or "keys" or "beats")) { error = $"unknown command '{args[0]}'"; return null; }
             i = 1;
+            if (o.Command == "beats" && i < args.Length && !args[i].StartsWith("--")) o.SongPath = args[i++];
         }
         string Next(string name)
         {
@@ -123,6 +128,7 @@ public sealed class GameOptions
                         break;
                     }
                     case "--drive-hints": o.DriveHints = true; break;
+                    case "--tempo" when o.Command == "beats": o.TempoOnly = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
@@ -140,6 +146,7 @@ public sealed class GameOptions
         }
         if (o.Command == "record" && o.Level == null) { error = "record needs --level N"; return null; }
         if (o.Command == "keys" && o.Level == null) { error = "keys needs --level N"; return null; }
+        if (o.Command == "beats" && o.SongPath == null) { error = "beats needs a song FILE"; return null; }
         if (o.Command == "pack" && o.OutPath == null) { error = "pack needs --out DIR"; return null; }
         return o;
     }

@@ -19,6 +19,7 @@ public static class Program
             "pack" => Content.BundlePacker.Run(options),
             "record" => Authoring.RecorderCommand.Run(options),
             "keys" => Authoring.KeyScriptCommand.Run(options),
+            "beats" => Songs.BeatsCommand.Run(options.SongPath, options.TempoOnly, Console.Out, Console.Error),
             _ => RunGame(options),
         };
     }

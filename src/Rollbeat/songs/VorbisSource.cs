@@ -1,0 +1,78 @@
+using NVorbis;
+
+namespace Rollbeat.Songs;
+
+/// <summary>Ogg Vorbis through NVorbis; title and artist from the Vorbis comments.</summary>
+internal sealed class VorbisSource : IPcmSource
+{
+    private readonly VorbisReader _reader;
+
+    public int SampleRate => _reader.SampleRate;
+    public int Channels => _reader.Channels;
+    public long? TotalFrames { get; }
+    public string? Title { get; }
+    public string? Artist { get; }
+
+    public VorbisSource(Stream stream)
+    {
+        if (!EndsWithLastPage(stream))
+            throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file ends early: it looks cut short.");
+        stream.Seek(0, SeekOrigin.Begin);
+        try
+        {
+            _reader = new VorbisReader(stream, closeOnDispose: false);
+            _reader.ClipSamples = true;
+            long total = _reader.TotalSamples;
+            TotalFrames = total > 0 ? total : null;
+            Title = NonEmpty(_reader.Tags?.Title);
+            Artist = NonEmpty(_reader.Tags?.Artist);
+        }
+        catch (Exception e) when (e is not SongFileException and not OperationCanceledException)
+        {
+            throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file is damaged: its Vorbis headers cannot be read.", e);
+        }
+        if (_reader.Channels < 1 || _reader.SampleRate < SongLimits.MinSampleRate || _reader.SampleRate > SongLimits.MaxSampleRate)
+            throw new SongFileException(SongFileProblem.Unsupported, $"An Ogg stream of {_reader.Channels} channels at {_reader.SampleRate} Hz is not supported.");
+    }
+
+    /// <summary>
+    /// A whole Ogg stream ends on a complete page marked end-of-stream; a file cut short does not
+    /// (the decoder alone would just play the part that is there).
+    /// </summary>
+    private static bool EndsWithLastPage(Stream s)
+    {
+        long length = s.Length;
+        int tail = (int)Math.Min(length, 65536 + 282);
+        var buf = new byte[tail];
+        s.Seek(length - tail, SeekOrigin.Begin);
+        if (SongDecoder.ReadUpTo(s, buf) != tail) return false;
+        for (int i = tail - 27; i >= 0; i--)
+        {
+            if (buf[i] != 'O' || buf[i + 1] != 'g' || buf[i + 2] != 'g' || buf[i + 3] != 'S' || buf[i + 4] != 0) continue;
+            int segments = buf[i + 26];
+            if (i + 27 + segments > tail) continue;
+            int body = 0;
+            for (int k = 0; k < segments; k++) body += buf[i + 27 + k];
+            if (i + 27 + segments + body != tail) continue;
+            return (buf[i + 5] & 4) != 0;
+        }
+        return false;
+    }
+
+    internal static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+
+    public int Read(float[] buffer)
+    {
+        int want = buffer.Length - buffer.Length % Channels;
+        try
+        {
+            return _reader.ReadSamples(buffer, 0, want);
+        }
+        catch (Exception e) when (e is not SongFileException and not OperationCanceledException and not IOException)
+        {
+            throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file is damaged part way through.", e);
+        }
+    }
+
+    public void Dispose() => _reader.Dispose();
+}

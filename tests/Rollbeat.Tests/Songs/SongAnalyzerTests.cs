@@ -1,0 +1,125 @@
+using Rollbeat.Songs;
+using static Rollbeat.Tests.Songs.SongFixtures;
+
+namespace Rollbeat.Tests.Songs;
+
+public class SongAnalyzerTests
+{
+    private const int Rate = 22050;
+
+    private static SongAnalysis AnalyzeWav(float[] samples, out string path, TempFolder dir)
+    {
+        path = dir.File("song.wav");
+        File.WriteAllBytes(path, Wav(samples, Rate));
+        return SongAnalyzer.AnalyzeFile(path).Analysis;
+    }
+
+    /// <summary>The share of true beats (past the first two seconds) with a detected beat within 20 ms.</summary>
+    private static double HitShare(IReadOnlyList<double> truth, IReadOnlyList<double> found) =>
+        truth.Where(t => t > 2 && t < truth[^1] - 1).Average(t => found.Any(f => Math.Abs(f - t) <= 0.02) ? 1.0 : 0.0);
+
+    private static double FalseShare(IReadOnlyList<double> truth, IReadOnlyList<double> found) =>
+        found.Where(f => f > 2 && f < truth[^1] - 1).Average(f => truth.Any(t => Math.Abs(f - t) <= 0.02) ? 0.0 : 1.0);
+
+    public static TheoryData<string, double, double> Rhythms => new()
+    {
+        { "steady 120", 120, 120 },
+        { "steady 87", 87, 87 },
+        { "speeds up from 100 to 140", 100, 140 },
+        { "syncopated 128", 128, 128 },
+    };
+
+    [Theory, MemberData(nameof(Rhythms))]
+    public void Beats_fall_within_20_ms_of_the_true_beats(string pattern, double bpm, double laterBpm)
+    {
+        using var dir = new TempFolder();
+        const double length = 40;
+        var beats = BeatTimes(0.5, length, (0, bpm), (20, laterBpm));
+        var samples = ClickTrack(beats, length, Rate);
+        if (pattern.StartsWith("syncopated"))
+        {
+            // Kick on 1 and 3, snare on 2 and 4, hats on every off-beat, and a pushed kick before beat 3.
+            samples = new float[(int)(length * Rate)];
+            var rng = new Random(3);
+            double p = 60 / bpm;
+            for (int i = 0; i < beats.Count; i++)
+            {
+                double t = beats[i];
+                Hit(samples, Rate, t, i % 2 == 0 ? 0.7 : 0.4, i % 2 == 0 ? Drum.Kick : Drum.Snare, rng);
+                Hit(samples, Rate, t + p / 2, 0.3, Drum.Hat, rng);
+                if (i % 4 == 1) Hit(samples, Rate, t + p * 0.75, 0.5, Drum.Kick, rng);
+            }
+        }
+        var a = AnalyzeWav(samples, out _, dir);
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        Assert.True(HitShare(beats, a.Beats) >= 0.95, $"{pattern}: {HitShare(beats, a.Beats):P0} of the beats found; {a.Tempo} bpm; " + string.Join(" ", a.Beats.Take(12).Select(b => b.ToString("0.000"))));
+        Assert.True(FalseShare(beats, a.Beats) <= 0.05, $"{pattern}: {FalseShare(beats, a.Beats):P0} of the found beats are not beats");
+        Assert.Equal(bpm == laterBpm ? bpm : Math.Sqrt(bpm * laterBpm), a.Tempo, bpm == laterBpm ? 1.0 : 25.0);
+        Assert.Equal(4, a.BeatsPerBar);
+    }
+
+    [Theory]
+    [InlineData("silence")]
+    [InlineData("white noise")]
+    [InlineData("steady tone")]
+    [InlineData("random hits")]
+    public void Sound_without_a_steady_beat_says_so(string kind)
+    {
+        using var dir = new TempFolder();
+        var rng = new Random(5);
+        var s = new float[30 * Rate];
+        switch (kind)
+        {
+            case "white noise": for (int i = 0; i < s.Length; i++) s[i] = (float)(0.3 * (rng.NextDouble() * 2 - 1)); break;
+            case "steady tone": s = Sine(30, Rate, 220, 0.4); break;
+            case "random hits": for (double t = 0.3; t < 29; t += 0.15 + rng.NextDouble() * 0.9) Hit(s, Rate, t, 0.6, (Drum)rng.Next(3), rng); break;
+        }
+        var a = AnalyzeWav(s, out _, dir);
+        Assert.False(a.HasSteadyBeat, $"{kind}: confidence {a.Confidence}, {a.Beats.Count} beats at {a.Tempo} bpm");
+        Assert.Empty(a.Beats);
+        var e = Assert.Throws<SongFileException>(() => a.RequireSteadyBeat());
+        Assert.Equal(SongFileProblem.NoSteadyBeat, e.Problem);
+    }
+
+    [Fact]
+    public void Sections_start_where_the_song_gets_loud_and_quiet()
+    {
+        using var dir = new TempFolder();
+        const double length = 96, bpm = 120;
+        var beats = BeatTimes(0, length, (0, bpm));
+        var rng = new Random(9);
+        var s = new float[(int)(length * Rate)];
+        foreach (var b in beats)
+        {
+            bool chorus = b >= 32 && b < 64;
+            Hit(s, Rate, b, chorus ? 0.7 : 0.3, Drum.Kick, rng);
+            if (chorus) { Hit(s, Rate, b + 0.25, 0.3, Drum.Hat, rng); Hit(s, Rate, b, 0.3, Drum.Snare, rng); }
+        }
+        var pad = Sine(length, Rate, 330, 0.05);
+        for (int i = 0; i < s.Length; i++) s[i] += (s.Length > 0 && i >= 32 * Rate && i < 64 * Rate) ? 3 * pad[i] : pad[i];
+        var a = AnalyzeWav(s, out _, dir);
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        var loud = Assert.Single(a.Sections, x => x.Name == "chorus");
+        Assert.Equal(32, loud.Start, 0.3);
+        Assert.Equal(64, loud.End, 0.3);
+        Assert.Equal(1, loud.Energy, 2);
+        Assert.Contains(a.Downbeats, d => Math.Abs(d - loud.Start) < 0.03);
+        Assert.All(a.Sections.Zip(a.Sections.Skip(1)), p => Assert.Equal(p.First.End, p.Second.Start));
+    }
+
+    [Fact]
+    public void Analysis_reports_its_stages_and_stops_when_cancelled()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("song.wav");
+        File.WriteAllBytes(path, Wav(ClickTrack(BeatTimes(0.5, 30, (0, 120)), 30, Rate), Rate));
+        var stages = new List<SongProgress>();
+        SongAnalyzer.AnalyzeFile(path, new SongDecoderTests.Inline(stages.Add));
+        Assert.Equal(["decoding", "finding onsets", "finding the tempo", "placing beats", "finding bars and sections", "done"], stages.Select(p => p.Stage).Distinct());
+        Assert.True(stages.Zip(stages.Skip(1)).All(p => p.Second.Fraction >= p.First.Fraction) && stages[^1].Fraction == 1);
+
+        using var cancel = new CancellationTokenSource();
+        Assert.ThrowsAny<OperationCanceledException>(() => SongAnalyzer.AnalyzeFile(path,
+            new SongDecoderTests.Inline(p => { if (p.Stage == "finding onsets") cancel.Cancel(); }), cancel.Token));
+    }
+}
