@@ -16,5 +16,6 @@ public static class GameBoot
         game.RegisterScene("Start", OpenGame.BuildScene);
         game.RegisterScene("Gameplay", w => GameplayScene.Build(w, options, prepareAds));
         game.LoadScene("Start", immediately: true);
+        if (options.CrashTest is { } place) CrashTest.Arm(game, place);
     }
 }

@@ -26,6 +26,9 @@ public sealed class GameOptions
     /// <summary>The song file of <c>beats FILE</c>, and whether only its tempo is wanted.</summary>
     public string? SongPath;
     public bool TempoOnly;
+    public bool ShowVersion;
+    /// <summary>"main" or "worker": fail on purpose there once the game runs (not in the help).</summary>
+    public string? CrashTest;
     /// <summary>Print what a player should press next instead of pressing it (for a driver outside the process).</summary>
     public bool DriveHints;
     /// <summary>Fill rate of the house ads, 0..1.</summary>
@@ -51,6 +54,7 @@ public sealed class GameOptions
           --quit-after SECONDS    quit after this much game time
           --screenshot-at SECONDS FILE   save a screenshot of the window at that game time
           --screenshot FILE       the same, at 5 s (or at --screenshot-at SECONDS)
+          --version               print the version and quit
           --headless              run without a window or sound
           --fast                  with --headless: run as fast as the CPU allows
           --drive-hints           print where a player should tap and steer next ("hint ..." lines on
@@ -130,6 +134,11 @@ public sealed class GameOptions
                     case "--drive-hints": o.DriveHints = true; break;
                     case "--tempo" when o.Command == "beats": o.TempoOnly = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
+                    case "--version": o.ShowVersion = true; break;
+                    case "--crash-test":
+                        o.CrashTest = i + 1 < args.Length && !args[i + 1].StartsWith("--") ? args[++i] : "main";
+                        if (!Platform.CrashTest.Places.Contains(o.CrashTest)) throw new FormatException($"--crash-test wants main or worker, not '{o.CrashTest}'");
+                        break;
                     default: throw new FormatException($"unknown option '{a}'");
                 }
             }
@@ -163,13 +172,7 @@ public sealed class GameOptions
         ScreenshotAt = ScreenshotAt,
     };
 
-    /// <summary>The data folder: --data-dir, else $XDG_DATA_HOME/rollbeat, else ~/.local/share/rollbeat.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "rollbeat");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "rollbeat");
-    }
+    /// <summary>The data folder: --data-dir, else the desktop's own place for it (see <see cref="Platform.DataFolder"/>).</summary>
+    public string ResolveDataDir() =>
+        !string.IsNullOrEmpty(DataDir) ? Path.GetFullPath(DataDir) : Platform.DataFolder.ForThisUser();
 }

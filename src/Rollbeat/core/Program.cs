@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -14,6 +15,7 @@ public static class Program
             return 2;
         }
         if (options.ShowHelp) { Console.WriteLine(GameOptions.Usage); return 0; }
+        if (options.ShowVersion) { Console.WriteLine(GameVersion.Describe()); return 0; }
         return options.Command switch
         {
             "pack" => Content.BundlePacker.Run(options),
@@ -34,7 +36,12 @@ public static class Program
             Console.Error.WriteLine($"rollbeat: {problem}");
             return 1;
         }
-        if (options.Headless) return HeadlessRun.Run(options, dataDir);
+        CrashGuard.Install(dataDir);
+        if (options.Headless)
+        {
+            try { return HeadlessRun.Run(options, dataDir); }
+            catch (Exception e) when (CrashGuard.OnMainThread(e)) { return CrashGuard.ExitCode; }
+        }
         return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options));
     }
 }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Tests.Support;
 
 namespace Rollbeat.Tests.Core;
 
@@ -37,17 +37,8 @@ public class CommandLineTests
 
     private static (int code, string output) RunGame(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "rollbeat.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
-        return (p.ExitCode, outp.Result + err.Result);
+        var r = GameChild.Run(null, args);
+        return (r.Code, r.Output);
     }
 
     [Fact]

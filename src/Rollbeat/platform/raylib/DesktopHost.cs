@@ -39,12 +39,18 @@ public static class DesktopHost
         try
         {
             game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
+            CrashGuard.SetWindow(CrashScreen.Show);
             boot(game);
             renderer = new Renderer();
             return Loop(game, renderer, options);
         }
+        catch (Exception e) when (CrashGuard.OnMainThread(e))
+        {
+            return CrashGuard.ExitCode;
+        }
         finally
         {
+            CrashGuard.SetWindow(null);
             renderer?.Dispose();
             game?.Dispose();
             RL.CloseWindow();
@@ -63,6 +69,7 @@ public static class DesktopHost
         while (!game.QuitRequested)
         {
             if (RL.WindowShouldClose()) { game.Quit(0); break; }
+            if (CrashGuard.TakeWorkerCrash() is { } crash) throw crash;
             double now = clock.Elapsed.TotalSeconds;
             double dt = Math.Clamp(now - last, 0, MaxFrameTime);
             last = now;
@@ -111,25 +118,10 @@ public static class DesktopHost
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
     }
 
-    /// <summary>The window's icon: a glossy ball on the beat, painted like the game's own sprites.</summary>
     private static unsafe void SetIcon()
     {
         const int size = 64;
-        var def = new SpriteDef("window_icon", new SpriteOp[]
-        {
-            new RoundRectOp(new System.Numerics.Vector4(0, 0, 1, 1), 0.22f, Color4.FromHex(0x3A1C8C), Color4.FromHex(0x120A3A)),
-            new RingOp(new System.Numerics.Vector2(0.5f, 0.54f), 0.36f, 0.05f, Color4.FromHex(0x2CFEF9, 0.9f)),
-            new EllipseOp(new System.Numerics.Vector4(0.27f, 0.31f, 0.46f, 0.46f), Color4.FromHex(0xFFC46B), Color4.FromHex(0xE8700F)),
-            new EllipseOp(new System.Numerics.Vector4(0.36f, 0.37f, 0.14f, 0.1f), new Color4(1, 1, 1, 0.85f), new Color4(1, 1, 1, 0)),
-        });
-        var px = SpriteRasterizer.Rasterize(def, size, size);
-        // Window icons take straight alpha.
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            int a = px[i + 3];
-            if (a == 0) continue;
-            for (int c = 0; c < 3; c++) px[i + c] = (byte)Math.Min(255, px[i + c] * 255 / a);
-        }
+        var px = GameIcon.Paint(size);
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
         System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
         RL.SetWindowIcon(img);
