@@ -63,4 +63,21 @@ public class KilledWhileSavingTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Kills_around_purchases_and_results_never_leave_an_action_half_saved()
+    {
+        var harness = HarnessPath();
+        Assert.True(File.Exists(harness), $"fault harness not built at {harness}");
+        // The harness boots the game in child processes, buys and takes results, and kills them
+        // mid-action; it checks each save against the action under way and prints what it found.
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { harness, "kill-actions", "40", "7" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(240_000)) { p.Kill(); Assert.Fail("the kill run did not finish"); }
+        Assert.True(p.ExitCode == 0, output.Result);
+        Assert.Contains("half-applied=0 torn=0 lost=0", output.Result);
+        Assert.Matches(@"killed-mid-action=([1-9]\d*)", output.Result);
+    }
 }
