@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
 
@@ -41,6 +42,14 @@ public sealed class ADSMANAGER : Behaviour
     public volatile bool isRewardDone;
     public InfoLevel? infoLevelUnlock;
     public InfoShop? infoBallUnlock;
+
+    /// <summary>A reward as it was asked for: its kind and the cell it is for, fixed when the video is shown.</summary>
+    private sealed record BoundReward(int Kind, InfoLevel? Level, InfoShop? Ball);
+
+    /// <summary>The reward of the video on screen; its reward report takes it, so a later request cannot change it.</summary>
+    private BoundReward? _rewardOnScreen;
+    /// <summary>Rewards earned and not yet granted, oldest first.</summary>
+    private readonly ConcurrentQueue<BoundReward> _rewardsEarned = new();
 
     /// <summary>The SDK behind the manager (chosen by the scene setup); unused under <see cref="isCodeGame"/>.</summary>
     public IAdSdk? sdk;
@@ -159,8 +168,9 @@ public sealed class ADSMANAGER : Behaviour
     private void ShowRewardOfKind(int kind)
     {
         idReward = kind;
-        if (isCodeGame) { isRewardDone = true; return; }
-        ShowRewardBasedVideo();
+        var reward = new BoundReward(kind, kind == 0 ? infoLevelUnlock : null, kind == 2 ? infoBallUnlock : null);
+        if (isCodeGame) { _rewardsEarned.Enqueue(reward); isRewardDone = true; return; }
+        ShowRewardBasedVideo(reward);
     }
 
     // ---- showing ---------------------------------------------------------------------------------
@@ -179,16 +189,23 @@ public sealed class ADSMANAGER : Behaviour
     }
 
     /// <summary>Shows the loaded rewarded video, or shows the no-video notice and grants nothing.</summary>
-    public void ShowRewardBasedVideo()
+    public void ShowRewardBasedVideo() => ShowRewardBasedVideo(new BoundReward(idReward, infoLevelUnlock, infoBallUnlock));
+
+    private void ShowRewardBasedVideo(BoundReward reward)
     {
         var video = rewardBasedVideo;
-        if (video != null && video.IsLoaded()) { video.Show(); return; }
+        if (video != null && video.IsLoaded())
+        {
+            Volatile.Write(ref _rewardOnScreen, reward);
+            video.Show();
+            return;
+        }
         if (!isLoadingReward)
         {
             Interlocked.Exchange(ref countloadReward, 0);
             RequestRewardBasedVideo();
         }
-        switch (idReward)
+        switch (reward.Kind)
         {
             case 0 or 1 or 2: effects!.ShowMenuNoVideo(); break;
             case 3 or 4 or 5: effects!.ShowLevelEndNoVideo(); break;
@@ -222,6 +239,8 @@ public sealed class ADSMANAGER : Behaviour
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdRewardEventArgs args)
     {
+        // One reward per shown video, for what it was shown for.
+        if (Interlocked.Exchange(ref _rewardOnScreen, null) is { } reward) _rewardsEarned.Enqueue(reward);
         isRewardDone = true;
         Interlocked.Exchange(ref countloadReward, 0);
         RequestRewardBasedVideo();
@@ -262,7 +281,11 @@ public sealed class ADSMANAGER : Behaviour
     protected internal override void Update()
     {
         if (Interlocked.Exchange(ref isInterstiDone, false)) RunVideoAction();
-        if (Interlocked.Exchange(ref isRewardDone, false)) GrantReward();
+        if (Interlocked.Exchange(ref isRewardDone, false))
+        {
+            // Those earned up to now; one reported while these are granted raises the flag for the next frame.
+            for (int n = _rewardsEarned.Count; n > 0 && _rewardsEarned.TryDequeue(out var reward); n--) GrantReward(reward);
+        }
     }
 
     private void RunVideoAction()
@@ -274,12 +297,12 @@ public sealed class ADSMANAGER : Behaviour
         }
     }
 
-    private void GrantReward()
+    private void GrantReward(BoundReward reward)
     {
-        switch (idReward)
+        switch (reward.Kind)
         {
             case 0:
-                if (Alive(infoLevelUnlock)) effects!.UnlockLevel(infoLevelUnlock!);
+                if (Alive(reward.Level)) effects!.UnlockLevel(reward.Level!);
                 else Log.Write("ads: the level cell to unlock is gone; reward not applied");
                 break;
             case 1:
@@ -288,7 +311,7 @@ public sealed class ADSMANAGER : Behaviour
                 effects!.MenuDiamondsRewarded();
                 break;
             case 2:
-                if (Alive(infoBallUnlock)) effects!.UnlockBall(infoBallUnlock!);
+                if (Alive(reward.Ball)) effects!.UnlockBall(reward.Ball!);
                 else Log.Write("ads: the ball cell to unlock is gone; reward not applied");
                 break;
             case 3: effects!.ContinueRun(); break;

@@ -79,6 +79,8 @@ public class AdStressTests
         {
             if (call != "ContinueRun" || reportedDuringGrant) return;
             reportedDuringGrant = true;
+            // The next video is shown and watched while this grant runs.
+            g.Ads.ShowAds_Reward_Continues();
             ScriptedAdSdk.FromAnotherThread(g.Sdk.Video.ReportRewarded);
         };
         g.Ads.ShowAds_Reward_Continues();

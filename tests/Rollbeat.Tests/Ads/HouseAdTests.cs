@@ -113,6 +113,38 @@ public class HouseAdTests
     }
 
     [Fact]
+    public void A_late_reward_goes_to_what_its_video_was_shown_for_whatever_was_asked_since()
+    {
+        var (g, house) = HouseGame();
+        using var _ = g;
+        PassStartUp(g, house);
+        var data = DATAMANAGER.instance!;
+        var cell = g.Cells(levelId: 7).level;
+        int diamonds = data.getDiamond();
+        Assert.Equal(0, data.getLockLevel(7));
+
+        g.Ads.ShowAds_Reward_UnlockLevel(cell);
+        var first = house().CardOnScreen!;
+        g.Host.RunSeconds(HouseAdCard.RewardAfter + 0.1);
+        Assert.True(first.Rewarded);
+        // The reward report arrives on a pool thread; before the game's next frame acts on it, the
+        // player asks for another video (the next one has loaded meanwhile).
+        Assert.True(SpinWait.SpinUntil(() => !house().HasPendingWork && g.Ads.rewardBasedVideo!.IsLoaded(), 5000), "the reward was not reported");
+        Assert.Equal(0, data.getLockLevel(7));
+        g.Ads.ShowAds_Reward_20Diamond_MenuGame();
+        var second = house().CardOnScreen!;
+        Assert.NotSame(first, second);
+        g.Host.Frame();
+        Assert.Equal((1, diamonds), (data.getLockLevel(7), data.getDiamond()));
+
+        // The second video pays what it was shown for, once.
+        g.Host.RunSeconds(HouseAdCard.RewardAfter + 0.1);
+        Assert.True(g.RunUntilReported(() => data.getDiamond() == diamonds + 20));
+        g.Host.Frame(10);
+        Assert.Equal(diamonds + 20, data.getDiamond());
+    }
+
+    [Fact]
     public void Closing_a_rewarded_card_early_grants_nothing_and_resumes_the_game()
     {
         var (g, house) = HouseGame();

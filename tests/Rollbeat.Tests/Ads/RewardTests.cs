@@ -80,7 +80,7 @@ public class RewardTests
     }
 
     [Fact]
-    public void The_kind_stored_when_the_flag_is_acted_on_decides_the_grant()
+    public void The_kind_the_video_was_shown_for_decides_the_grant_whatever_was_asked_since()
     {
         using var g = StartedWithVideoReady();
         g.Ads.ShowAds_Reward_Continues();
@@ -89,7 +89,11 @@ public class RewardTests
         g.Sdk.Video.Ready = false;
         g.Ads.ShowAds_Reward_x2Diamond_Only();
         g.Host.Frame();
-        Assert.Equal(new[] { "ShowLevelEndNoVideo", "DoubleDiamonds" }, g.Effects!.Calls);
+        Assert.Equal(new[] { "ShowLevelEndNoVideo", "ContinueRun" }, g.Effects!.Calls);
+        // A second report for the same showing pays nothing more.
+        ScriptedAdSdk.FromAnotherThread(g.Sdk.Video.ReportRewarded);
+        g.Host.Frame(5);
+        Assert.Equal(new[] { "ShowLevelEndNoVideo", "ContinueRun" }, g.Effects.Calls);
     }
 
     [Fact]
