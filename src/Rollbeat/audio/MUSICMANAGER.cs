@@ -59,12 +59,12 @@ public sealed class MUSICMANAGER : Behaviour
 
     public void ChooseBackMenu() => StartFade(0, 1);
 
-    /// <summary>The run's song once from its start at full volume, whatever the music switch says.</summary>
+    /// <summary>The run's song once from its start, at full volume with music on and silent with it off (it still keeps the beat).</summary>
     public void PlayMusic()
     {
         var s = Source;
         if (s == null) return;
-        s.volume = 1;
+        s.volume = Audible(1);
         s.PlayOneShot(SongPlay);
         s.loop = false;
         s.clip = null;
@@ -105,11 +105,11 @@ public sealed class MUSICMANAGER : Behaviour
         if (_fade != null) StopCoroutine(_fade);
         _fade = null;
         // A fade needs the manager awake to step it; asleep, the volume goes straight to where the fade would end.
-        if (!isActiveAndEnabled) { var s = Source; if (s != null) s.volume = outVlm; return; }
+        if (!isActiveAndEnabled) { var s = Source; if (s != null) s.volume = Audible(outVlm); return; }
         _fade = StartCoroutine(FadeIn(inVlm, outVlm));
     }
 
-    /// <summary>Moves the volume from <paramref name="inVlm"/> to <paramref name="outVlm"/> over about 2 s, one step per frame.</summary>
+    /// <summary>Moves the volume (kept at 0 while music is switched off) from <paramref name="inVlm"/> to <paramref name="outVlm"/> over about 2 s, one step per frame.</summary>
     private IEnumerator FadeIn(int inVlm, int outVlm)
     {
         float counter = 0;
@@ -117,10 +117,13 @@ public sealed class MUSICMANAGER : Behaviour
         {
             counter += (float)world.Time.deltaTime * 0.5f;
             var s = Source;
-            if (s != null) s.volume = inVlm + (outVlm - inVlm) * Math.Clamp(counter, 0f, 1f);
+            if (s != null) s.volume = Audible(inVlm + (outVlm - inVlm) * Math.Clamp(counter, 0f, 1f));
             yield return null;
         } while (counter < 1);
     }
+
+    /// <summary>With music switched off no music is heard, whatever a fade or a song start asks for.</summary>
+    private float Audible(float volume) => isOnMusic ? volume : 0f;
 
     private void ReleaseClock()
     {

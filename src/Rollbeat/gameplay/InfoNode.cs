@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rollbeat.Audio;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Gameplay;
@@ -101,7 +100,7 @@ public sealed class InfoNode : Behaviour
             ParStarLine.node.SetActive(true);
             ParStarLine.Play();
             Invoke(HideParStarLine, 1f);
-            world.Get<AUDIOMANAGER>()?.ClipStarLine();
+            // No chime here: the star this line marks chimes when the ball earns it a moment later.
         }
         StarLine?.SetActive(false);
     }

@@ -97,7 +97,7 @@ public class MusicCourseTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_first_touch_plays_the_levels_song_once_at_full_volume_whatever_the_music_switch(bool musicOn)
+    public void The_first_touch_plays_the_levels_song_once_at_full_volume_or_unheard_with_music_off(bool musicOn)
     {
         using var kit = AudioTestKit.Start();
         var level = AudioTestKit.Song(40, "level");
@@ -111,7 +111,7 @@ public class MusicCourseTests
         kit.Music.PlayMusic();
 
         var v = kit.MusicVoice!;
-        Assert.Equal(1f, kit.MusicSource.volume);
+        Assert.Equal(musicOn ? 1f : 0f, kit.MusicSource.volume);
         Assert.Equal(level, v.SongShot?.Clip);
         Assert.False(v.MainPlaying);            // the menu loop is gone
         Assert.Null(kit.MusicSource.clip);

@@ -1,7 +1,11 @@
+using System.Numerics;
 using Rollbeat.Audio;
+using Rollbeat.Content;
 using Rollbeat.Gameplay;
 using Rollbeat.LevelEnd;
+using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Tests.Content;
 using Rollbeat.Tests.Menu;
 using Rollbeat.Tests.Support;
 
@@ -74,5 +78,58 @@ public class MusicThroughTheMenuTests
         Assert.True(voice.Loop);
         Assert.Null(voice.SongShot);
         Assert.Null(host.World.MasterClock);
+    }
+
+    [Theory]
+    [InlineData(false)] // a built-in level, played
+    [InlineData(true)]  // a download that fails, and home from its error panel
+    public void With_music_switched_off_no_music_is_heard_on_the_way_into_a_level_or_back(bool failedLoad)
+    {
+        using var server = new ScriptedContentServer { Script = _ => new Reply.Status(503) };
+        using var p = MenuPlayer.Start(o => o.ContentServer = server.BaseUrl, seed: s =>
+        {
+            s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Lock Level2", 1); s.SetInt("Key Lock Level7", 1);
+            s.SetInt("Key Song Selected", 1); s.SetInt("Key Level Selected", 1); s.SetInt("Key Lock Ball1", 1); s.SetInt("Key Char Selected", 1);
+        });
+        LoadAssetbundles.instance!.downloadTimeouts = LevelSession.QuickTimeouts;
+        var source = MUSICMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        p.Tap(p.Find("ButtonSetting"));
+        p.Host.Frame(20);
+        p.Tap(SettingManager.instance!.bgMusic!.node);
+        p.PressEscape();
+        p.Host.Frame(20);
+        Assert.False(MUSICMANAGER.isOnMusic);
+
+        // The loudest the music source got while it played anything, frame by frame.
+        float loudest = 0;
+        void Listen(double seconds, Func<bool>? until = null)
+        {
+            var end = DateTime.UtcNow.AddSeconds(10);
+            for (int f = 0; f < seconds * 60 || (until != null && !until() && DateTime.UtcNow < end); f++)
+            {
+                p.Host.Frame();
+                if (source.isPlaying) loudest = Math.Max(loudest, source.volume);
+                if (until != null) Thread.Sleep(1);
+            }
+        }
+
+        p.TapCell(failedLoad ? 7 : 2);
+        Listen(2.5);
+        if (failedLoad)
+        {
+            Listen(0, () => p.Find("ErrorNetwork").activeInHierarchy);
+            p.Tap(p.Find("ErrorNetwork").FindPath("Card/Home")!);
+            Listen(3);
+            Assert.True(p.Menu.node.activeInHierarchy);
+        }
+        else
+        {
+            Listen(0, () => PlayerController.instance!.isStartGame);
+            p.Host.Tap(new Vector2(360, 900));
+            Listen(2);
+            // The song still runs (it keeps the beat), unheard.
+            Assert.Equal("music_2", ((SilentAudioBackend.SilentVoice)source.voice!).SongShot?.Clip.name);
+        }
+        Assert.Equal(0f, loudest);
     }
 }
