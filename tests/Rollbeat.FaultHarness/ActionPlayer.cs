@@ -17,24 +17,26 @@ public static class ActionPlayer
     {
         var options = new GameOptions { Seed = seed, SeedGiven = true, Ads = "none" };
         using var host = new HeadlessHost(g => GameBoot.Boot(g, options), folder);
+        var world = host.World;
+        if (!host.RunUntil(() => world.Get<LoadDataOpenGame>() != null, 10)) throw new InvalidOperationException("the start-up did not begin");
         bool started = false;
-        LoadDataOpenGame.StartUpDone += () => started = true;
+        world.Get<LoadDataOpenGame>()!.StartUpDone += () => started = true;
         host.RunUntil(() => started, 10);
-        if (!started) LoadDataOpenGame.instance?.LoadDataDone();
+        if (!started) world.Get<LoadDataOpenGame>()?.LoadDataDone();
         host.Frame(5);
         // The shop's balls are laid out when it first opens.
         var shopButton = host.World.Find("ButtonShop") ?? throw new InvalidOperationException("no shop button");
         host.Tap(host.World.Ui.ScreenCenterOf(shopButton) ?? throw new InvalidOperationException("the shop button is not drawn"));
         host.Frame(20);
         var prefs = host.Game.Prefs;
-        var data = DATAMANAGER.instance ?? throw new InvalidOperationException("no store");
+        var data = world.Get<DATAMANAGER>() ?? throw new InvalidOperationException("no store");
         var rng = new Random(seed);
         Say($"ready {State(prefs)}");
         for (int n = 1; ; n++)
         {
-            var levels = MENUGAMEMANAGER.ins!.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()!)
+            var levels = world.Get<MENUGAMEMANAGER>()!.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()!)
                 .Where(c => c.type == 2 && data.getLockLevel(c.id) != 1 && data.getDiamond() >= c.price).ToList();
-            var balls = ShopManager.instance!.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!)
+            var balls = world.Get<ShopManager>()!.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!)
                 .Where(b => !b.isAds && data.getLockBall(b.id) != 1 && data.getDiamond() >= ShopManager.BallPrice).ToList();
             int pick = rng.Next(3);
             if (pick == 0 && levels.Count > 0)
@@ -52,7 +54,7 @@ public static class ActionPlayer
             else
             {
                 // A run always beats the best so far, so its score key always changes.
-                var end = EndGameManager.instance!;
+                var end = world.Get<EndGameManager>()!;
                 int level = 1 + rng.Next(5), score = data.getBestScore(level) + 1 + rng.Next(500), stars = rng.Next(4), picked = 1 + rng.Next(60);
                 Say($"begin {n} results {level} {score} {stars} {picked}");
                 end.getDataEndGame(level, "", score, stars, picked);

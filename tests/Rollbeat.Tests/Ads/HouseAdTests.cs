@@ -118,7 +118,7 @@ public class HouseAdTests
         var (g, house) = HouseGame();
         using var _ = g;
         PassStartUp(g, house);
-        var data = DATAMANAGER.instance!;
+        var data = g.World.Get<DATAMANAGER>()!;
         var cell = g.Cells(levelId: 7).level;
         int diamonds = data.getDiamond();
         Assert.Equal(0, data.getLockLevel(7));

@@ -91,14 +91,14 @@ public class MusicThroughTheMenuTests
             s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Lock Level2", 1); s.SetInt("Key Lock Level7", 1);
             s.SetInt("Key Song Selected", 1); s.SetInt("Key Level Selected", 1); s.SetInt("Key Lock Ball1", 1); s.SetInt("Key Char Selected", 1);
         });
-        LoadAssetbundles.instance!.downloadTimeouts = LevelSession.QuickTimeouts;
-        var source = MUSICMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        p.World.Get<LoadAssetbundles>()!.downloadTimeouts = LevelSession.QuickTimeouts;
+        var source = p.World.Get<MUSICMANAGER>()!.node.GetComponent<AudioSource>()!;
         p.Tap(p.Find("ButtonSetting"));
         p.Host.Frame(20);
-        p.Tap(SettingManager.instance!.bgMusic!.node);
+        p.Tap(p.Settings.bgMusic!.node);
         p.PressEscape();
         p.Host.Frame(20);
-        Assert.False(MUSICMANAGER.isOnMusic);
+        Assert.False(p.World.Get<MUSICMANAGER>()!.isOnMusic);
 
         // The loudest the music source got while it played anything, frame by frame.
         float loudest = 0;
@@ -124,7 +124,7 @@ public class MusicThroughTheMenuTests
         }
         else
         {
-            Listen(0, () => PlayerController.instance!.isStartGame);
+            Listen(0, () => p.World.Get<PlayerController>()!.isStartGame);
             p.Host.Tap(new Vector2(360, 900));
             Listen(2);
             // The song still runs (it keeps the beat), unheard.

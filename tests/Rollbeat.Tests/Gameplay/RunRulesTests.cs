@@ -68,7 +68,7 @@ public class RunRulesTests
         // The star line shown on the star rows bursts as the ball rolls over it.
         Assert.False(f.Map.GetChild(7).GetComponent<InfoNode>()!.StarLine!.activeSelf);
         // Each of the two stars chimes once, not once for the burst and again for the star.
-        var sfx = Rollbeat.Audio.AUDIOMANAGER.ins!.node.GetComponent<AudioSource>()!;
+        var sfx = f.World.Get<Rollbeat.Audio.AUDIOMANAGER>()!.node.GetComponent<AudioSource>()!;
         Assert.Equal(2, sfx.OneShotLog.Count(n => n == "star_line"));
     }
 
