@@ -46,17 +46,7 @@ public sealed class AdsGame : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, giving other threads real time to report.</summary>
-    public bool RunUntilReported(Func<bool> condition, double wallSeconds = 5)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool RunUntilReported(Func<bool> condition, double wallSeconds = 5) => Host.RunUntilReal(condition, wallSeconds);
 
     /// <summary>A level cell and a ball cell in the menu, as the unlock rewards remember them.</summary>
     public (InfoLevel level, InfoShop ball) Cells(int levelId = 7, int ballId = 4)

@@ -9,7 +9,7 @@ namespace Rollbeat.Tests.Audio;
 /// Level 1's song through the real sound device, in real time, for its whole length: where the song
 /// clock has led play to, and where fixed steps have moved the ball, against the device's playback
 /// position at every second and at the end, across one hitch of the game loop. Runs with ROLLBEAT_DEVICE_TIMING=1 and a sound
-/// server (PULSE_SERVER, see the testing notes); otherwise it returns at once. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
+/// server (PULSE_SERVER, see the testing notes); otherwise it reports skipped. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
 /// </summary>
 public class SoundDeviceClockCheck
 {
@@ -41,28 +41,17 @@ public class SoundDeviceClockCheck
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_song_clock_keeps_play_on_the_song_through_a_real_device()
     {
         // A real-time measurement: on a loaded machine (CI runs suites side by side) the device can fall
-        // behind for reasons that are not the game's, so it runs when asked, as the benchmarks do.
-        if (Environment.GetEnvironmentVariable("ROLLBEAT_DEVICE_TIMING") != "1")
-        {
-            _out.WriteLine("skipped: set ROLLBEAT_DEVICE_TIMING=1 to measure the song clock on the sound device (the benchmarks do)");
-            return;
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            _out.WriteLine("skipped: no sound server (PULSE_SERVER is not set)");
-            return;
-        }
+        // behind for reasons that are not the game's, so it runs when asked, as the benchmarks do. Not
+        // being asked is a choice, not a missing device: it reports skipped, also under CI.
+        Skip.If(Environment.GetEnvironmentVariable("ROLLBEAT_DEVICE_TIMING") != "1",
+            "set ROLLBEAT_DEVICE_TIMING=1 to measure the song clock on the sound device (the benchmarks do)");
+        Needs.SoundServer();
         var backend = RaylibAudioBackend.Create();
-        if (!backend.HasDevice)
-        {
-            _out.WriteLine("skipped: the sound server offered no device");
-            backend.Dispose();
-            return;
-        }
+        if (!backend.HasDevice) { backend.Dispose(); Needs.Lacking("the sound server offered no device"); }
         double latency = ((RaylibAudioBackend)backend).OutputLatency;
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-clock-" + Guid.NewGuid().ToString("N")[..8]);
         using var game = new Game(dir, backend, new HeadlessPlatform());

@@ -1,20 +1,17 @@
 using System.Diagnostics;
 using Rollbeat.Platform;
 using Rollbeat.Platform.Raylib;
-using Xunit.Abstractions;
 
 namespace Rollbeat.Tests.Audio;
 
 /// <summary>
 /// The raylib voices on a real sound device, in real time: pause, resume, an ad's suspension, stop,
 /// the end of a clip that plays once, and effects that overlap. Needs a sound server (PULSE_SERVER);
-/// without one the device checks return at once and only the fallback to silence is checked.
+/// without one the device checks report skipped (under CI they fail). The fallback to silence is
+/// checked with the server hidden from the sound library.
 /// </summary>
 public class SoundDeviceVoiceCheck
 {
-    private readonly ITestOutputHelper _out;
-    public SoundDeviceVoiceCheck(ITestOutputHelper output) { _out = output; }
-
     private static void RunReal(IAudioBackend backend, double seconds)
     {
         var sw = Stopwatch.StartNew();
@@ -28,38 +25,28 @@ public class SoundDeviceVoiceCheck
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_sound_server_the_game_goes_on_silently_with_one_log_line()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            _out.WriteLine("skipped: a sound server is set");
-            return;
-        }
         Log.Echo = false;
         int before = Log.Lines().Count;
-        using var backend = RaylibAudioBackend.Create();
+        IAudioBackend? made = null;
+        Needs.WithoutSoundServer(() => made = RaylibAudioBackend.Create());
+        using var backend = made!;
         var lines = Log.Lines().Skip(before).ToList();
-        if (backend.HasDevice)
-        {
-            _out.WriteLine("skipped: this machine has a sound card of its own");
-            return;
-        }
+        // A sound card of the machine's own answers without any server.
+        Skip.If(backend.HasDevice, "this machine has a sound card of its own");
         Assert.IsType<SilentAudioBackend>(backend);
         var line = Assert.Single(lines);
         Assert.Contains("silently", line);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Voices_pause_resume_stop_and_overlap_on_a_real_device()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
-        {
-            _out.WriteLine("skipped: no sound server (PULSE_SERVER is not set)");
-            return;
-        }
+        Needs.SoundServer();
         var backend = RaylibAudioBackend.Create();
-        if (!backend.HasDevice) { backend.Dispose(); _out.WriteLine("skipped: the sound server offered no device"); return; }
+        if (!backend.HasDevice) { backend.Dispose(); Needs.Lacking("the sound server offered no device"); }
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-voice-" + Guid.NewGuid().ToString("N")[..8]);
         using var game = new Game(dir, backend, new HeadlessPlatform());
         try

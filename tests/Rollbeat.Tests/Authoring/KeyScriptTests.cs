@@ -37,14 +37,14 @@ public class KeyScriptTests
     {
         var keys = KeyScript.Parse("0 Space\n1.0 A\n1.0 A\n1.0 Q\n2.5 P\n");
         using var rig = RecorderRig.Start(level: 2, keys: keys);
-        rig.Host.RunUntil(() => rig.Rec.countNote > 0, 5);
+        rig.Host.Until("the recorder has placed a note", () => rig.Rec.countNote > 0, 5);
         double at = rig.Scene.Song.time;
         Assert.InRange(at, 1.0, 1.0 + 2 * HeadlessHost.FrameTime);
         // The second A waits for the next frame, so it places its own row; the Q after it waits with it.
         Assert.Equal(new[] { "1_ball_3" }, rig.Names);
         rig.Host.Frame();
         Assert.Equal(new[] { "1_ball_3", "2_ball_3", "3_ball_1" }, rig.Names);
-        rig.Host.RunUntil(() => rig.Map.name == "map_2", 5);
+        rig.Host.Until("the recorder works on map_2", () => rig.Map.name == "map_2", 5);
         Assert.True(rig.Scene.Script!.Done);
         Assert.InRange(rig.Scene.Song.time, 2.5, 2.5 + 2 * HeadlessHost.FrameTime);
     }

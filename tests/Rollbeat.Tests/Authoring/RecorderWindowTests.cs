@@ -11,14 +11,10 @@ public class RecorderWindowTests
     private readonly ITestOutputHelper _log;
     public RecorderWindowTests(ITestOutputHelper log) { _log = log; }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_recorder_opens_a_window_records_a_script_and_saves_the_map_on_P()
     {
-        if (TestDisplay.Ensure() == null)
-        {
-            _log.WriteLine("skipped: " + TestDisplay.Missing);
-            return;
-        }
+        Needs.Display();
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-recwin-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
         try

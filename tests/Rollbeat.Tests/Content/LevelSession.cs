@@ -60,17 +60,7 @@ public sealed class LevelSession : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, giving the network real time between frames.</summary>
-    public bool RunUntilReal(Func<bool> condition, double realSeconds = 10)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(realSeconds);
-        while (DateTime.UtcNow < limit)
-        {
-            if (condition()) return true;
-            Host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool RunUntilReal(Func<bool> condition, double realSeconds = 10) => Host.RunUntilReal(condition, realSeconds);
 
     public static bool Logged(string line) => Log.Lines().Contains(line);
 

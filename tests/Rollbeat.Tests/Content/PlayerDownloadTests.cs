@@ -24,12 +24,7 @@ public sealed class PlayerDownloadTests
         return p;
     }
 
-    private static bool RunUntilReal(MenuPlayer p, Func<bool> condition)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < limit && !condition()) { p.Host.Frame(); Thread.Sleep(1); }
-        return condition();
-    }
+    private static bool RunUntilReal(MenuPlayer p, Func<bool> condition) => p.Host.RunUntilReal(condition);
 
     [Fact]
     public void The_first_play_downloads_and_starts_the_level_and_the_next_launch_plays_it_offline()

@@ -10,7 +10,7 @@ public class PlayerDataTests
     {
         var host = TestGame.Start(seedPrefs: seed);
         // 0.5 s in the first scene, then the store wakes in the first step of the start-up sequence.
-        host.RunUntil(() => host.World.Get<DATAMANAGER>() != null, 2);
+        host.Until("the player data store wakes", () => host.World.Get<DATAMANAGER>() != null, 2);
         return host;
     }
 

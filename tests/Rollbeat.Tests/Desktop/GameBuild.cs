@@ -21,7 +21,4 @@ public static class GameBuild
         var dll = Path.Combine(root, "src", "Rollbeat", "bin", config, tfmDir.Name, "rollbeat.dll");
         return File.Exists(dll) ? dll : null;
     }
-
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }

@@ -36,13 +36,9 @@ public class RendererWindowTests
         cv.clearColor = clear;
     }
 
-    private string? Render(Action<World> build, string name, int width = 540, int height = 960)
+    private string Render(Action<World> build, string name, int width = 540, int height = 960)
     {
-        if (TestDisplay.Ensure() == null)
-        {
-            _out.WriteLine("skipped: " + TestDisplay.Missing);
-            return null;
-        }
+        Needs.Display();
         Log.Echo = false;
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-render-" + Guid.NewGuid().ToString("N")[..10]);
         var shot = Path.Combine(dir, name + ".png");
@@ -65,7 +61,7 @@ public class RendererWindowTests
     private static bool Reddish((byte R, byte G, byte B) p) => p.R > 120 && p.R > p.G * 2 && p.R > p.B * 2;
     private static bool Bluish((byte R, byte G, byte B) p) => p.B > 120 && p.B > p.R * 2 && p.B > p.G * 1.3;
 
-    [Fact]
+    [SkippableFact]
     public void The_world_is_drawn_as_the_camera_sees_it()
     {
         var shot = Render(w =>
@@ -76,7 +72,6 @@ public class RendererWindowTests
             Mesh(w, "Left", MeshKind.Sphere, new Vector3(-160, 40, 0), 110, new Color4(0.1f, 0.2f, 0.95f));
             Mesh(w, "Far", MeshKind.Cube, new Vector3(0, 40, 1400), 110, new Color4(0.1f, 0.9f, 0.2f));
         }, "camera");
-        if (shot == null) return;
         var img = PngImage.Read(shot);
         // Find where each colour is on screen.
         (double x, double y) Centroid(Func<(byte, byte, byte), bool> match)
@@ -98,7 +93,7 @@ public class RendererWindowTests
         Assert.InRange(green.x, img.Width / 2 - 20, img.Width / 2 + 20);
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_wide_window_letterboxes_the_screen_with_black_bars_and_the_ui_on_top()
     {
         var shot = Render(w =>
@@ -120,7 +115,6 @@ public class RendererWindowTests
             t.fontSize = 90;
             t.bold = true;
         }, "letterbox", 1200, 800);
-        if (shot == null) return;
         var img = PngImage.Read(shot);
         Assert.Equal((1200, 800), (img.Width, img.Height));
         // 720x1280 fits 800 high at 0.625: 450 wide, bars of 375 on each side.
@@ -149,7 +143,7 @@ public class RendererWindowTests
         protected internal override void Update() { if (world.Time.unscaledTime >= at && target != null) target.color = to; }
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_camera_backdrop_is_drawn_behind_the_world_and_follows_its_changes()
     {
         var shot = Render(w =>
@@ -165,7 +159,6 @@ public class RendererWindowTests
             later.target = sprite; later.to = new Color4(0, 1, 0); later.at = 0.15;
             Mesh(w, "Ball", MeshKind.Sphere, new Vector3(0, 40, 0), 160, new Color4(0.1f, 0.2f, 0.95f));
         }, "backdrop");
-        if (shot == null) return;
         var img = PngImage.Read(shot);
         Assert.True(Near(img.At(20, 20), 0, 255, 0, 6), $"backdrop corner is {img.At(20, 20)}, not the new green");
         Assert.True(Near(img.At(520, 900), 0, 255, 0, 6));
@@ -173,7 +166,7 @@ public class RendererWindowTests
         Assert.True(Bluish(img.At(bx, by)), $"the ball is not drawn over the backdrop: {img.At(bx, by)}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_mesh_kind_and_pattern_draws()
     {
         var shot = Render(w =>
@@ -205,7 +198,6 @@ public class RendererWindowTests
             ws.size = new Vector2(220, 220);
             ws.color = new Color4(1, 0.9f, 0.3f);
         }, "meshes");
-        if (shot == null) return;
         var img = PngImage.Read(shot);
         Assert.True(img.DistinctColours() > 2000, "the scene looks flat");
         // Every pattern's ball is shaded (a shader that failed to build paints one flat colour).

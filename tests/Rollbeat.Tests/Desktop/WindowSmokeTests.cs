@@ -28,14 +28,10 @@ public class WindowSmokeTests
         return (p.ExitCode, await so, await se);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_game_opens_a_window_draws_and_saves_a_screenshot()
     {
-        if (TestDisplay.Ensure() == null)
-        {
-            _out.WriteLine("skipped: " + TestDisplay.Missing);
-            return;
-        }
+        Needs.Display();
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-smoke-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
         try

@@ -12,10 +12,10 @@ namespace Rollbeat.Tests.EndToEnd;
 /// </summary>
 public class WindowPlayTests
 {
-    [Fact]
+    [SkippableFact]
     public void A_player_plays_level_one_in_the_window_and_the_menu_matches_the_saved_progress()
     {
-        if (!XDriver.Available) { Console.WriteLine("skipped: needs DISPLAY and xdotool (run under .ci/run or tools/smoke/virtual-desktop.sh)"); return; }
+        Needs.WindowInput();
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"), "--data-dir", dir, "--ads", "none", "--seed", "7", "--level", "1", "--drive-hints" })

@@ -120,7 +120,7 @@ public class BallSteeringTests
         Assert.False(f.Ball.isRun);
         f.Press(360);
         long first = f.World.Time.fixedStepCount;
-        f.Host.RunUntil(() => f.World.Time.fixedStepCount - first >= 50, 2);
+        f.Host.Until("50 fixed steps have run", () => f.World.Time.fixedStepCount - first >= 50, 2);
         Assert.Equal(speed * 50 * 0.02f, f.BallY, 1);
     }
 

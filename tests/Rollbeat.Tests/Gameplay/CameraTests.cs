@@ -29,7 +29,7 @@ public class CameraTests
     {
         using var f = PlayField.Start(ContactTests.DeathMap);
         f.Go();
-        f.Host.RunUntil(() => !f.Ball.isStartGame, 5);
+        f.Host.Until("the ball has died", () => !f.Ball.isStartGame, 5);
         double diedAt = f.Host.Time;
         var cam = f.Camera.node;
         float y0 = cam.position.Y, x0 = cam.position.X;
@@ -40,9 +40,9 @@ public class CameraTests
         float afterShake = cam.position.X;
         f.Host.RunSeconds(0.3);
         Assert.Equal(afterShake, cam.position.X);
-        f.Host.RunUntil(() => f.Host.Time >= diedAt + 1.45, 2);
+        f.Host.RunTo(diedAt + 1.45);
         Assert.Equal(0, f.Camera.lossesReported);
-        f.Host.RunUntil(() => f.Camera.lossesReported > 0, 0.2);
+        f.Host.Until("the camera reports the loss", () => f.Camera.lossesReported > 0, 0.2);
         Assert.InRange(f.Host.Time - diedAt, 1.49, 1.52);
         // The lift starts from where the first jolt left the camera.
         Assert.InRange(cam.position.Y, y0 + 290, y0 + 310);
@@ -74,7 +74,7 @@ public class CameraTests
         var ball = f.Ball;
         f.Go();
         f.SteerTo(60);
-        f.Host.RunUntil(() => !ball.isStartGame, 5);
+        f.Host.Until("the ball has died", () => !ball.isStartGame, 5);
         f.Release();
         f.Host.RunSeconds(1.6);
         var cam = f.Camera.node;
@@ -99,7 +99,7 @@ public class CameraTests
         f.Go();
         Assert.True(ball.isRun && !ball.isContinues && f.World.Get<CameraFollow>()!.isCameraRun);
         Assert.Equal(0, f.BallX);
-        f.Host.RunUntil(() => ball.idBall > count, 2);
+        f.Host.Until("the ball has passed the next row", () => ball.idBall > count, 2);
         Assert.True(ball.isStartGame);
         Assert.Equal(score + 1, ball.iScore);
         Assert.Equal(stars, ball.iStar);
@@ -118,7 +118,7 @@ public class CameraTests
         var ball = f.Ball;
         var camStart = f.Camera.node.position;
         f.Go();
-        f.Host.RunUntil(() => ball.iScore == 3, 5);
+        f.Host.Until("three points are scored", () => ball.iScore == 3, 5);
         Assert.Equal(2, ball.idConvert);
         Assert.True(ball.ParHit_2!.particles.Count > 0);
         f.Release();
@@ -144,7 +144,7 @@ public class CameraTests
         f.Host.RunSeconds(1);
         ball.ParHit_2.Clear();
         f.Go();
-        f.Host.RunUntil(() => ball.iScore == 1, 3);
+        f.Host.Until("a point is scored", () => ball.iScore == 1, 3);
         Assert.True(ball.ParHit_1!.particles.Count > 0);
         Assert.Empty(ball.ParHit_2.particles);
     }

@@ -60,11 +60,11 @@ public class ContactTests
         var row = f.Map.GetChild(0);
         f.Go();
         f.SteerTo(-120);
-        f.Host.RunUntil(() => !row.GetChild(0).activeSelf, 2);
+        f.Host.Until("the ball that was hit is hidden", () => !row.GetChild(0).activeSelf, 2);
         double hitAt = f.Host.Time;
         Assert.False(row.GetChild(0).activeSelf);
         Assert.True(row.GetChild(1).activeSelf && row.GetChild(2).activeSelf);
-        f.Host.RunUntil(() => !row.activeSelf, 3);
+        f.Host.Until("the row is hidden", () => !row.activeSelf, 3);
         Assert.InRange(f.Host.Time - hitAt, 2.49, 2.52);
     }
 
@@ -86,7 +86,7 @@ public class ContactTests
         using var f = PlayField.Start(DeathMap);
         var fatal = f.Map.GetChild(2);
         f.Go();
-        f.Host.RunUntil(() => !f.Ball.isStartGame, 5);
+        f.Host.Until("the ball has died", () => !f.Ball.isStartGame, 5);
         Assert.False(f.Ball.isRun);
         Assert.Same(fatal, f.Ball.objCollFalse);
         Assert.Equal(3, f.Ball.idBall);
@@ -118,7 +118,7 @@ public class ContactTests
         }));
         var ball = f.Ball;
         f.Go();
-        f.Host.RunUntil(() => ball.idConvert == 3, 3);
+        f.Host.Until("the ball has gone through the gate to colour 3", () => ball.idConvert == 3, 3);
         double hopAt = f.Host.Time;
         var mr = ball.PlayerChild!.GetComponent<MeshRenderer>()!;
         Assert.NotSame(ball.m3, mr.material);
@@ -126,7 +126,7 @@ public class ContactTests
         Assert.Same(ball.gColor_3, ball.Trail!.colorOverLifetime);
 
         // Hop legs: -50 over 150 / 600 s, 0 over 0.1 s, -5 over 0.1 s, 0 over 0.05 s.
-        float ZAt(double t) { f.Host.RunUntil(() => f.Host.Time >= hopAt + t - 1e-6, 1); return ball.node.localPosition.Z; }
+        float ZAt(double t) { f.Host.RunTo(hopAt + t); return ball.node.localPosition.Z; }
         Assert.InRange(ZAt(0.125), -45, -30);
         Assert.InRange(ZAt(0.25), -50.01f, -48);
         Assert.InRange(ZAt(0.35), -2f, 0.01f);
@@ -154,7 +154,7 @@ public class ContactTests
         var ball = f.Ball;
         f.Go();
         // 6 rows: stars at 2 and 4 counted rows, the third at the win note.
-        f.Host.RunUntil(() => ball.iStar == 3, 10);
+        f.Host.Until("the third star is won", () => ball.iStar == 3, 10);
         double wonAt = f.Host.Time;
         Assert.Equal(5, ball.idBall);
         Assert.Equal(5, ball.iScore);
@@ -163,7 +163,7 @@ public class ContactTests
         float camX = f.Camera.node.position.X;
         Assert.False(f.World.Get<CameraFollow>()!.isCameraRun);
 
-        f.Host.RunUntil(() => f.Camera.winsReported > 0, 3);
+        f.Host.Until("the camera reports the win", () => f.Camera.winsReported > 0, 3);
         Assert.InRange(f.Host.Time - wonAt, 1.98, 2.05);
         Assert.Equal(0, f.Camera.lossesReported);
         Assert.Equal(camX, f.Camera.node.position.X);

@@ -19,15 +19,15 @@ public class NoteRowTests
         Assert.Equal(340 / (speed / 3), info.timeMove, 4);
         double t0 = f.Host.Time - HeadlessHost.FrameTime; // the sweep began on the first frame shown
         double reachLeft = (startX + 170) / (speed / 3);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + reachLeft * 0.5, 5);
+        f.Host.RunTo(t0 + reachLeft * 0.5);
         Assert.InRange(row.position.X, -170, startX);
         // Sampled on frames (1/60 s), so within one frame's worth of sweep.
         float frame = speed / 3 / 60 + 0.5f;
-        f.Host.RunUntil(() => f.Host.Time >= t0 + reachLeft - 1e-6, 5);
+        f.Host.RunTo(t0 + reachLeft);
         Assert.InRange(row.position.X, -170, -170 + frame);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + reachLeft + info.timeMove - 1e-6, 5);
+        f.Host.RunTo(t0 + reachLeft + info.timeMove);
         Assert.InRange(row.position.X, 170 - frame, 170);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + reachLeft + 1.5 * info.timeMove - 1e-6, 5);
+        f.Host.RunTo(t0 + reachLeft + 1.5 * info.timeMove);
         Assert.InRange(row.position.X, -frame, frame);
         // The spin falls by speed / 90 degrees a frame.
         float a = info.angle;
@@ -62,14 +62,14 @@ public class NoteRowTests
         Assert.True(info.isShakeDown);
         Assert.Equal(0.1f, info.Node!.color.A, 3);
         Assert.True(info.ParShake!.node.activeSelf);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 0.14, 1);
+        f.Host.RunTo(t0 + 0.14);
         Assert.InRange(row.position.Z, 45, 50.001f);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 0.16, 1);
+        f.Host.RunTo(t0 + 0.16);
         Assert.False(info.isShakeDown);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 0.3, 1);
+        f.Host.RunTo(t0 + 0.3);
         Assert.InRange(row.position.Z, -0.001f, 5);
         Assert.True(row.activeSelf);
-        f.Host.RunUntil(() => !row.activeSelf, 1);
+        f.Host.Until("the sunk row is hidden", () => !row.activeSelf, 1);
         Assert.InRange(f.Host.Time - t0, 0.49, 0.53);
         Assert.Equal(1f, info.Node.color.A);
         Assert.False(info.ParShake.node.activeSelf);
@@ -112,13 +112,13 @@ public class NoteRowTests
         ball.PlusStar();
         Assert.Equal(1, ball.iStar);
         Assert.Equal(new Vector3(-280, -400, 0), star.localPosition);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 0.49, 1);
+        f.Host.RunTo(t0 + 0.49);
         Assert.InRange(star.localScale.X, 1.45f, 1.5f);
         Assert.Equal("star_0", ball.sprStarOnGame!.spriteName);
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 0.75, 1);
+        f.Host.RunTo(t0 + 0.75);
         var mid = star.localPosition;
         Assert.True(mid.X < -200 && mid.Y < -250, $"a quintic ease-in has barely moved at half time: {mid}");
-        f.Host.RunUntil(() => f.Host.Time >= t0 + 1.0, 1);
+        f.Host.RunTo(t0 + 1.0);
         Assert.Equal(Vector3.Zero, star.localScale);
         Assert.Equal(Vector2.Zero, UiRect.Of(star).anchoredPosition);
         Assert.Equal("star_1", ball.sprStarOnGame.spriteName);
@@ -136,9 +136,9 @@ public class NoteRowTests
         f.Host.RunSeconds(gap);
         double t1 = f.Host.Time;
         ball.PlusStar();
-        f.Host.RunUntil(() => f.Host.Time >= t1 + 0.49, 1);
+        f.Host.RunTo(t1 + 0.49);
         Assert.InRange(star.localScale.X, 1.45f, 1.5f);
-        f.Host.RunUntil(() => f.Host.Time >= t1 + 1.0, 1);
+        f.Host.RunTo(t1 + 1.0);
         Assert.Equal((Vector3.Zero, Vector2.Zero), (star.localScale, UiRect.Of(star).anchoredPosition));
         Assert.Equal("star_2", ball.sprStarOnGame!.spriteName);
     }

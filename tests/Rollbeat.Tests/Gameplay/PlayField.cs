@@ -32,7 +32,7 @@ internal sealed class PlayField : IDisposable
     {
         var host = TestGame.Start(o => o.Autoplay = autopilot);
         // The menu's start-up sequence wakes every manager; play starts once its cover is gone.
-        host.RunUntil(() => host.World.Get<SceneRefs>() is { StartCover.IsDestroyed: true }, 10);
+        host.Until("start-up reaches the menu", () => host.World.Get<SceneRefs>() is { StartCover.IsDestroyed: true }, 10);
         if (host.World.Get<SceneRefs>() == null || host.World.Get<DATAMANAGER>() == null) throw new InvalidOperationException("start-up did not reach the menu");
         var scene = host.World.Get<SceneRefs>()!;
         scene.MenuView.SetActive(false);

@@ -45,7 +45,7 @@ public class RunRulesTests
         var starsAt = new Dictionary<int, int>();
         for (int count = 1; count <= 24; count++)
         {
-            f.Host.RunUntil(() => ball.idBall == count, 2);
+            f.Host.Until($"the ball has passed row {count}", () => ball.idBall == count, 2);
             Assert.Equal(count, ball.idBall);
             // The ten rows from the next one on are shown; the one after them is not yet.
             if (count + 9 < 25) Assert.True(f.Map.GetChild(count + 9).activeSelf, $"row {count + 9} at count {count}");
@@ -79,7 +79,7 @@ public class RunRulesTests
         var note = f.Map.GetChild(9).GetComponent<InfoNode>()!.Node!;
         Assert.Equal(f.World.Get<BgConvert>()!.lstColor[0], note.color);
         f.Go();
-        f.Host.RunUntil(() => f.Ball.idBall == 5, 5);
+        f.Host.Until("the ball has passed five rows", () => f.Ball.idBall == 5, 5);
         Assert.Equal(2, f.World.Get<BgConvert>()!.idBG);
         f.Host.RunSeconds(0.5);
         Assert.NotEqual(f.World.Get<BgConvert>()!.lstColor[1], note.color);
@@ -87,7 +87,7 @@ public class RunRulesTests
         Assert.Equal(f.World.Get<BgConvert>()!.lstColor[1], note.color);
         // A row revealed now is coloured at once.
         var later = f.Map.GetChild(11).GetComponent<InfoNode>()!.Node!;
-        f.Host.RunUntil(() => later.node.activeInHierarchy, 3);
+        f.Host.Until("the later row is shown", () => later.node.activeInHierarchy, 3);
         Assert.Equal(f.World.Get<BgConvert>()!.lstColor[1], later.color);
     }
 

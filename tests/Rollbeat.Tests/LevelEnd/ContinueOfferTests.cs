@@ -22,7 +22,7 @@ public class ContinueOfferTests
         using var p = LoseARun();
         var e = p.End;
         var seen = new List<(string count, bool noThanks)>();
-        p.Host.RunUntil(() =>
+        p.Host.Until("the continue offer closes", () =>
         {
             if (!e.CONTINUES!.activeSelf) return true;
             var now = (e.txtContinues!.text, e.ButtonNoThank!.activeSelf);

@@ -105,7 +105,7 @@ public sealed class MenuPlayer : IDisposable
         // The loading screen goes once the map is in place. A build without the level's map file still
         // gets the level's screen, as the loader would report it, so the level end can be played.
         var loader = World.Get<LoadAssetbundles>();
-        Host.RunUntil(() => !Menu.OBJLoading!.activeSelf || loader?.ErrorNetwork?.activeSelf == true, 6);
+        Host.Until($"level {id} loads or its error panel shows", () => !Menu.OBJLoading!.activeSelf || loader?.ErrorNetwork?.activeSelf == true, 6);
         if (loader?.ErrorNetwork?.activeSelf == true)
         {
             loader.ErrorNetwork.SetActive(false);
