@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Rollbeat.Content;
+using Rollbeat.App;
 using Rollbeat.Core;
+using Rollbeat.Gameplay;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Bench;

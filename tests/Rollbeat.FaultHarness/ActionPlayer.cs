@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollbeat.App;
 using Rollbeat.Core;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;

@@ -54,7 +54,7 @@ public sealed class ADSMANAGER : Behaviour
     /// <summary>The SDK behind the manager (chosen by the scene setup); unused under <see cref="isCodeGame"/>.</summary>
     public IAdSdk? sdk;
 
-    /// <summary>What finished ads do to the game.</summary>
+    /// <summary>What finished ads do to the game (set by the scene builder).</summary>
     public IAdEffects? effects;
 
     /// <summary>The main loop's queue, for the retries that reports from other threads schedule.</summary>
@@ -65,7 +65,6 @@ public sealed class ADSMANAGER : Behaviour
     protected internal override void Awake()
     {
         world.Register(this);
-        effects ??= new GameAdEffects(world);
         _mainLoop = world.MainThread;
     }
 
@@ -207,8 +206,8 @@ public sealed class ADSMANAGER : Behaviour
         }
         switch (reward.Kind)
         {
-            case 0 or 1 or 2: effects!.ShowMenuNoVideo(); break;
-            case 3 or 4 or 5: effects!.ShowLevelEndNoVideo(); break;
+            case 0 or 1 or 2: effects?.ShowMenuNoVideo(); break;
+            case 3 or 4 or 5: effects?.ShowLevelEndNoVideo(); break;
         }
     }
 
@@ -292,8 +291,8 @@ public sealed class ADSMANAGER : Behaviour
     {
         switch (idVideo)
         {
-            case 0: effects!.StartUpDone(); break;
-            case 1: effects!.ShowResults(); break;
+            case 0: effects?.StartUpDone(); break;
+            case 1: effects?.ShowResults(); break;
         }
     }
 
@@ -302,20 +301,20 @@ public sealed class ADSMANAGER : Behaviour
         switch (reward.Kind)
         {
             case 0:
-                if (Alive(reward.Level)) effects!.UnlockLevel(reward.Level!);
+                if (Alive(reward.Level)) effects?.UnlockLevel(reward.Level!);
                 else Log.Write("ads: the level cell to unlock is gone; reward not applied");
                 break;
             case 1:
-                effects!.PlayRewardSound();
-                effects!.AddDiamonds(20);
-                effects!.MenuDiamondsRewarded();
+                effects?.PlayRewardSound();
+                effects?.AddDiamonds(20);
+                effects?.MenuDiamondsRewarded();
                 break;
             case 2:
-                if (Alive(reward.Ball)) effects!.UnlockBall(reward.Ball!);
+                if (Alive(reward.Ball)) effects?.UnlockBall(reward.Ball!);
                 else Log.Write("ads: the ball cell to unlock is gone; reward not applied");
                 break;
-            case 3: effects!.ContinueRun(); break;
-            case 4: effects!.DoubleDiamonds(); break;
+            case 3: effects?.ContinueRun(); break;
+            case 4: effects?.DoubleDiamonds(); break;
         }
     }
 

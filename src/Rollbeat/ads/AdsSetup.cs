@@ -10,9 +10,10 @@ public static class AdsSetup
     /// <paramref name="provider"/> is "house", "none" or "code"; <paramref name="prepare"/> runs on the manager
     /// before it wakes (tests put a scripted SDK in there).
     /// </summary>
-    public static ADSMANAGER Build(SceneRefs r, string provider, double fillRate, int seed, bool demo, Action<ADSMANAGER, SceneRefs>? prepare = null)
+    public static ADSMANAGER Build(SceneRefs r, IAdEffects effects, string provider, double fillRate, int seed, bool demo, Action<ADSMANAGER, SceneRefs>? prepare = null)
     {
         var ads = r.ADS.AddComponent<ADSMANAGER>();
+        ads.effects = effects;
         switch (provider)
         {
             case "code":

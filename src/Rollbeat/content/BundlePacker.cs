@@ -14,7 +14,6 @@ public static class BundlePacker
     public const int FirstDownloadableLevel = 6;
 
     /// <summary>`rollbeat pack --out DIR`: 0 when every level found was packed, 1 when any could not be.</summary>
-    public static int Run(GameOptions options) => Run(options.OutPath!, ContentServerSettings.DefaultLevelsRoot);
 
     /// <summary>Packs every downloadable level found under <paramref name="root"/> into <paramref name="outPath"/>.</summary>
     public static int Run(string outPath, string root)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollbeat.Core;
+using Rollbeat.Gameplay;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Content;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Rollbeat.Menu;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Core;
@@ -136,6 +135,9 @@ public sealed class DATAMANAGER : Behaviour
         P.SetInt(KeyDiamond, (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
     }
 
+    /// <summary>Raised after an unlock paid for in diamonds, for the menu's diamond count.</summary>
+    public event Action? DiamondsSpent;
+
     public bool isUnlockLevel(int id, int price)
     {
         int balance = getDiamond();
@@ -145,7 +147,7 @@ public sealed class DATAMANAGER : Behaviour
             P.SetInt(KeyDiamond, balance - price);
             P.SetInt(KeyLockLevel + id, 1);
         });
-        world.Get<MENUGAMEMANAGER>()?.UpDiamond();
+        DiamondsSpent?.Invoke();
         return true;
     }
 
@@ -159,7 +161,7 @@ public sealed class DATAMANAGER : Behaviour
             P.SetInt(KeyLockBall + id, 1);
             P.SetInt(KeyBallSelected, id);
         });
-        world.Get<MENUGAMEMANAGER>()?.UpDiamond();
+        DiamondsSpent?.Invoke();
         return true;
     }
 

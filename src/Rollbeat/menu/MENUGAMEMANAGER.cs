@@ -3,6 +3,7 @@ using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Content;
 using Rollbeat.Core;
+using Rollbeat.Gameplay;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Menu;

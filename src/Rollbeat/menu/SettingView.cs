@@ -27,6 +27,9 @@ public static class SettingView
         var panelSprite = Ui.Panel(menu, "SETTING", faded: true);
         var panel = panelSprite.node;
         var s = panel.AddComponent<SettingManager>();
+        // The outside links live on this panel.
+        var links = panel.AddComponent<GAMEMANAGER>();
+        menu.World?.Register(links);
 
         // The main page with the switches.
         var on = Ui.Rect(panel, "SETTINGON", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
@@ -37,9 +40,9 @@ public static class SettingView
         Ui.Sprite(card, "Divider", 0, 60, 560, 10, MenuSprites.Divider);
         Ui.IconButton(card, "ButtonHelp", 0, -30, 480, 100, MenuSprites.PillBlue, MenuSprites.IconPlay, "HOW TO PLAY", s.ButtonHelp, 36);
         Ui.IconButton(card, "ButtonCredit", 0, -150, 480, 100, MenuSprites.PillBlue, MenuSprites.IconStar, "CREDITS", s.ButtonCreadit, 36);
-        Ui.IconButton(card, "ButtonRate", 0, -270, 480, 100, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", () => s.world.Get<GAMEMANAGER>()?.RateUs(), 36);
-        Ui.Button(card, "ButtonMoreGames", -125, -380, 230, 76, MenuSprites.PillGhost, () => s.world.Get<GAMEMANAGER>()?.AdsMyGame(), "More games", 28, MenuColors.Soft);
-        Ui.Button(card, "ButtonPolicy", 125, -380, 230, 76, MenuSprites.PillGhost, () => s.world.Get<GAMEMANAGER>()?.Policy(), "Privacy", 28, MenuColors.Soft);
+        Ui.IconButton(card, "ButtonRate", 0, -270, 480, 100, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", links.RateUs, 36);
+        Ui.Button(card, "ButtonMoreGames", -125, -380, 230, 76, MenuSprites.PillGhost, links.AdsMyGame, "More games", 28, MenuColors.Soft);
+        Ui.Button(card, "ButtonPolicy", 125, -380, 230, 76, MenuSprites.PillGhost, links.Policy, "Privacy", 28, MenuColors.Soft);
 
         s.CREDIT = Page(panel, "CREDIT", "CREDITS", CreditText, s.ButtonCreditHide, MenuSprites.CreditPicture);
         s.HELP = Page(panel, "HELP", "HOW TO PLAY", HelpText, s.ButtonHelpHide, MenuSprites.HelpPicture);

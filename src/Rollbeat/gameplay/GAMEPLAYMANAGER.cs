@@ -1,11 +1,11 @@
 using Rollbeat.Platform;
+using Rollbeat.Content;
 using Rollbeat.Core;
-using Rollbeat.Gameplay;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
 using Rollbeat.Audio;
 
-namespace Rollbeat.Content;
+namespace Rollbeat.Gameplay;
 
 /// <summary>Runs one level from the menu's choice to the hand-over of its result to the level end.</summary>
 public sealed class GAMEPLAYMANAGER : Behaviour

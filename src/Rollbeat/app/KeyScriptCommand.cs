@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Rollbeat.Authoring;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Authoring;
+namespace Rollbeat.App;
 
 /// <summary>
 /// <c>rollbeat keys --level N [--out FILE]</c>: writes the key script <see cref="KeyScriptGenerator"/>

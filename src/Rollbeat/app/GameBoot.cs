@@ -1,7 +1,8 @@
 using Rollbeat.Ads;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>Sets a new game up: its options, seeded random numbers, the log, and its two scenes.</summary>
 public static class GameBoot

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>The first scene: sets the frame rate and, half a second later, loads "Gameplay".</summary>
 public sealed class OpenGame : Behaviour

@@ -6,8 +6,9 @@ using Rollbeat.Gameplay;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>
 /// Builds the "Gameplay" scene the way an editor would have laid it out: the manager holders (inactive
@@ -102,7 +103,7 @@ public static class GameplayScene
 
         var data = r.DATA.AddComponent<DATAMANAGER>();
         data.AssetData = Resources.LoadText("levels") ?? "";
-        w.CreateNode("GAMEMANAGER", managers).AddComponent<GAMEMANAGER>();
+        data.DiamondsSpent += () => w.Get<MENUGAMEMANAGER>()?.UpDiamond();
 
         w.Register(r);
         AudioSetup.Build(r);
@@ -111,7 +112,7 @@ public static class GameplayScene
         GameplayView.Build(r);
         EndGameView.Build(r);
         MenuView.Build(r);
-        AdsSetup.Build(r, options.Ads, options.AdFillRate, options.Seed, demo: options.Autoplay, prepareAds);
+        AdsSetup.Build(r, new GameAdEffects(w), options.Ads, options.AdFillRate, options.Seed, demo: options.Autoplay, prepareAds);
         if (options.Autoplay) new Autopilot(w).Attach();
 
         // The loading cover draws over every view.

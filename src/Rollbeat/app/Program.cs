@@ -1,6 +1,7 @@
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 public static class Program
 {
@@ -18,9 +19,9 @@ public static class Program
         if (options.ShowVersion) { Console.WriteLine(GameVersion.Describe()); return 0; }
         return options.Command switch
         {
-            "pack" => Content.BundlePacker.Run(options),
-            "record" => Authoring.RecorderCommand.Run(options),
-            "keys" => Authoring.KeyScriptCommand.Run(options),
+            "pack" => Content.BundlePacker.Run(options.OutPath!, Content.ContentServerSettings.DefaultLevelsRoot),
+            "record" => RecorderCommand.Run(options),
+            "keys" => KeyScriptCommand.Run(options),
             "beats" => Songs.BeatsCommand.Run(options.SongPath, options.TempoOnly, Console.Out, Console.Error),
             _ => RunGame(options),
         };

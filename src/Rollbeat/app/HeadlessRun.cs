@@ -1,6 +1,7 @@
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>The game without a window or sound: frames of 1/60 s, as fast as the CPU allows with --fast, else in real time.</summary>
 public static class HeadlessRun

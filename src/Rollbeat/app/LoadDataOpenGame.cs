@@ -3,8 +3,9 @@ using Rollbeat.Ads;
 using Rollbeat.Content;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>
 /// The start-up sequencer on the start-up cover: wakes the managers one after another with short waits,

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>What the command line asked for. Unknown or malformed options are refused with a message.</summary>
 public sealed class GameOptions

@@ -3,8 +3,9 @@ using Rollbeat.Gameplay;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>
 /// For a driver outside the process that plays through real window input: prints, as "hint" lines on

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Rollbeat.Content;
+using Rollbeat.Authoring;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Authoring;
+namespace Rollbeat.App;
 
 /// <summary>
 /// <c>rollbeat record --level N</c>: the map recorder in a window, or with --headless without one,

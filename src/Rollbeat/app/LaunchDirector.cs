@@ -1,9 +1,11 @@
 using Rollbeat.Content;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
+using Rollbeat.Gameplay;
 using Rollbeat.Platform;
+using Rollbeat.Core;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>
 /// Carries out what the command line asked of a launch: with --level N it opens that level as soon as

@@ -1,10 +1,11 @@
+using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Ads;
+namespace Rollbeat.App;
 
 /// <summary>The ad effects on the game's own managers, each found through the world if it is there.</summary>
 public sealed class GameAdEffects(World world) : IAdEffects
