@@ -77,6 +77,18 @@ public sealed class DATAMANAGER : Behaviour
         });
     }
 
+    /// <summary>What the player should be told about the saved progress (restored, set aside, not being written), or null.</summary>
+    public string? saveNotice()
+    {
+        var p = P;
+        if (p.SaveError != null) return "Progress cannot be saved right now: " + p.SaveError;
+        if (p.RestoredPrevious) return "Your saved progress was damaged, so the save before it was restored.";
+        if (p.DroppedKeys.Count > 0) return "A few saved values could not be read and were reset; the rest of your progress is kept.";
+        if (p.ResetCopy != null) return "Progress saved by another version was set aside as " + Path.GetFileName(p.ResetCopy) + ".";
+        if (p.RecoveredFrom != null) return "Your saved progress could not be read; it was kept aside as " + Path.GetFileName(p.RecoveredFrom) + ".";
+        return null;
+    }
+
     /// <summary>Runs one player action's changes so that they are saved in one write: all of them or none.</summary>
     public void saveTogether(Action change) => P.Batch(change);
 

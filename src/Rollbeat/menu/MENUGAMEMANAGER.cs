@@ -35,6 +35,9 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public UiText? txtNotEnough;
     /// <summary>The shown message when the level list could not be read.</summary>
     public UiText? txtCatalogueError;
+    /// <summary>A strip at the foot of the menu telling what happened to the saved progress; a tap closes it.</summary>
+    public Node? SAVENOTICE;
+    public UiText? txtSaveNotice;
 
     private bool _listBuilt;
 
@@ -46,7 +49,24 @@ public sealed class MENUGAMEMANAGER : Behaviour
         if (SHOPBALL != null) sprBgShopBall ??= SHOPBALL.GetComponent<UiSprite>();
         if (SETTING != null) sprBgSetting ??= SETTING.GetComponent<UiSprite>();
         if (OBJLoading != null) sprOBJLoading ??= OBJLoading.GetComponent<UiSprite>();
+        if (world.Get<Game>() is { } game) game.Prefs.SaveStateChanged += OnSaveStateChanged;
     }
+
+    protected internal override void OnDestroy()
+    {
+        if (world.Get<Game>() is { } game) game.Prefs.SaveStateChanged -= OnSaveStateChanged;
+    }
+
+    private void OnSaveStateChanged(string? error) => ShowSaveNotice();
+
+    public void ShowSaveNotice()
+    {
+        var text = Data?.saveNotice();
+        if (txtSaveNotice != null) txtSaveNotice.text = text ?? "";
+        SAVENOTICE?.SetActive(text != null);
+    }
+
+    public void Button_HideSaveNotice() => SAVENOTICE?.SetActive(false);
 
     protected internal override void Update()
     {
@@ -60,6 +80,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     public void LoadDataLevel()
     {
         UpdateDiamond();
+        if (!_listBuilt) ShowSaveNotice();
         // The list is built once per run of the game; a second call would list every level twice.
         if (_listBuilt || Data == null || LevelSong == null || scrollAreaNormal == null) return;
         _listBuilt = true;

@@ -24,6 +24,11 @@ public static class MenuView
         m.txtCatalogueError = Ui.Text(menu, "CatalogueError", 0, 0, 600, 200, "", 34, MenuColors.Soft, bold: true);
         m.txtCatalogueError.wrap = true;
         m.txtCatalogueError.node.SetActive(false);
+        var notice = Ui.Button(menu, "SaveNotice", 0, -570, 680, 120, MenuSprites.WideCard, m.Button_HideSaveNotice).node;
+        m.txtSaveNotice = Ui.Text(notice, "Text", 0, 0, 640, 110, "", 28, Color4.White, bold: true);
+        m.txtSaveNotice.wrap = true;
+        m.SAVENOTICE = notice;
+        notice.SetActive(false);
 
         m.SHOPBALL = ShopView.Build(menu, m).node;
         m.SETTING = SettingView.Build(menu).node;

@@ -61,6 +61,7 @@ public class SavedProgressTests : IDisposable
         var copy = Assert.Single(copies);
         var kept = Prefs.Parse(File.ReadAllText(copy));
         Assert.Equal((500, 900), (kept["Key Diamond"], kept["Key BestScore1"]));
+        Assert.Contains(p.Texts(), t => t.Contains("set aside as " + Path.GetFileName(copy)));
     }
 
     [Fact]
@@ -76,6 +77,7 @@ public class SavedProgressTests : IDisposable
         Assert.Equal(0, p.Data.getLockLevel(3));  // no starting value: reads as unset
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.reset-*"));
         Assert.Contains(Directory.GetFiles(dir, "prefs.json.corrupt-*"), f => File.ReadAllText(f) == text);
+        Assert.Contains(p.Texts(), t => t.Contains("could not be read and were reset"));
     }
 
     [Fact]
@@ -96,5 +98,9 @@ public class SavedProgressTests : IDisposable
         Assert.Equal(120, p.Data.getDiamond());
         Assert.Equal(1, p.Data.getLockLevel(2));
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.reset-*"));
+        // The player is told, and a tap on the notice puts it away.
+        Assert.Contains(p.Texts(), t => t.Contains("the save before it was restored"));
+        p.Tap(p.Menu.SAVENOTICE!);
+        Assert.DoesNotContain(p.Texts(), t => t.Contains("the save before it was restored"));
     }
 }
