@@ -5,7 +5,8 @@ namespace Rollbeat.Gameplay;
 
 /// <summary>
 /// On a moving-ball row: from its first showing it sweeps the row from edge to edge of the track at a
-/// third of the level's speed, for as long as it exists, and spins the row's ball.
+/// third of the level's speed while the row is shown, and spins the row's ball. A hidden row (passed,
+/// or not yet reached on a replay) runs no sweep, so long songs do not pile up sweeps of rows left behind.
 /// </summary>
 public sealed class InfoBall : Behaviour
 {
@@ -17,6 +18,8 @@ public sealed class InfoBall : Behaviour
     public float angle;
     public Node? ballRos;
 
+    private bool _sweeping;
+
     /// <summary>Runs once, on the first frame the ball is shown, when the level's speed is already set.</summary>
     protected internal override void Start()
     {
@@ -25,8 +28,23 @@ public sealed class InfoBall : Behaviour
         timeMove = 340 / speed;
         // A level that stands still has nothing to sweep (and no finite leg to time).
         if (!(speed > 0)) return;
+        _sweeping = true;
         float x = node.position.X;
         node.DOMoveX(xMinPos, MathF.Abs(x - xMinPos) / speed).SetEase(Ease.Linear).OnComplete(() => Move(currentPos));
+    }
+
+    /// <summary>Shown again (a replay): the sweep goes on from where the row stands, toward the end it was heading for.</summary>
+    protected internal override void OnEnable()
+    {
+        if (!_sweeping || !(speed > 0)) return;
+        float target = currentPos == xMaxPos ? xMinPos : xMaxPos;
+        float x = node.position.X;
+        node.DOMoveX(target, MathF.Abs(x - target) / speed).SetEase(Ease.Linear).OnComplete(() => Move(currentPos));
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_sweeping) node.DOKill();
     }
 
     /// <summary>One leg of the sweep to <paramref name="xpos"/>; the next leg heads for the other end.</summary>
