@@ -46,13 +46,15 @@ public sealed class AUDIOMANAGER : Behaviour
     public void ClipCountEnd() => Play(sfxCountEnd);
     public void ClipDie() => Play(sfxDie);
     public void ClipGetGold() => Play(sfxGetGold);
+    /// <summary>The diamond's sound, heard <paramref name="heardIn"/> seconds of play from now (on its row's beat).</summary>
+    public void ClipGetGoldOnBeat(double heardIn) => Play(sfxGetGold, heardIn);
 
     /// <summary>Once, over whatever the source already plays; never looped, never cut short.</summary>
-    private void Play(AudioClip? clip)
+    private void Play(AudioClip? clip, double heardIn = 0)
     {
         if (!isOnAudio) return;
         // A caller may ask for an effect in the same frame the manager woke, before its Start.
         aSource ??= node.GetComponent<AudioSource>();
-        aSource?.PlayOneShot(clip);
+        aSource?.PlayOneShotIn(clip, heardIn);
     }
 }

@@ -199,6 +199,7 @@ public sealed class PlayerController : Behaviour
         iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
         isStartGame = false;
         isRun = false;
+        CancelInvoke(); // feedback of the last touches, still waiting for their beat
         world.Get<CameraFollow>()?.ResetCam();
         node.DOKill();
         node.localPosition = Vector3.Zero;
@@ -243,12 +244,12 @@ public sealed class PlayerController : Behaviour
         {
             case "balltrue":
                 idBall++;
-                CollTrue(other);
+                CollTrue(other, UntilCentreMeets(other));
                 StartCoroutine(setOffBall(other));
                 break;
             case "balltrue_1":
                 idBall++;
-                CollTrue(row);
+                CollTrue(row, UntilCentreMeets(other));
                 break;
             case "wallone":
             case "wallonemove":
@@ -269,13 +270,16 @@ public sealed class PlayerController : Behaviour
                 break;
             case "diamond":
             case "diamondone":
-                world.Get<AUDIOMANAGER>()?.ClipGetGold();
+            {
+                double onBeat = UntilCentreMeets(other);
+                world.Get<AUDIOMANAGER>()?.ClipGetGoldOnBeat(onBeat);
                 idBall++;
-                CollTrue(other);
+                CollTrue(other, onBeat);
                 iDiamondPlus++;
                 if (txtDiamondOnGame != null) txtDiamondOnGame.text = iDiamondPlus.ToString();
                 StartCoroutine(other.tag == "diamond" ? setOffBall(other) : setOffObj(other));
                 break;
+            }
             case "win":
                 world.Get<CameraFollow>()?.EndFollowWin();
                 PlusStar();
@@ -304,11 +308,36 @@ public sealed class PlayerController : Behaviour
         if (Trail != null && g != null) Trail.colorOverLifetime = g;
     }
 
-    public void CollTrue(Node obj)
+    public void CollTrue(Node obj) => CollTrue(obj, 0);
+
+    /// <summary>
+    /// A right touch: it counts and the touched object goes at once, while what the player sees and hears of
+    /// it (the score's pop, the flash) comes <paramref name="feedbackIn"/> seconds later, on the row's beat.
+    /// </summary>
+    private void CollTrue(Node obj, double feedbackIn)
     {
-        ScorePlus();
+        iScore++;
         obj.SetActive(false);
-        ParHit();
+        var flash = HitParticles();
+        OnBeat(feedbackIn, () => { ShowScore(); Flash(flash); });
+    }
+
+    /// <summary>
+    /// Seconds of play until the ball's centre reaches <paramref name="other"/>'s centre. The contact fires
+    /// when the ball's sphere first touches the object's shape, ahead of the row, which lies on the beat. The
+    /// contact belongs to the fixed step just run, and the play clock is already past it by the accumulator.
+    /// </summary>
+    private double UntilCentreMeets(Node other)
+    {
+        if (!(vSpeed > 0) || !isRun) return 0;
+        float ahead = Vector3.Dot(other.position - node.position, Vector3.Normalize(node.up));
+        return Math.Max(0, ahead / vSpeed - world.FixedAccumulator);
+    }
+
+    private void OnBeat(double seconds, Action feedback)
+    {
+        if (seconds > 0) Invoke(feedback, (float)seconds);
+        else feedback();
     }
 
     public void CollFalse()
@@ -354,6 +383,12 @@ public sealed class PlayerController : Behaviour
     public void ScorePlus()
     {
         iScore++;
+        ShowScore();
+    }
+
+    /// <summary>The score shows the count and pops to full size, settling back to 0.75.</summary>
+    private void ShowScore()
+    {
         if (ScoreOnGame == null) return;
         var n = ScoreOnGame.node;
         ScoreOnGame.text = iScore.ToString();
@@ -361,9 +396,12 @@ public sealed class PlayerController : Behaviour
         n.DOScale(0.75f, 0.2);
     }
 
-    public void ParHit()
+    public void ParHit() => Flash(HitParticles());
+
+    private ParticleEmitter? HitParticles() => idConvert switch { 3 => ParHit_3, 2 => ParHit_2, _ => ParHit_1 };
+
+    private static void Flash(ParticleEmitter? p)
     {
-        var p = idConvert switch { 3 => ParHit_3, 2 => ParHit_2, _ => ParHit_1 };
         if (p == null) return;
         p.Stop();
         p.Play();

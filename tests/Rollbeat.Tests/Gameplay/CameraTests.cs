@@ -120,7 +120,8 @@ public class CameraTests
         f.Go();
         f.Host.Until("three points are scored", () => ball.iScore == 3, 5);
         Assert.Equal(2, ball.idConvert);
-        Assert.True(ball.ParHit_2!.particles.Count > 0);
+        // The flash comes on the row's beat, a moment after the touch.
+        f.Host.Until("the colour 2 flash, on the row's beat", () => ball.ParHit_2!.particles.Count > 0, 0.2);
         f.Release();
 
         ball.ResetCamBall();
@@ -145,7 +146,7 @@ public class CameraTests
         ball.ParHit_2.Clear();
         f.Go();
         f.Host.Until("a point is scored", () => ball.iScore == 1, 3);
-        Assert.True(ball.ParHit_1!.particles.Count > 0);
+        f.Host.Until("the colour 1 flash, on the row's beat", () => ball.ParHit_1!.particles.Count > 0, 0.2);
         Assert.Empty(ball.ParHit_2.particles);
     }
 }

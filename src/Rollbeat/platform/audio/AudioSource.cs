@@ -56,14 +56,26 @@ public sealed class AudioSource : Behaviour
         v.Play(_clip, _loop);
     }
 
-    public void PlayOneShot(AudioClip? c, float volumeScale = 1)
+    /// <summary>
+    /// When each logged one-shot is heard, on the play clock (the fixed steps' time plus what the clock has
+    /// run past the last step: where the song is heard), in the order of <see cref="OneShotLog"/>.
+    /// </summary>
+    public List<double> OneShotHeardAt { get; private set; } = new();
+
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1) => PlayOneShotIn(c, 0, volumeScale);
+
+    /// <summary>A one-shot heard <paramref name="delaySeconds"/> of play from now (songs start at once).</summary>
+    public void PlayOneShotIn(AudioClip? c, double delaySeconds, float volumeScale = 1)
     {
         if (c == null) return;
+        delaySeconds = c.IsSong || !(delaySeconds > 0) ? 0 : delaySeconds;
         OneShotLog.Add(c.name);
-        if (OneShotLog.Count > 200) OneShotLog.RemoveAt(0);
+        OneShotHeardAt.Add(node.World is { } w ? w.Time.fixedTime + w.FixedAccumulator + delaySeconds : 0);
+        if (OneShotLog.Count > 200) { OneShotLog.RemoveAt(0); OneShotHeardAt.RemoveAt(0); }
         var v = Voice;
         v.Volume = _volume;
-        v.PlayOneShot(c, volumeScale);
+        if (delaySeconds > 0) v.PlayOneShotIn(c, volumeScale, delaySeconds);
+        else v.PlayOneShot(c, volumeScale);
     }
 
     public void Pause() => _voice?.Pause();
@@ -76,6 +88,7 @@ public sealed class AudioSource : Behaviour
         var copy = (AudioSource)base.CloneShallow();
         copy._voice = null;
         copy.OneShotLog = new List<string>();
+        copy.OneShotHeardAt = new List<double>();
         return copy;
     }
 

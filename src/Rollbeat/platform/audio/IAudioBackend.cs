@@ -21,6 +21,11 @@ public interface IAudioVoice : ISongPosition, IDisposable
 {
     void Play(AudioClip clip, bool loop);
     void PlayOneShot(AudioClip clip, float volumeScale);
+    /// <summary>
+    /// A short one-shot heard <paramref name="delaySeconds"/> from now (as near to the sample as the device
+    /// allows), so feedback can land on a beat that falls between frames.
+    /// </summary>
+    void PlayOneShotIn(AudioClip clip, float volumeScale, double delaySeconds);
     void Pause();
     void Resume();
     /// <summary>Stops the main clip and every one-shot.</summary>

@@ -75,9 +75,12 @@ public sealed class SilentAudioBackend : IAudioBackend
             _clip = clip; Loop = loop; _pos = 0; _playing = true; _paused = false;
         }
 
-        public void PlayOneShot(AudioClip clip, float volumeScale)
+        public void PlayOneShot(AudioClip clip, float volumeScale) => PlayOneShotIn(clip, volumeScale, 0);
+
+        /// <summary>A shot due later waits with a negative elapsed time until it starts.</summary>
+        public void PlayOneShotIn(AudioClip clip, float volumeScale, double delaySeconds)
         {
-            _shots.Add(new Shot(clip, volumeScale, 0));
+            _shots.Add(new Shot(clip, volumeScale, -Math.Max(0, delaySeconds)));
             _paused = false;
         }
 

@@ -88,7 +88,23 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return s;
     }
 
-    internal RaylibAudioEffect.Slot? PlayEffect(RaylibAudioVoice owner, AudioClip clip, float volume, float volumeScale)
+    private readonly EffectTimer _timer = new();
+
+    /// <summary>
+    /// Starts an effect so that it is heard <paramref name="heardIn"/> seconds from now: it sounds from the
+    /// speaker <see cref="OutputLatency"/> after it starts, so it starts that much before (at once when too near).
+    /// </summary>
+    internal RaylibAudioEffect.Slot? PlayEffectIn(RaylibAudioVoice owner, AudioClip clip, float volume, float volumeScale, double heardIn)
+    {
+        double startIn = heardIn - OutputLatency;
+        if (startIn < 0.001) return PlayEffect(owner, clip, volume, volumeScale);
+        long now = Stopwatch.GetTimestamp();
+        var slot = PlayEffect(owner, clip, volume, volumeScale, pending: true, now: now);
+        if (slot != null) _timer.At(now + (long)(startIn * Stopwatch.Frequency), () => slot.StartIfPending(now));
+        return slot;
+    }
+
+    internal RaylibAudioEffect.Slot? PlayEffect(RaylibAudioVoice owner, AudioClip clip, float volume, float volumeScale, bool pending = false, long now = 0)
     {
         if (_disposed) return null;
         if (!_effects.TryGetValue(clip, out var effect))
@@ -98,7 +114,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             _effects.Add(clip, effect);
             _loadedEffects.Add(effect);
         }
-        return effect.Play(owner, volume, volumeScale, Stopwatch.GetTimestamp());
+        return effect.Play(owner, volume, volumeScale, now != 0 ? now : Stopwatch.GetTimestamp(), pending);
     }
 
     private void ReportOnce(AudioClip clip, string what)
@@ -109,6 +125,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         if (_disposed) return;
+        _timer.Dispose();
         foreach (var v in _voices.ToArray()) v.Dispose();
         _voices.Clear();
         foreach (var e in _loadedEffects) e.Dispose();

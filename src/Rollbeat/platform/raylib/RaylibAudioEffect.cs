@@ -25,8 +25,27 @@ internal sealed unsafe class RaylibAudioEffect : IDisposable
         public float VolumeScale;
         public bool Paused;
         public long StartedAt;
+        /// <summary>Taken, and waiting for the effect timer to start it.</summary>
+        public volatile bool Pending;
 
-        public bool Sounding => Owner != null && (Paused || RL.IsSoundPlaying(Sound));
+        public bool Sounding => Owner != null && (Paused || Pending || RL.IsSoundPlaying(Sound));
+
+        /// <summary>Starts a pending copy, unless it was stopped or taken for another play (another start time) meanwhile (timer thread).</summary>
+        public void StartIfPending(long startedAt)
+        {
+            lock (this)
+            {
+                if (!Pending || StartedAt != startedAt) return;
+                Pending = false;
+                if (!Paused) RL.PlaySound(Sound);
+            }
+        }
+
+        /// <summary>Stops the copy, or cancels its start if it is still waiting.</summary>
+        public void Halt()
+        {
+            lock (this) { Pending = false; RL.StopSound(Sound); }
+        }
     }
 
     private RaylibAudioEffect(AudioClip clip, Sound sound)
@@ -50,8 +69,11 @@ internal sealed unsafe class RaylibAudioEffect : IDisposable
         return new RaylibAudioEffect(clip, sound);
     }
 
-    /// <summary>Starts a free copy (or the oldest) for <paramref name="owner"/>; the owner keeps the slot to pause or stop it.</summary>
-    public Slot Play(object owner, float volume, float volumeScale, long now)
+    /// <summary>
+    /// Starts a free copy (or the oldest) for <paramref name="owner"/>; the owner keeps the slot to pause or stop it.
+    /// With <paramref name="pending"/> the copy is only taken: <see cref="Slot.StartIfPending"/> starts it.
+    /// </summary>
+    public Slot Play(object owner, float volume, float volumeScale, long now, bool pending = false)
     {
         Slot? slot = null;
         foreach (var s in _slots) if (!s.Sounding) { slot = s; break; }
@@ -61,13 +83,17 @@ internal sealed unsafe class RaylibAudioEffect : IDisposable
             _slots.Add(slot);
         }
         slot ??= _slots.MinBy(s => s.StartedAt)!;
-        RL.StopSound(slot.Sound);
-        slot.Owner = owner;
-        slot.VolumeScale = volumeScale;
-        slot.Paused = false;
-        slot.StartedAt = now;
-        RL.SetSoundVolume(slot.Sound, Math.Clamp(volume * volumeScale, 0f, 1f));
-        RL.PlaySound(slot.Sound);
+        lock (slot)
+        {
+            RL.StopSound(slot.Sound);
+            slot.Owner = owner;
+            slot.VolumeScale = volumeScale;
+            slot.Paused = false;
+            slot.StartedAt = now;
+            slot.Pending = pending;
+            RL.SetSoundVolume(slot.Sound, Math.Clamp(volume * volumeScale, 0f, 1f));
+            if (!pending) RL.PlaySound(slot.Sound);
+        }
         return slot;
     }
 
@@ -75,7 +101,7 @@ internal sealed unsafe class RaylibAudioEffect : IDisposable
     {
         if (!_loaded) return;
         _loaded = false;
-        foreach (var s in _slots) { RL.StopSound(s.Sound); if (s.IsAlias) RL.UnloadSoundAlias(s.Sound); }
+        foreach (var s in _slots) { s.Halt(); if (s.IsAlias) RL.UnloadSoundAlias(s.Sound); }
         RL.UnloadSound(_sound);
         _slots.Clear();
     }

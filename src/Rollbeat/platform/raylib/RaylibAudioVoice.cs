@@ -64,7 +64,9 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         if (_backend.IsSuspended) _main.SetPaused(true);
     }
 
-    public void PlayOneShot(AudioClip clip, float volumeScale)
+    public void PlayOneShot(AudioClip clip, float volumeScale) => PlayOneShotIn(clip, volumeScale, 0);
+
+    public void PlayOneShotIn(AudioClip clip, float volumeScale, double delaySeconds)
     {
         // Like the main clip, a one-shot on a paused source sets it going again.
         _paused = false;
@@ -80,7 +82,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         }
         else
         {
-            var slot = _backend.PlayEffect(this, clip, _volume, volumeScale);
+            var slot = delaySeconds > 0 ? _backend.PlayEffectIn(this, clip, _volume, volumeScale, delaySeconds) : _backend.PlayEffect(this, clip, _volume, volumeScale);
             if (slot == null) return;
             if (_backend.IsSuspended) { RL.PauseSound(slot.Sound); slot.Paused = true; }
             _effectShots.Add(slot);
@@ -106,7 +108,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         foreach (var s in _songShots) s.Dispose();
         _songShots.Clear();
         foreach (var e in _effectShots)
-            if (e.Owner == this) { RL.StopSound(e.Sound); e.Owner = null; e.Paused = false; }
+            if (e.Owner == this) { e.Halt(); e.Owner = null; e.Paused = false; }
         _effectShots.Clear();
         _paused = false;
     }
@@ -131,6 +133,8 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         foreach (var e in _effectShots)
         {
             if (e.Owner != this || e.Paused == hold) continue;
+            // A start still waiting when play is held is dropped: it was meant for a moment that has gone.
+            if (hold && e.Pending) { e.Halt(); continue; }
             if (hold) { if (!RL.IsSoundPlaying(e.Sound)) continue; RL.PauseSound(e.Sound); }
             else RL.ResumeSound(e.Sound);
             e.Paused = hold;
