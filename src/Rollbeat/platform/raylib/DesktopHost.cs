@@ -66,6 +66,10 @@ public static class DesktopHost
         bool shotTaken = options.ScreenshotPath == null;
         var stats = new FrameStats();
         var keysHeld = new HashSet<Key>();
+        // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
+        // the song drives play, then logic, drawing and presenting in ms).
+        using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
+        double lastEnd = 0;
         while (!game.QuitRequested)
         {
             if (RL.WindowShouldClose()) { game.Quit(0); break; }
@@ -94,7 +98,10 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
-            stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, clock.Elapsed.TotalSeconds - t2);
+            double end = clock.Elapsed.TotalSeconds;
+            stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
+            frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3}"));
+            lastEnd = end;
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q) break;
         }
