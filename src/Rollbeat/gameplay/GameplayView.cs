@@ -74,6 +74,7 @@ public static class GameplayView
         bg.Bg3Data = BackgroundArt.Build(3);
         bg.Bg4Data = BackgroundArt.Build(4);
         bg.Bg5Data = BackgroundArt.Build(5);
+        view.backdropSets.AddRange(new[] { bg.Bg1Data, bg.Bg2Data, bg.Bg3Data, bg.Bg4Data, bg.Bg5Data });
         frontSprite.spriteSet = backSprite.spriteSet = bg.Bg1Data;
         frontSprite.sprite = bg.Bg1Data.Get("1");
         backSprite.sprite = bg.Bg1Data.Get("2");

@@ -30,7 +30,6 @@ public static class DesktopHost
             return 1;
         }
         RL.SetWindowMinSize(180, 320);
-        SetIcon();
         RL.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) RL.SetTargetFPS(60);
 
@@ -38,10 +37,12 @@ public static class DesktopHost
         Renderer? renderer = null;
         try
         {
+            // The renderer first: its fonts rasterise on worker threads while the game builds its scene.
+            renderer = new Renderer(Path.Combine(options.DataDir, "art"));
+            SetIcon(renderer);
             game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
             CrashGuard.SetWindow(CrashScreen.Show);
             boot(game);
-            renderer = new Renderer();
             return Loop(game, renderer, options);
         }
         catch (Exception e) when (CrashGuard.OnMainThread(e))
@@ -125,10 +126,11 @@ public static class DesktopHost
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
     }
 
-    private static unsafe void SetIcon()
+    /// <summary>The window's icon, loaded from the stored art when it is there.</summary>
+    private static unsafe void SetIcon(Renderer renderer)
     {
         const int size = 64;
-        var px = GameIcon.Paint(size);
+        var px = GameIcon.Unpremultiply((byte[])renderer.SmallPicture(GameIcon.Def, size).Pixels.Clone());
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
         System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
         RL.SetWindowIcon(img);

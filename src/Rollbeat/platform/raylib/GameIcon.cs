@@ -8,7 +8,7 @@ namespace Rollbeat.Platform.Raylib;
 /// </summary>
 public static class GameIcon
 {
-    private static readonly SpriteDef Def = new("window_icon", new SpriteOp[]
+    internal static readonly SpriteDef Def = new("window_icon", new SpriteOp[]
     {
         new RoundRectOp(new Vector4(0, 0, 1, 1), 0.22f, Color4.FromHex(0x3A1C8C), Color4.FromHex(0x120A3A)),
         new RingOp(new Vector2(0.5f, 0.54f), 0.36f, 0.05f, Color4.FromHex(0x2CFEF9, 0.9f)),
@@ -19,7 +19,12 @@ public static class GameIcon
     /// <summary>RGBA bytes, straight alpha (what window systems and image files take), <paramref name="size"/> pixels square.</summary>
     public static byte[] Paint(int size)
     {
-        var px = SpriteRasterizer.Rasterize(Def, size, size);
+        return Unpremultiply(SpriteRasterizer.Rasterize(Def, size, size));
+    }
+
+    /// <summary>Premultiplied RGBA (as sprites are painted) to straight alpha, in place.</summary>
+    internal static byte[] Unpremultiply(byte[] px)
+    {
         for (int i = 0; i < px.Length; i += 4)
         {
             int a = px[i + 3];

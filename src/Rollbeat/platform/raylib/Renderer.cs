@@ -12,13 +12,25 @@ internal sealed class Renderer : IDisposable
     private readonly WorldRenderer _world;
     private readonly UiRenderer _ui;
 
-    public Renderer()
+    /// <param name="artCacheDir">where painted sprites are kept between runs (null: painted every run)</param>
+    public Renderer(string? artCacheDir)
     {
-        _fonts = new FontSet(Path.Combine(Resources.Root, "Fonts"));
-        _sprites = new SpriteTextures(_fonts);
+        var fontDir = Path.Combine(Resources.Root, "Fonts");
+        _fonts = new FontSet(fontDir);
+        _sprites = new SpriteTextures(_fonts, artCacheDir == null ? null : new ArtCache(artCacheDir, FontStamp(fontDir)));
         _world = new WorldRenderer(_sprites);
         _ui = new UiRenderer(_fonts, _sprites);
     }
+
+    /// <summary>Text in sprites is cut from the fonts: stored sprites are kept only for the same font files.</summary>
+    private static string FontStamp(string dir)
+    {
+        try { return string.Join(";", Directory.GetFiles(dir).Order().Select(f => $"{Path.GetFileName(f)}:{new FileInfo(f).Length}")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    /// <summary>Pictures of a size that fit into a cached picture, painted from stored art when possible (the window's icon).</summary>
+    internal Painting SmallPicture(SpriteDef def, int size) => _sprites.LoadOrPaint(def, size, size);
 
     public void Draw(World world, Letterbox lb)
     {
@@ -28,6 +40,7 @@ internal sealed class Renderer : IDisposable
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         var items = world.Ui.Build();
+        if (cam != null) GetBackdropReady(cam, Math.Max(1, MathF.Round(lb.Width)), Math.Max(1, MathF.Round(lb.Height)));
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
         int cover = _ui.LastFullScreenCover(items, lb);
         _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
@@ -127,6 +140,23 @@ internal sealed class Renderer : IDisposable
         // Render textures are stored upside down.
         var tex = _backdropCache.Texture;
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(MathF.Round(lb.OffsetX), MathF.Round(lb.OffsetY), w, h), Vector2.Zero, 0, Color.White);
+    }
+
+    private readonly List<(SpriteDef, float, float)> _ahead = new();
+
+    /// <summary>
+    /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next
+    /// theme's among them) are loaded and uploaded before the theme changes.
+    /// </summary>
+    private void GetBackdropReady(CameraView cam, float w, float h)
+    {
+        _ahead.Clear();
+        foreach (var set in cam.backdropSets) foreach (var def in set.All) _ahead.Add((def, w, h));
+        _sprites.Warm(_ahead);
+        _ahead.Clear();
+        foreach (var s in cam.backdrop)
+            if (s.spriteSet is { } set) foreach (var def in set.All) _ahead.Add((def, w, h));
+        _sprites.PaintAhead(_ahead);
     }
 
     /// <summary>Covers whatever spilled past the virtual screen with the letterbox bars.</summary>

@@ -22,11 +22,12 @@ public static class SpriteRasterizer
     public delegate RgbaImage? ImageFn(string path);
 
     /// <summary>Premultiplied RGBA bytes, row by row from the top.</summary>
-    public static byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null)
+    /// <param name="parallel">large shapes are filled on several threads (off when painting in the background)</param>
+    public static byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         var buf = new Vector4[width * height];
-        var canvas = new Canvas(buf, width, height);
+        var canvas = new Canvas(buf, width, height, parallel);
         if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
         foreach (var op in def.Ops) canvas.Draw(op, text);
         var bytes = new byte[width * height * 4];
@@ -46,8 +47,9 @@ public static class SpriteRasterizer
         private readonly Vector4[] _px;
         private readonly int _w, _h;
         private readonly float _short;
+        private readonly bool _parallel;
 
-        public Canvas(Vector4[] px, int w, int h) { _px = px; _w = w; _h = h; _short = Math.Min(w, h); }
+        public Canvas(Vector4[] px, int w, int h, bool parallel) { _px = px; _w = w; _h = h; _short = Math.Min(w, h); _parallel = parallel; }
 
         private static Vector4 Premul(Color4 c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
@@ -77,7 +79,7 @@ public static class SpriteRasterizer
                     self.Over(x, y, col, cv);
                 }
             }
-            if ((long)(ix1 - ix0) * (iy1 - iy0) > 40_000) Parallel.For(iy0, iy1, Row);
+            if (_parallel && (long)(ix1 - ix0) * (iy1 - iy0) > 40_000) Parallel.For(iy0, iy1, Row);
             else for (int y = iy0; y < iy1; y++) Row(y);
         }
 

@@ -5,9 +5,12 @@ using RL = Raylib_cs.Raylib;
 namespace Rollbeat.Platform.Raylib;
 
 /// <summary>
-/// GPU textures of sprites, painted once per sprite and size and then reused. Sizes are rounded up a
-/// small step ladder on the longer side with the aspect kept, so a sprite that grows in a tween needs
-/// only a few paintings; a frame paints at most a few new ones and stretches an older one meanwhile.
+/// GPU textures of sprites. Sizes are rounded up a small step ladder on the longer side with the aspect
+/// kept, so a sprite that grows in a tween needs only a few paintings. The main thread never paints: a
+/// missing painting is loaded from the art cache in the data folder, or painted, by background workers,
+/// and uploaded once ready (a few per frame); meanwhile the nearest painting of the same sprite stands in.
+/// Screens ask ahead for what they will show (<see cref="PaintAhead"/>), so their pictures are ready when
+/// they come into view. Only the GPU keeps a picture once uploaded.
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
@@ -15,19 +18,36 @@ internal sealed class SpriteTextures : IDisposable
 
     private readonly Dictionary<(SpriteDef, int, int), Entry> _cache = new();
     private readonly Dictionary<SpriteDef, List<Entry>> _byDef = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(SpriteDef Def, int W, int H), Task<Painting?>> _work = new();
+    private readonly HashSet<(SpriteDef, int, int)> _warmed = new();
     private readonly Dictionary<string, RgbaImage?> _images = new();
     private readonly FontSet _fonts;
+    private readonly ArtCache? _disk;
+    private readonly PaintWorkers _workers = new(2);
     private long _frame, _pixels;
-    private int _paintedThisFrame;
-    private const int MaxPaintsPerFrame = 6, MaxSide = 1024;
-    private const long PixelBudget = 24L * 1024 * 1024;
+    private long _uploadedThisFrame;
+    private const int MaxSide = 1024;
+    /// <summary>Pixels uploaded per frame at most (about two full-screen pictures), so no frame runs long uploading.</summary>
+    private const long UploadBudget = 1_300_000;
+    /// <summary>Texture pixels kept on the GPU before the least recently drawn go (4 bytes each, in RAM under software rendering).</summary>
+    private const long PixelBudget = 10L * 1024 * 1024;
+    /// <summary>How long a frame waits for paintings it asked for itself, so small new sprites show at once rather than a frame later.</summary>
+    private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(4);
 
-    public SpriteTextures(FontSet fonts) { _fonts = fonts; }
+    public SpriteTextures(FontSet fonts, ArtCache? disk)
+    {
+        _fonts = fonts;
+        _disk = disk;
+        if (disk != null) Task.Run(disk.Prune);
+    }
 
-    public void BeginFrame() { _frame++; _paintedThisFrame = 0; }
+    public void BeginFrame() { _frame++; _uploadedThisFrame = 0; }
 
     /// <summary>How many times a sprite was drawn from a stand-in painting (or not at all) since start; a cache of drawn sprites must not keep such a frame.</summary>
     public long StandIns { get; private set; }
+
+    /// <summary>Paintings not yet uploaded (being loaded or painted, or ready and waiting for a frame's upload budget).</summary>
+    public int InFlight => _work.Count;
 
     /// <summary>The painting size for a drawn size in window pixels.</summary>
     public static (int W, int H) Quantize(float w, float h)
@@ -44,24 +64,38 @@ internal sealed class SpriteTextures : IDisposable
     public Texture2D? Get(SpriteDef def, float drawW, float drawH)
     {
         var (w, h) = Quantize(drawW, drawH);
-        if (_cache.TryGetValue((def, w, h), out var e)) { e.LastUsed = _frame; return e.Tex; }
-        if (_pending.Remove((def, w, h), out var painting)) return Store(def, w, h, painting.Result).Tex;
-        if (_paintedThisFrame >= MaxPaintsPerFrame && _byDef.TryGetValue(def, out var older) && older.Count > 0)
+        var key = (def, w, h);
+        if (_cache.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Tex; }
+        if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: true);
+        if (job.IsCompleted && TryUpload(key, job) is { } ready) return ready.Tex;
+        StandIns++;
+        if (_byDef.TryGetValue(def, out var older) && older.Count > 0)
         {
-            // Over this frame's budget: stretch the nearest painting until a later frame paints this size.
+            // Not ready yet: stretch the nearest painting until it is.
             var best = older.MinBy(o => MathF.Abs(o.W - w) + MathF.Abs(o.H - h))!;
             best.LastUsed = _frame;
-            StandIns++;
             return best.Tex;
         }
-        _paintedThisFrame++;
-        var px = SpriteRasterizer.Rasterize(def, w, h, (t, ph) => _fonts.Mask(t, ph), LoadImage);
-        return Store(def, w, h, px).Tex;
+        return null;
     }
 
-    private Entry Store(SpriteDef def, int w, int h, byte[] px)
+    /// <summary>Uploads a finished painting within this frame's budget; null when over it (a later frame uploads it) or when it failed.</summary>
+    private Entry? TryUpload((SpriteDef Def, int W, int H) key, Task<Painting?> job)
     {
-        var e = new Entry { Tex = Upload(px, w, h), LastUsed = _frame, W = w, H = h, Opaque = AllOpaque(px) };
+        long px = (long)key.W * key.H;
+        if (_uploadedThisFrame > 0 && _uploadedThisFrame + px > UploadBudget) return null;
+        _work.Remove(key);
+        Painting? p = null;
+        try { p = job.Result; }
+        catch (AggregateException ex) { Log.Write($"sprite {key.Def.Name} could not be painted: {ex.InnerException?.Message}"); }
+        if (p == null) return null;
+        _uploadedThisFrame += px;
+        return Store(key.Def, key.W, key.H, p);
+    }
+
+    private Entry Store(SpriteDef def, int w, int h, Painting p)
+    {
+        var e = new Entry { Tex = Upload(p.Pixels, w, h), LastUsed = _frame, W = w, H = h, Opaque = p.Opaque };
         _cache[(def, w, h)] = e;
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
@@ -71,50 +105,103 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Paints, side by side on the thread pool, the sprites a frame is about to draw that have no
-    /// painting yet, so a screen full of new sprites (the menu's first showing) costs one short frame
-    /// instead of several long ones. Sprites with text or a picture need the main thread's font and image
-    /// loaders and are left to <see cref="Get"/>.
+    /// The sprites a frame is about to draw: those without a painting are started at once, and the frame
+    /// waits a few milliseconds for them, so a screen of small new sprites shows whole.
     /// </summary>
     public void Prepaint(IEnumerable<(SpriteDef Def, float W, float H)> wanted)
     {
-        var todo = new List<(SpriteDef Def, int W, int H)>();
-        var seen = new HashSet<(SpriteDef, int, int)>();
+        List<Task<Painting?>>? waits = null;
         foreach (var (def, dw, dh) in wanted)
         {
             if (dw <= 0 || dh <= 0) continue;
             var (w, h) = Quantize(dw, dh);
-            if (_cache.ContainsKey((def, w, h)) || !seen.Add((def, w, h))) continue;
-            if (def.ImagePath != null || def.Ops.Any(o => o is TextOp)) continue;
-            todo.Add((def, w, h));
+            var key = (def, w, h);
+            if (_cache.ContainsKey(key)) continue;
+            if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: true);
+            if (!job.IsCompleted) (waits ??= new()).Add(job);
         }
-        if (todo.Count == 0) return;
-        var pixels = new byte[todo.Count][];
-        Parallel.For(0, todo.Count, i =>
-        {
-            var key = todo[i];
-            pixels[i] = _pending.TryGetValue(key, out var t) ? t.Result : SpriteRasterizer.Rasterize(key.Def, key.W, key.H);
-        });
-        for (int i = 0; i < todo.Count; i++) { _pending.Remove(todo[i]); Store(todo[i].Def, todo[i].W, todo[i].H, pixels[i]); }
+        if (waits == null) return;
+        try { Task.WaitAll(waits.ToArray(), FrameWait); }
+        catch (AggregateException) { } // reported when the painting is taken up
     }
 
-    private readonly Dictionary<(SpriteDef Def, int W, int H), Task<byte[]>> _pending = new();
-
     /// <summary>
-    /// Starts painting, in the background, sprites that are in the scene but hidden under a full-screen
-    /// panel (the menu under the start-up cover): when they come into view their paintings are ready.
+    /// Gets ready, in the background, sprites that are about to show (hidden under a full-screen panel, the
+    /// next theme's pictures): each is uploaded in the first frame it is drawn, or in a later frame with room.
     /// </summary>
-    public void PaintAhead(IEnumerable<(SpriteDef Def, float W, float H)> hidden)
+    public void PaintAhead(IEnumerable<(SpriteDef Def, float W, float H)> soon)
     {
-        foreach (var (def, dw, dh) in hidden)
+        foreach (var (def, dw, dh) in soon)
         {
-            if (dw <= 0 || dh <= 0 || _pending.Count >= 256) continue;
+            if (dw <= 0 || dh <= 0 || _work.Count >= 256) continue;
             var (w, h) = Quantize(dw, dh);
             var key = (def, w, h);
-            if (_cache.ContainsKey(key) || _pending.ContainsKey(key)) continue;
-            if (def.ImagePath != null || def.Ops.Any(o => o is TextOp)) continue;
-            _pending[key] = Task.Run(() => SpriteRasterizer.Rasterize(def, w, h));
+            if (_cache.ContainsKey(key)) continue;
+            if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: false);
+            if (job.IsCompleted) TryUpload(key, job);
         }
+    }
+
+    /// <summary>
+    /// Makes sure, in the background, that sprites that may show later are in the art cache, without holding
+    /// them in memory: when they are needed they load instead of being painted.
+    /// </summary>
+    public void Warm(IEnumerable<(SpriteDef Def, float W, float H)> later)
+    {
+        if (_disk == null) return;
+        foreach (var (def, dw, dh) in later)
+        {
+            if (dw <= 0 || dh <= 0) continue;
+            var (w, h) = Quantize(dw, dh);
+            if (!_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
+            var masks = TextMasks(def);
+            _workers.Enqueue(urgent: false, () =>
+            {
+                var key = _disk.KeyOf(def, w, h);
+                if (!_disk.Has(key)) _disk.Save(key, Paint(def, w, h, masks));
+                return null;
+            });
+        }
+    }
+
+    /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here.</summary>
+    public Painting LoadOrPaint(SpriteDef def, int w, int h)
+    {
+        var key = _disk?.KeyOf(def, w, h);
+        if (key != null && _disk!.Load(key) is { } stored && stored.Width == w && stored.Height == h) return stored;
+        var p = Paint(def, w, h, TextMasks(def));
+        if (key != null) _disk!.Save(key, p);
+        return p;
+    }
+
+    private Task<Painting?> Start(SpriteDef def, int w, int h, bool urgent)
+    {
+        // Text is measured and cut from the font atlases here, on the main thread that owns them.
+        var masks = TextMasks(def);
+        return _workers.Enqueue(urgent, () =>
+        {
+            if (_disk == null) return Paint(def, w, h, masks);
+            var key = _disk.KeyOf(def, w, h);
+            if (_disk.Load(key) is { } stored && stored.Width == w && stored.Height == h) return stored;
+            var p = Paint(def, w, h, masks);
+            _disk.Save(key, p);
+            return p;
+        });
+    }
+
+    private Dictionary<string, AlphaMask?>? TextMasks(SpriteDef def)
+    {
+        Dictionary<string, AlphaMask?>? masks = null;
+        foreach (var op in def.Ops)
+            if (op is TextOp t && !string.IsNullOrEmpty(t.Text) && !(masks ??= new()).ContainsKey(t.Text))
+                masks[t.Text] = _fonts.Mask(t.Text, FontSet.BaseSize);
+        return masks;
+    }
+
+    private Painting Paint(SpriteDef def, int w, int h, Dictionary<string, AlphaMask?>? masks)
+    {
+        var px = SpriteRasterizer.Rasterize(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel: false);
+        return new Painting(px, w, h, AllOpaque(px));
     }
 
     private static bool AllOpaque(byte[] px)
@@ -133,10 +220,12 @@ internal sealed class SpriteTextures : IDisposable
 
     private static unsafe Texture2D Upload(byte[] px, int w, int h)
     {
-        var img = RL.GenImageColor(w, h, new Color(0, 0, 0, 0));
-        Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(img);
+        }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -154,33 +243,37 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>A picture under assets/, read once (worker threads; raylib's image loading touches no GPU state).</summary>
     private unsafe RgbaImage? LoadImage(string path)
     {
-        if (_images.TryGetValue(path, out var cached)) return cached;
-        RgbaImage? result = null;
-        var file = Resources.FindFile(path, "", ".png");
-        if (file == null) Log.Write($"sprite picture not found: {path}");
-        else
+        lock (_images)
         {
-            var img = RL.LoadImage(file);
-            if (img.Data == null || img.Width == 0) Log.Write($"sprite picture unreadable: {path}");
+            if (_images.TryGetValue(path, out var cached)) return cached;
+            RgbaImage? result = null;
+            var file = Resources.FindFile(path, "", ".png");
+            if (file == null) Log.Write($"sprite picture not found: {path}");
             else
             {
-                RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                var bytes = new byte[img.Width * img.Height * 4];
-                Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
-                result = new RgbaImage(bytes, img.Width, img.Height);
+                var img = RL.LoadImage(file);
+                if (img.Data == null || img.Width == 0) Log.Write($"sprite picture unreadable: {path}");
+                else
+                {
+                    RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                    var bytes = new byte[img.Width * img.Height * 4];
+                    Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+                    result = new RgbaImage(bytes, img.Width, img.Height);
+                }
+                RL.UnloadImage(img);
             }
-            RL.UnloadImage(img);
+            _images[path] = result;
+            return result;
         }
-        _images[path] = result;
-        return result;
     }
 
     public void Dispose()
     {
-        foreach (var t in _pending.Values) { try { t.Wait(); } catch (AggregateException) { } }
-        _pending.Clear();
+        _workers.Dispose();
+        _work.Clear();
         foreach (var e in _cache.Values) RL.UnloadTexture(e.Tex);
         _cache.Clear();
         _byDef.Clear();

@@ -61,9 +61,9 @@ internal sealed class WorldRenderer : IDisposable
         }), 64);
     }
 
-    private static unsafe Texture2D MakeTexture(SpriteDef def, int size)
+    private unsafe Texture2D MakeTexture(SpriteDef def, int size)
     {
-        var px = SpriteRasterizer.Rasterize(def, size, size);
+        var px = _sprites.LoadOrPaint(def, size, size).Pixels;
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
         System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
         var tex = RL.LoadTextureFromImage(img);

@@ -14,6 +14,11 @@ public sealed class CameraView : Behaviour
     /// sit outside any canvas, so the UI pass never draws them.
     /// </summary>
     public readonly List<UiSprite> backdrop = new();
+    /// <summary>
+    /// Every set of pictures the backdrop may be given (all its themes): the renderer has them painted and
+    /// stored ahead, so changing the backdrop's pictures never waits for painting.
+    /// </summary>
+    public readonly List<SpriteSet> backdropSets = new();
 
     public static CameraView? Main { get; private set; }
 

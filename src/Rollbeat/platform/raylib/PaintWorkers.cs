@@ -1,0 +1,61 @@
+namespace Rollbeat.Platform.Raylib;
+
+/// <summary>
+/// A few background threads that load and paint sprites, pictures needed now before pictures wanted for
+/// later. Few, so painting never crowds out the main thread or the software renderer's threads.
+/// </summary>
+internal sealed class PaintWorkers : IDisposable
+{
+    private readonly Queue<(Func<Painting?> Work, TaskCompletionSource<Painting?> Done)> _now = new(), _later = new();
+    private readonly Thread[] _threads;
+    private bool _stopping;
+
+    public PaintWorkers(int count)
+    {
+        _threads = new Thread[count];
+        for (int i = 0; i < count; i++)
+        {
+            _threads[i] = new Thread(Run) { IsBackground = true, Name = "sprite painter", Priority = ThreadPriority.BelowNormal };
+            _threads[i].Start();
+        }
+    }
+
+    public Task<Painting?> Enqueue(bool urgent, Func<Painting?> work)
+    {
+        var done = new TaskCompletionSource<Painting?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_now)
+        {
+            (urgent ? _now : _later).Enqueue((work, done));
+            Monitor.Pulse(_now);
+        }
+        return done.Task;
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            (Func<Painting?> Work, TaskCompletionSource<Painting?> Done) job;
+            lock (_now)
+            {
+                while (!_stopping && _now.Count == 0 && _later.Count == 0) Monitor.Wait(_now);
+                if (_stopping) return;
+                job = _now.Count > 0 ? _now.Dequeue() : _later.Dequeue();
+            }
+            try { job.Done.SetResult(job.Work()); }
+            catch (Exception e) { job.Done.SetException(e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_now)
+        {
+            _stopping = true;
+            foreach (var j in _now.Concat(_later)) j.Done.TrySetCanceled();
+            _now.Clear(); _later.Clear();
+            Monitor.PulseAll(_now);
+        }
+        foreach (var t in _threads) t.Join(1000);
+    }
+}
