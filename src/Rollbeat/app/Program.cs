@@ -43,6 +43,7 @@ public static class Program
             try { return HeadlessRun.Run(options, dataDir); }
             catch (Exception e) when (CrashGuard.OnMainThread(e)) { return CrashGuard.ExitCode; }
         }
+        WarmUp.Start();
         return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options));
     }
 }
