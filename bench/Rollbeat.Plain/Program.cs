@@ -25,7 +25,8 @@ if (!uncapped) RL.SetTargetFPS(60);
 
 var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
 int lightLoc = RL.GetShaderLocation(shader, "lightDir"), viewLoc = RL.GetShaderLocation(shader, "viewPos");
-var sphere = RL.GenMeshSphere(0.5f, 24, 32);
+// Three sphere meshes, finer for the near rows, as the game draws balls small on screen with fewer triangles.
+var spheres = new[] { RL.GenMeshSphere(0.5f, 20, 32), RL.GenMeshSphere(0.5f, 11, 18), RL.GenMeshSphere(0.5f, 7, 12) };
 var material = RL.LoadMaterialDefault();
 material.Shader = shader;
 
@@ -64,7 +65,7 @@ while (!RL.WindowShouldClose())
             var c = tints[(row + k) % 3];
             SetAlbedo(material, c);
             var pos = new Vector3(-1.2f + 1.2f * k, 0.35f, row * 1.6f - z0 + 1);
-            RL.DrawMesh(sphere, material, Matrix4x4.Transpose(Matrix4x4.CreateScale(0.7f) * Matrix4x4.CreateTranslation(pos)));
+            RL.DrawMesh(spheres[row < 2 ? 0 : row < 5 ? 1 : 2], material, Matrix4x4.Transpose(Matrix4x4.CreateScale(0.7f) * Matrix4x4.CreateTranslation(pos)));
         }
     RL.BeginBlendMode(BlendMode.Additive);
     Rlgl.DisableDepthMask();
@@ -82,7 +83,7 @@ while (!RL.WindowShouldClose())
 }
 log?.Dispose();
 RL.UnloadTexture(dot);
-RL.UnloadMesh(sphere);
+foreach (var m in spheres) RL.UnloadMesh(m);
 RL.UnloadShader(shader);
 RL.CloseWindow();
 return 0;
