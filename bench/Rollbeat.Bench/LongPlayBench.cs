@@ -1,3 +1,4 @@
+using Rollbeat.App;
 using Rollbeat.Core;
 using Rollbeat.Gameplay;
 using Rollbeat.Platform;
