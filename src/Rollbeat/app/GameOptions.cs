@@ -6,7 +6,7 @@ namespace Rollbeat.App;
 /// <summary>What the command line asked for. Unknown or malformed options are refused with a message.</summary>
 public sealed class GameOptions
 {
-    public string Command = "play"; // play | pack | record | keys | beats
+    public string Command = "play"; // play | pack | record | keys | beats | import
     public string? DataDir;
     public string ContentServer = BuildSettings.DefaultContentServer;
     public string Ads = "house";
@@ -23,8 +23,13 @@ public sealed class GameOptions
     public double ScreenshotAt = 5;
     public string? OutPath;
     public string? KeysPath;
+    /// <summary>record --song: the speed of a song outside the level list, and its length when its file's header does not say.</summary>
+    public float? Speed;
+    public double? SongLength;
+    /// <summary>import: the difficulty to chart the song at.</summary>
+    public string Difficulty = "normal";
     public bool ShowHelp;
-    /// <summary>The song file of <c>beats FILE</c>, and whether only its tempo is wanted.</summary>
+    /// <summary>The song file of <c>beats FILE</c>, <c>import FILE</c> or <c>record --song FILE</c>, and whether only its tempo is wanted.</summary>
     public string? SongPath;
     public bool TempoOnly;
     public bool ShowVersion;
@@ -40,6 +45,10 @@ public sealed class GameOptions
         rollbeat pack --out DIR            write the downloadable level bundles for a static server
         rollbeat record --level N [--keys FILE] [--out FILE] [--seed S] [--headless --fast]
                                            record a level's map to its song
+        rollbeat record --song FILE --speed UNITS [--length SECONDS] --keys FILE --out FILE [--seed S] --headless --fast
+                                           record a map for any song file
+        rollbeat import FILE [--difficulty easy|normal|hard]
+                                           add a song of your own as a level and print its id
         rollbeat keys --level N [--out FILE]
                                            make a key script for the recorder from the level's beat grid
         rollbeat beats FILE [--tempo]      print a song file's beat times (one a line, seconds), or its tempo
@@ -71,9 +80,9 @@ public sealed class GameOptions
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
             o.Command = args[0];
-            if (o.Command is not ("play" or "pack" or "record" or "keys" or "beats")) { error = $"unknown command '{args[0]}'"; return null; }
+            if (o.Command is not ("play" or "pack" or "record" or "keys" or "beats" or "import")) { error = $"unknown command '{args[0]}'"; return null; }
             i = 1;
-            if (o.Command == "beats" && i < args.Length && !args[i].StartsWith("--")) o.SongPath = args[i++];
+            if (o.Command is "beats" or "import" && i < args.Length && !args[i].StartsWith("--")) o.SongPath = args[i++];
         }
         string Next(string name)
         {
@@ -109,7 +118,7 @@ public sealed class GameOptions
                         break;
                     case "--ad-fill": o.AdFillRate = NextDouble(a, 0, 1); break;
                     case "--autoplay": o.Autoplay = true; break;
-                    case "--level": o.Level = NextInt(a, 1, 9999); break;
+                    case "--level": o.Level = NextInt(a, 1, int.MaxValue); break;
                     case "--seed": o.Seed = NextInt(a, int.MinValue, int.MaxValue); o.SeedGiven = true; break;
                     case "--headless": o.Headless = true; break;
                     case "--fast": o.Fast = true; break;
@@ -123,6 +132,13 @@ public sealed class GameOptions
                         break;
                     case "--out": o.OutPath = Next(a); break;
                     case "--keys": o.KeysPath = Next(a); break;
+                    case "--song": o.SongPath = Next(a); break;
+                    case "--speed": o.Speed = (float)NextDouble(a, 50, 5000); break;
+                    case "--length": o.SongLength = NextDouble(a, 0.1, 86_400); break;
+                    case "--difficulty":
+                        o.Difficulty = Next(a);
+                        if (o.Difficulty is not ("easy" or "normal" or "hard")) throw new FormatException($"--difficulty wants easy, normal or hard, not '{o.Difficulty}'");
+                        break;
                     case "--window":
                     {
                         var s = Next(a);
@@ -154,7 +170,9 @@ public sealed class GameOptions
             error = $"--content-server wants an http(s) address or \"embedded\", not '{o.ContentServer}'";
             return null;
         }
-        if (o.Command == "record" && o.Level == null) { error = "record needs --level N"; return null; }
+        if (o.Command == "record" && o.Level == null && o.SongPath == null) { error = "record needs --level N or --song FILE"; return null; }
+        if (o.Command == "record" && o.SongPath != null && o.Speed == null) { error = "record --song needs --speed UNITS"; return null; }
+        if (o.Command == "import" && o.SongPath == null) { error = "import needs the song file: rollbeat import FILE"; return null; }
         if (o.Command == "keys" && o.Level == null) { error = "keys needs --level N"; return null; }
         if (o.Command == "beats" && o.SongPath == null) { error = "beats needs a song FILE"; return null; }
         if (o.Command == "pack" && o.OutPath == null) { error = "pack needs --out DIR"; return null; }

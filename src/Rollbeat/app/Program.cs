@@ -23,6 +23,7 @@ public static class Program
             "record" => RecorderCommand.Run(options),
             "keys" => KeyScriptCommand.Run(options),
             "beats" => Songs.BeatsCommand.Run(options.SongPath, options.TempoOnly, Console.Out, Console.Error),
+            "import" => Songs.ImportCommand.Run(options),
             _ => RunGame(options),
         };
     }

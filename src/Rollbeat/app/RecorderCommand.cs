@@ -47,6 +47,7 @@ public static class RecorderCommand
     /// <summary>Checks the level, its song, the key script and where the map goes; on a fault reports it to <paramref name="err"/> and returns null.</summary>
     public static Plan? Prepare(GameOptions options, string workingDir, TextWriter err)
     {
+        if (options.SongPath != null) return PrepareSong(options, err);
         int level = options.Level ?? 0;
         var sources = LevelSources.Find(workingDir);
         var levelList = Resources.LoadText("levels") ?? (sources != null && File.Exists(sources.LevelListPath) ? File.ReadAllText(sources.LevelListPath) : null);
@@ -145,6 +146,41 @@ public static class RecorderCommand
         {
             Setup = new RecorderSetup { Level = level, SongFile = songFile, Grid = grid, Keys = keys, LevelList = levelList },
             OutPath = fullOut,
+            Seed = options.SeedGiven ? options.Seed : LevelSources.DefaultSeed(level),
+        };
+    }
+
+    /// <summary>A song outside the level list: its file, speed and key script are all given; the map goes to --out.</summary>
+    private static Plan? PrepareSong(GameOptions options, TextWriter err)
+    {
+        var song = options.SongPath!;
+        if (!File.Exists(song))
+        {
+            err.WriteLine($"rollbeat record: there is no song file {song}");
+            return null;
+        }
+        if (options.KeysPath == null || options.OutPath == null || !options.Headless)
+        {
+            err.WriteLine("rollbeat record: --song records a key script without a window: give --keys FILE, --out FILE and --headless");
+            return null;
+        }
+        KeyScript keys;
+        try { keys = KeyScript.Parse(File.ReadAllText(options.KeysPath), options.KeysPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            err.WriteLine($"rollbeat record: {e.Message}; nothing was written");
+            return null;
+        }
+        if (keys.Presses.Count == 0 || keys.Presses[^1].Key != Key.P)
+        {
+            err.WriteLine($"rollbeat record: {options.KeysPath} must end with P (the win note); nothing was written");
+            return null;
+        }
+        int level = options.Level ?? 0;
+        return new Plan
+        {
+            Setup = new RecorderSetup { Level = level, SongFile = Path.GetFullPath(song), Keys = keys, Speed = options.Speed, SongLength = options.SongLength },
+            OutPath = Path.GetFullPath(options.OutPath),
             Seed = options.SeedGiven ? options.Seed : LevelSources.DefaultSeed(level),
         };
     }

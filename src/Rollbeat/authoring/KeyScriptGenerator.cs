@@ -16,8 +16,22 @@ public static class KeyScriptGenerator
 
     public static string Generate(BeatGrid grid, int levelId, string? levelName = null, string? beatsSource = null, string? scriptPath = null)
     {
-        var rng = new Random(7717 * levelId + 3);
-        double difficulty = Math.Clamp((levelId - 1) / 11.0, 0, 1);
+        var presses = Presses(grid, ChartStyle.ForLevel(levelId), 7717 * levelId + 3, out int rows, out int gates);
+        var title = levelName != null ? $"level {levelId} \"{levelName}\"" : $"level {levelId}";
+        var record = $"rollbeat record --level {levelId} --seed {LevelSources.DefaultSeed(levelId)} --keys {scriptPath ?? $"keys_{levelId}.txt"} --headless --fast";
+        return Write(grid, presses, rows, gates, title, beatsSource, record);
+    }
+
+    /// <summary>A key script for any song's grid in the given style; <paramref name="title"/> and <paramref name="recordCommand"/> go into its header.</summary>
+    public static string Generate(BeatGrid grid, ChartStyle style, int seed, string title, string? beatsSource, string recordCommand)
+    {
+        var presses = Presses(grid, style, seed, out int rows, out int gates);
+        return Write(grid, presses, rows, gates, title, beatsSource, recordCommand);
+    }
+
+    private static List<(double t, string key)> Presses(BeatGrid grid, ChartStyle style, int seed, out int rows, out int gates)
+    {
+        var rng = new Random(seed);
         double beat = grid.BeatLength;
         double firstBarEnd = grid.Bars.Count > 1 ? grid.Bars[1] : grid.Beats[0] + grid.BeatsPerBar * beat;
         double firstRow = Math.Max(EarliestFirstRow, firstBarEnd);
@@ -25,8 +39,10 @@ public static class KeyScriptGenerator
         double win = Math.Min(lastBarEnd, grid.Length - 0.05);
 
         var presses = new List<(double t, string key)> { (0, "Space") };
-        int lastSection = -1, rows = 0, gates = 0;
+        int lastSection = -1, sectionChanges = 0;
+        rows = 0; gates = 0;
         string lastKind = "";
+        double lastRow = double.NegativeInfinity;
         int bar = 0;
         foreach (var t in grid.Beats)
         {
@@ -36,31 +52,43 @@ public static class KeyScriptGenerator
             if (t > win - beat + 1e-6) break;
             int inBar = grid.Bars.Count > 0 ? (int)Math.Round((t - grid.Bars[bar]) / beat) : 0;
             int section = SectionIndex(grid, t);
+            bool gap = t - lastRow >= style.MinGap - 1e-9;
             if (section != lastSection && rows > 0)
             {
                 lastSection = section;
-                presses.Add((t, "Z"));
-                gates++;
-                lastKind = "gate";
-                continue;
+                if (sectionChanges++ % style.GateEvery == 0 && gap)
+                {
+                    presses.Add((t, "Z"));
+                    gates++;
+                    lastKind = "gate";
+                    lastRow = t;
+                    continue;
+                }
             }
             lastSection = section;
+            if (!gap) continue;
             var name = grid.Sections.Count > 0 ? grid.Sections[section].Name : "verse";
             bool chorus = name == "chorus";
-            bool place = chorus || inBar % 2 == 0 || rng.NextDouble() < 0.5 * difficulty;
+            bool place = chorus
+                ? inBar % style.ChorusEvery == 0 || rng.NextDouble() < style.ChorusFill
+                : inBar % 2 == 0 || rng.NextDouble() < style.CalmFill;
             if (!place) continue;
-            var key = chorus ? ChorusRow(rng, difficulty, lastKind) : CalmRow(rng, difficulty, lastKind);
+            var key = chorus ? ChorusRow(rng, lastKind) : CalmRow(rng, style, lastKind);
             lastKind = key switch { "O" => "two", "R" => "move", "Q" or "W" or "E" => "one", _ => "three" };
             presses.Add((t, key));
+            lastRow = t;
             rows++;
         }
         presses.Add((win, "P"));
+        return presses;
+    }
 
+    private static string Write(BeatGrid grid, List<(double t, string key)> presses, int rows, int gates, string title, string? beatsSource, string recordCommand)
+    {
         var sb = new StringBuilder();
-        var title = levelName != null ? $"level {levelId} \"{levelName}\"" : $"level {levelId}";
         sb.Append($"# Rollbeat key script for {title}, following {beatsSource ?? "its beat grid"} ({grid.Bpm.ToString(CultureInfo.InvariantCulture)} bpm).\n");
         sb.Append($"# {rows} rows and {gates} colour gates. Record it with:\n");
-        sb.Append($"#   rollbeat record --level {levelId} --seed {LevelSources.DefaultSeed(levelId)} --keys {scriptPath ?? $"keys_{levelId}.txt"} --headless --fast\n");
+        sb.Append($"#   {recordCommand}\n");
         sb.Append("# Each line: song time in seconds, then a key. Space starts the song; A S D F three-ball rows;\n");
         sb.Append("# Q W E one ball at left, centre, right; R a moving ball; O two balls and a diamond; Z a colour gate; P the win note.\n");
         string? lastSectionName = null;
@@ -89,24 +117,21 @@ public static class KeyScriptGenerator
     private static readonly string[] ThreeBall = { "A", "S", "D", "F" };
     private static readonly string[] OneBall = { "Q", "W", "E" };
 
-    private static string ChorusRow(Random rng, double difficulty, string lastKind)
+    private static string ChorusRow(Random rng, string lastKind)
     {
         double r = rng.NextDouble();
         if (r < 0.07 && lastKind != "two") return "O";
         return ThreeBall[rng.Next(ThreeBall.Length)];
     }
 
-    private static string CalmRow(Random rng, double difficulty, string lastKind)
+    private static string CalmRow(Random rng, ChartStyle style, string lastKind)
     {
-        double pOne = 0.12 + 0.22 * difficulty;
-        double pMove = 0.05 + 0.17 * difficulty;
-        double pTwo = 0.08;
         double r = rng.NextDouble();
-        if (r < pTwo) return lastKind == "two" ? ThreeBall[rng.Next(ThreeBall.Length)] : "O";
-        r -= pTwo;
-        if (r < pMove && lastKind != "move") return "R";
-        r -= pMove;
-        if (r < pOne) return OneBall[rng.Next(OneBall.Length)];
+        if (r < style.TwoBall) return lastKind == "two" ? ThreeBall[rng.Next(ThreeBall.Length)] : "O";
+        r -= style.TwoBall;
+        if (r < style.MovingBall && lastKind != "move") return "R";
+        r -= style.MovingBall;
+        if (r < style.OneBall) return OneBall[rng.Next(OneBall.Length)];
         return ThreeBall[rng.Next(ThreeBall.Length)];
     }
 }

@@ -34,6 +34,10 @@ public sealed class PlayCreate : Behaviour
 
     /// <summary>Song file for a level that is not built in (read from its source folder); built-in songs come from the resources.</summary>
     public string? songFile;
+    /// <summary>The song's length in seconds when its file's header does not say.</summary>
+    public double? songLength;
+    /// <summary>The forward speed for a song outside the level list; unset takes the listed level's speed.</summary>
+    public float? fixedSpeed;
 
     /// <summary>
     /// The map exactly as keyed, outside the world. The rows under <see cref="MAP"/> are live, so moving
@@ -63,17 +67,25 @@ public sealed class PlayCreate : Behaviour
         var data = world.Get<DATAMANAGER>();
         var levels = data?.listLevels ?? new List<InfoDataLevel>();
         if (levels.Count == 0) data?.getJsonDataLevel();
-        aClip = songFile != null ? LoadSongFile(songFile) : Resources.Load<AudioClip>("Music/music_" + idCreate);
+        aClip = songFile != null ? LoadSongFile(songFile, songLength) : Resources.Load<AudioClip>("Music/music_" + idCreate);
         if (aClip == null) Log.Error($"recorder: level {idCreate} has no song ({songFile ?? "Music/music_" + idCreate})");
-        if (idCreate >= 1 && idCreate <= levels.Count) speed = levels[idCreate - 1].speed;
+        if (fixedSpeed > 0) speed = fixedSpeed.Value;
+        else if (idCreate >= 1 && idCreate <= levels.Count) speed = levels[idCreate - 1].speed;
         else Log.Error($"recorder: level {idCreate} is not in the level list of {levels.Count} levels");
         _origin = node.position;
         startHeight = _origin.Y;
     }
 
-    private static AudioClip? LoadSongFile(string path)
+    private static AudioClip? LoadSongFile(string path, double? length)
     {
-        try { return AudioFiles.FromBytes(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)); }
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            var name = Path.GetFileNameWithoutExtension(path);
+            // A song whose length its header does not give (an MP3) is taken with the length it was given.
+            return AudioFiles.FromBytes(name, bytes)
+                ?? (length > 0 ? new AudioClip(name, bytes, Path.GetExtension(path).ToLowerInvariant(), length.Value) : null);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"recorder: cannot read {path}: {e.Message}");

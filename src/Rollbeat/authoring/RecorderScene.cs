@@ -15,6 +15,9 @@ public sealed class RecorderSetup
     public KeyScript? Keys;
     /// <summary>The level data text; null reads the built-in one.</summary>
     public string? LevelList;
+    /// <summary>For a song outside the level list: its forward speed, and its length when the file's header does not give it.</summary>
+    public float? Speed;
+    public double? SongLength;
 }
 
 /// <summary>The parts of a recorder scene that its command and its tests work with.</summary>
@@ -65,6 +68,8 @@ public static class RecorderScene
         var rec = recorderNode.AddComponent<PlayCreate>();
         rec.idCreate = setup.Level;
         rec.songFile = setup.SongFile;
+        rec.songLength = setup.SongLength;
+        rec.fixedSpeed = setup.Speed;
         rec.MAP = map;
         rec.Cam = cam;
         rec.aSource = song;

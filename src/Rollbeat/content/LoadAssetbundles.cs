@@ -58,9 +58,13 @@ public sealed class LoadAssetbundles : Behaviour
         DownloadDataFromServer(idLevel);
     }
 
+    /// <summary>Where the player's own songs come from (set by the menu that lists them).</summary>
+    public IExtraLevelSource? extraLevels;
+
     public void DownloadDataFromServer(int idLevel)
     {
-        if (idLevel < BundlePacker.FirstDownloadableLevel) DownloadDataFromLocal(idLevel);
+        if (extraLevels != null && extraLevels.Owns(idLevel)) LoadExtraLevel(idLevel);
+        else if (idLevel < BundlePacker.FirstDownloadableLevel) DownloadDataFromLocal(idLevel);
         else StartCoroutine(CheckAndDownloadLevel(idLevel));
     }
 
@@ -78,6 +82,21 @@ public sealed class LoadAssetbundles : Behaviour
             ShowErrorNetwork(LoadFailure.MissingBuiltIn);
             return;
         }
+        SpawnMap();
+    }
+
+    private void LoadExtraLevel(int idLevel)
+    {
+        LastError = null;
+        if (!extraLevels!.TryLoad(idLevel, out var map, out var song, out var why) || map == null || song == null)
+        {
+            Fail($"level {idLevel} cannot be opened: {why}");
+            ShowErrorNetwork(LoadFailure.SongUnavailable, why);
+            return;
+        }
+        SongLoaded = song;
+        MUSICMANAGER.ins?.LoadMusic(song);
+        MapAB = map;
         SpawnMap();
     }
 
@@ -191,10 +210,10 @@ public sealed class LoadAssetbundles : Behaviour
         Log.Write(why);
     }
 
-    private void ShowErrorNetwork(LoadFailure failure)
+    private void ShowErrorNetwork(LoadFailure failure, string? detail = null)
     {
         if (ErrorNetwork == null) return;
-        ErrorNetwork.GetComponent<NetworkErrorPanel>()?.Explain(failure);
+        ErrorNetwork.GetComponent<NetworkErrorPanel>()?.Explain(failure, detail);
         ErrorNetwork.SetActive(true);
     }
 
@@ -321,6 +340,15 @@ public sealed class LoadAssetbundles : Behaviour
     public void GetMusicSelected(int idLevel)
     {
         var id = idLevel.ToString(CultureInfo.InvariantCulture);
+        if (extraLevels != null && extraLevels.Owns(idLevel))
+        {
+            if (extraLevels.TryLoad(idLevel, out _, out var own, out _) && own != null)
+            {
+                MUSICMANAGER.ins?.LoadMusic(own);
+                MUSICMANAGER.ins?.PlayMainMusic();
+            }
+            return;
+        }
         if (idLevel < BundlePacker.FirstDownloadableLevel)
         {
             world.Get<MUSICMANAGER>()?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));

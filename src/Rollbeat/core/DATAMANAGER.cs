@@ -182,10 +182,21 @@ public sealed class DATAMANAGER : Behaviour
     public void setUnlockBall(int id) => P.SetInt(KeyLockBall + id, 1);
     public int getLockBall(int id) => P.GetInt(KeyLockBall + id);
 
-    public void setBestScore(int id, int iScore) => P.SetInt(KeyBestScore + id, iScore);
-    public int getBestScore(int id) => P.GetInt(KeyBestScore + id);
-    public void setBestStar(int id, int iStar) => P.SetInt(KeyStarLevel + id, iStar);
-    public int getBestStar(int id) => P.GetInt(KeyStarLevel + id);
+    // The player's own songs keep their progress under keys of their own.
+    private string BestScoreKey(int id) => MySongIds.IsMySong(id) ? MySongIds.BestScoreKey(id) : KeyBestScore + id;
+    private string StarKey(int id) => MySongIds.IsMySong(id) ? MySongIds.StarKey(id) : KeyStarLevel + id;
+
+    public void setBestScore(int id, int iScore) => P.SetInt(BestScoreKey(id), iScore);
+    public int getBestScore(int id) => P.GetInt(BestScoreKey(id));
+    public void setBestStar(int id, int iStar) => P.SetInt(StarKey(id), iStar);
+    public int getBestStar(int id) => P.GetInt(StarKey(id));
+
+    /// <summary>Forgets a level's best score and stars (a song the player took out of their music).</summary>
+    public void forgetLevelProgress(int id)
+    {
+        P.DeleteKey(BestScoreKey(id));
+        P.DeleteKey(StarKey(id));
+    }
 
     public void setBallSelected(int idBall) => P.SetInt(KeyBallSelected, idBall);
     public int getBallSelected() => P.GetInt(KeyBallSelected);

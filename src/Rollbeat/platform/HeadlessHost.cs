@@ -41,6 +41,8 @@ public sealed class HeadlessHost : IDisposable
             World.Input.BeginFrame(_pointer, _held, _wheel, _keysHeld);
             foreach (var k in _pressOnce) World.Input.PressKey(k);
             _pressOnce.Clear();
+            World.Input.DropFiles(_dropOnce);
+            _dropOnce.Clear();
             _wheel = 0;
             Game.Frame(FrameTime);
         }
@@ -85,6 +87,11 @@ public sealed class HeadlessHost : IDisposable
         var n = World.Find(nodeName) ?? throw new InvalidOperationException($"no node '{nodeName}'");
         if (!n.activeInHierarchy || !Tap(n)) throw new InvalidOperationException($"'{nodeName}' is not on screen");
     }
+
+    private readonly List<string> _dropOnce = new();
+
+    /// <summary>Drops files on the window, as a file manager would, for one frame.</summary>
+    public void DropFiles(params string[] paths) { _dropOnce.AddRange(paths); Frame(); }
 
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key k) { _pressOnce.Add(k); Frame(); }

@@ -16,9 +16,26 @@ public sealed class InputState
     public float Wheel;
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
 
+    private readonly List<string> _dropped = new();
+
+    /// <summary>Paths of the files dropped on the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Adds files dropped on the window to this frame (after <see cref="BeginFrame"/>).</summary>
+    public void DropFiles(IEnumerable<string> paths) => _dropped.AddRange(paths);
+
+    /// <summary>Takes this frame's dropped files, so one drop is handled once. Empty when none came.</summary>
+    public List<string> TakeDroppedFiles()
+    {
+        var all = _dropped.ToList();
+        _dropped.Clear();
+        return all;
+    }
+
     /// <summary>Sets the state for the next frame; presses and releases are derived from the previous frame.</summary>
     public void BeginFrame(Vector2 pointer, bool held, float wheel, IEnumerable<Key> keysHeld)
     {
+        _dropped.Clear();
         PointerDown = held && !PointerHeld;
         PointerUp = !held && PointerHeld;
         PointerHeld = held;

@@ -124,6 +124,20 @@ public static class DesktopHost
         input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
         // A press and release inside one frame still counts as a press.
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
+        if (RL.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
+    }
+
+    private static unsafe List<string> TakeDroppedFiles()
+    {
+        var list = RL.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (uint i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
+        }
+        finally { RL.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     /// <summary>The window's icon, loaded from the stored art when it is there.</summary>
