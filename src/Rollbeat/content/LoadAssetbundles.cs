@@ -95,7 +95,7 @@ public sealed class LoadAssetbundles : Behaviour
             return;
         }
         SongLoaded = song;
-        MUSICMANAGER.ins?.LoadMusic(song);
+        world.Get<MUSICMANAGER>()?.LoadMusic(song);
         MapAB = map;
         SpawnMap();
     }
@@ -344,8 +344,8 @@ public sealed class LoadAssetbundles : Behaviour
         {
             if (extraLevels.TryLoad(idLevel, out _, out var own, out _) && own != null)
             {
-                MUSICMANAGER.ins?.LoadMusic(own);
-                MUSICMANAGER.ins?.PlayMainMusic();
+                world.Get<MUSICMANAGER>()?.LoadMusic(own);
+                world.Get<MUSICMANAGER>()?.PlayMainMusic();
             }
             return;
         }

@@ -41,6 +41,9 @@ public sealed class MENUGAMEMANAGER : Behaviour
 
     private bool _listBuilt;
 
+    /// <summary>Raised once the shipped levels are in the list, so later sections go after them.</summary>
+    public event Action? ListBuilt;
+
     private DATAMANAGER? Data => world.Get<DATAMANAGER>();
     private AUDIOMANAGER? Sfx => world.Get<AUDIOMANAGER>();
 
@@ -106,6 +109,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
         var r = UiRect.Of(content);
         r.size = new Vector2(r.size.X, scrollAreaNormal.contentLength);
         layout.Arrange();
+        ListBuilt?.Invoke();
         if (txtCatalogueError != null)
         {
             txtCatalogueError.text = Data.catalogueError == null ? "" : "Songs could not be loaded: " + Data.catalogueError + ".";

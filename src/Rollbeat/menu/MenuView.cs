@@ -33,6 +33,7 @@ public static class MenuView
         m.SHOPBALL = ShopView.Build(menu, m).node;
         m.SETTING = SettingView.Build(menu).node;
         MenuDialogs.Build(menu, m);
+        MySongsView.Build(r, menu, m);
 
         m.LevelSong = LevelCellBuilder.Build();
         m.GAMEPLAY = r.GameplayView;

@@ -52,7 +52,7 @@ public class CatalogueTests
     {
         using var p = MenuPlayer.Start(levels: levels);
         Assert.Empty(p.Cells);
-        Assert.Equal(MenuView.ListPadding, p.Menu.scrollAreaNormal!.contentLength);
+        Assert.Equal(MenuView.ListPadding + p.Menu.node.GetComponent<MySongsSection>()!.SectionLength, p.Menu.scrollAreaNormal!.contentLength);
         Assert.Contains(message, p.Texts());
         // The rest of the menu still works.
         p.Tap(p.Find("ButtonShop"));

@@ -15,7 +15,8 @@ public class LevelListTests
         Assert.Equal(12, ids.Count);
         Assert.Equal(ids, p.Cells.Select(c => c.id));
         Assert.Equal(p.World.Get<DATAMANAGER>()!.listLevels.Select(l => l.name), p.Cells.Select(c => c.NAMESONG!.text));
-        Assert.Equal(MenuView.ListPadding + 500 * ids.Count, p.Menu.scrollAreaNormal!.contentLength);
+        // Each cell takes its height and the spacing; the player's own music follows them.
+        Assert.Equal(MenuView.ListPadding + 500 * ids.Count + MySongsSectionLength(p), p.Menu.scrollAreaNormal!.contentLength);
 
         // Built once: asking again, or returning home, does not build it a second time.
         p.Menu.LoadDataLevel();
@@ -24,6 +25,15 @@ public class LevelListTests
         p.EndRun(10, 0, 0, won: true);
         p.GoHome();
         Assert.Equal(ids, p.Cells.Select(c => c.id));
+    }
+
+    /// <summary>The MY MUSIC section with no songs: its title and the add cell, each with the list's spacing.</summary>
+    private static float MySongsSectionLength(MenuPlayer p)
+    {
+        var section = p.Menu.node.GetComponent<MySongsSection>()!;
+        Assert.Empty(section.Library.Songs);
+        Assert.Equal(MySongCellBuilder.TitleHeight + MySongCellBuilder.AddHeight + 2 * 20, section.SectionLength);
+        return section.SectionLength;
     }
 
     [Fact]

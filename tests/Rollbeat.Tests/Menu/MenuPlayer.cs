@@ -44,7 +44,8 @@ public sealed class MenuPlayer : IDisposable
     public Prefs Prefs => Host.Game.Prefs;
     public World World => Host.World;
 
-    public List<InfoLevel> Cells => Menu.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()!).ToList();
+    /// <summary>The level cells in list order (the list's other items, such as section titles, left out).</summary>
+    public List<InfoLevel> Cells => Menu.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()).OfType<InfoLevel>().ToList();
     public InfoLevel Cell(int id) => Cells.Single(c => c.id == id);
 
     public Node Find(string path) => World.Find(path) ?? throw new InvalidOperationException($"no node '{path}'");
@@ -70,25 +71,32 @@ public sealed class MenuPlayer : IDisposable
     }
 
     /// <summary>Scrolls the level list with the mouse wheel until the cell is wholly in view, then taps it.</summary>
-    public void TapCell(int id)
+    public void TapCell(int id) => TapInList(Cell(id).SprBGLevel!.node);
+
+    /// <summary>Scrolls the level list with the mouse wheel until an item's drawn body is wholly in view, then taps it.</summary>
+    public void TapInList(Node body)
     {
-        var cell = Cell(id);
+        ScrollIntoView(body);
+        Tap(body);
+    }
+
+    public void ScrollIntoView(Node body)
+    {
         var area = Menu.scrollAreaNormal!;
         var areaCenter = World.Ui.ScreenCenterOf(area.node)!.Value;
         Host.PointerMove(areaCenter);
-        for (int i = 0; i < 40 && !WhollyInList(cell); i++)
+        for (int i = 0; i < 60 && !WhollyInList(body); i++)
         {
-            var c = World.Ui.ScreenCenterOf(cell.node)!.Value;
+            var c = World.Ui.ScreenCenterOf(body)!.Value;
             Host.Wheel(c.Y > areaCenter.Y ? -1 : 1);
         }
-        Assert.True(WhollyInList(cell), $"cell {id} could not be scrolled into view");
-        Tap(cell.SprBGLevel!.node);
+        Assert.True(WhollyInList(body), $"'{body.parent?.name}/{body.name}' could not be scrolled into view");
     }
 
-    private bool WhollyInList(InfoLevel cell)
+    private bool WhollyInList(Node node)
     {
         var items = World.Ui.Build();
-        var body = items.First(i => i.Graphic.node == cell.SprBGLevel!.node);
+        var body = items.First(i => i.Graphic.node == node);
         var clip = body.Clip!.Value;
         var b = body.Bounds;
         return b.Y >= clip.Y - 0.5f && b.Y + b.W <= clip.Y + clip.W + 0.5f;
