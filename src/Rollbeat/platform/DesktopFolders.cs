@@ -9,10 +9,11 @@ public static class DesktopFolders
     /// The music folder: what <c>xdg-user-dir MUSIC</c> says (run directly, never through a shell, and
     /// given two seconds), else ~/Music, else the home folder. A folder that is not there is passed over.
     /// </summary>
-    public static string Music()
+    public static string Music() => Music(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), AskXdg("MUSIC"));
+
+    /// <summary>The choice itself, from the home folder and what xdg-user-dir answered (null: no answer).</summary>
+    public static string Music(string home, string? xdg)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var xdg = AskXdg("MUSIC");
         // xdg-user-dir answers with the home folder when no music folder is set.
         if (xdg != null && Directory.Exists(xdg) && !SamePath(xdg, home)) return xdg;
         var music = Path.Combine(home, "Music");
