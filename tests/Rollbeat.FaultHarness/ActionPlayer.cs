@@ -35,7 +35,7 @@ public static class ActionPlayer
         Say($"ready {State(prefs)}");
         for (int n = 1; ; n++)
         {
-            var levels = world.Get<MENUGAMEMANAGER>()!.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()!)
+            var levels = world.Get<MENUGAMEMANAGER>()!.scrollAreaNormal!.content.children.Select(c => c.GetComponent<InfoLevel>()).OfType<InfoLevel>()
                 .Where(c => c.type == 2 && data.getLockLevel(c.id) != 1 && data.getDiamond() >= c.price).ToList();
             var balls = world.Get<ShopManager>()!.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!)
                 .Where(b => !b.isAds && data.getLockBall(b.id) != 1 && data.getDiamond() >= ShopManager.BallPrice).ToList();

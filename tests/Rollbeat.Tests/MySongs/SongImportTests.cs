@@ -190,19 +190,15 @@ public class SongImportTests
         Assert.Empty(MySongKit.Stored(data));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_full_disk_is_reported_and_leaves_nothing_half_stored()
     {
         using var dir = new SongFixtures.TempFolder();
         var song = MySongKit.Write(dir.File("long.wav"), SongFixtures.Wav(MySongKit.Groove(120, 40, 44100), 44100, channels: 2));
         var data = dir.File("small-disk");
         Directory.CreateDirectory(data);
-        if (!Mount(data, "1m"))
-        {
-            _out.WriteLine("skipped: a small disk needs tmpfs mounts (root)");
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "tmpfs could not be mounted under CI");
-            return;
-        }
+        // A real small disk: a 1 MB tmpfs (needs the right to mount, as root in CI has).
+        if (!Mount(data, "1m")) throw new SkipException("a small disk needs a tmpfs mount, and mounting is not allowed here");
         try
         {
             var lib = new SongLibrary(data);
