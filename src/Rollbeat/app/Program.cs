@@ -23,7 +23,7 @@ public static class Program
             "record" => RecorderCommand.Run(options),
             "keys" => KeyScriptCommand.Run(options),
             "beats" => Songs.BeatsCommand.Run(options.SongPath, options.TempoOnly, Console.Out, Console.Error),
-            "import" => Songs.ImportCommand.Run(options),
+            "import" => Songs.ImportCommand.Run(options.SongPath!, options.Difficulty, options.ResolveDataDir(), Console.Out, Console.Error),
             _ => RunGame(options),
         };
     }

@@ -1,4 +1,4 @@
-using Rollbeat.Core;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Songs;
 
@@ -12,13 +12,18 @@ public static class ImportCommand
 {
     public const int ExitOk = 0, ExitBadInput = 2;
 
-    public static int Run(GameOptions options) => Run(options, Console.Out, Console.Error);
-
-    public static int Run(GameOptions options, TextWriter output, TextWriter err)
+    public static int Run(string path, string difficultyName, string dataDir, TextWriter output, TextWriter err)
     {
-        if (!SongDifficulties.TryParse(options.Difficulty, out var difficulty))
+        if (!SongDifficulties.TryParse(difficultyName, out var difficulty))
         {
-            err.WriteLine($"rollbeat import: --difficulty wants easy, normal or hard, not '{options.Difficulty}'");
+            err.WriteLine($"rollbeat import: --difficulty wants easy, normal or hard, not '{difficultyName}'");
+            return ExitBadInput;
+        }
+        // The game keeps the song list in hand while it runs: add songs there, or close it first.
+        using var folderLock = DataFolderLock.Take(dataDir, out var problem);
+        if (folderLock == null)
+        {
+            err.WriteLine($"rollbeat import: {problem}");
             return ExitBadInput;
         }
         using var cancel = new CancellationTokenSource();
@@ -26,8 +31,8 @@ public static class ImportCommand
         Console.CancelKeyPress += onCancel;
         try
         {
-            var library = new SongLibrary(options.ResolveDataDir());
-            var result = new SongImporter(library).Import(options.SongPath!, difficulty, null, cancel.Token);
+            var library = new SongLibrary(dataDir);
+            var result = new SongImporter(library).Import(path, difficulty, null, cancel.Token);
             var s = result.Song;
             err.WriteLine($"rollbeat import: \"{s.Title}\"{(s.Artist != null ? " by " + s.Artist : "")}, {s.LengthText}, {s.Bpm:0} bpm, {s.Difficulty.Name()}{(result.Reused ? " (already in your music)" : "")}");
             output.WriteLine(result.LevelId);

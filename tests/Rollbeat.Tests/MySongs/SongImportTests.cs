@@ -244,9 +244,10 @@ public class ImportCommandTests
         var file = kind == "good" ? MySongKit.Song(dir, "wav") : MySongKit.Write(dir.File("x.ogg"), new byte[] { 1, 2, 3 });
         var o = GameOptions.Parse(new[] { "import", file, "--difficulty", "hard", "--data-dir", data }, out var error)!;
         Assert.Null(error);
+        Assert.Equal((file, "hard"), (o.SongPath, o.Difficulty));
         var output = new StringWriter();
         var err = new StringWriter();
-        Assert.Equal(code, ImportCommand.Run(o, output, err));
+        Assert.Equal(code, ImportCommand.Run(o.SongPath!, o.Difficulty, o.ResolveDataDir(), output, err));
         if (code == 0)
         {
             var id = int.Parse(output.ToString().Trim());
