@@ -141,14 +141,7 @@ public sealed class Prefs
         }
 
         // Never copy what could not be read: it may be a FIFO, a device or gigabytes. Rename it aside.
-        var aside = FreeName(".corrupt-");
-        try
-        {
-            if (FileKind.Of(_path).kind == FileKind.Kind.Directory) Directory.Move(_path, aside);
-            else File.Move(_path, aside);
-            RecoveredFrom = aside;
-        }
-        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { RecoveredFrom = _path; }
+        RecoveredFrom = MoveAside(_path) ?? _path;
         if (TryRead(PreviousPath!, out var prev, out var prevDropped, out _))
         {
             foreach (var (k, v) in prev) _values[k] = v;
@@ -157,6 +150,23 @@ public sealed class Prefs
             Log.Error($"prefs: {_path} could not be read ({why}); kept as {RecoveredFrom}, starting from the save before it ({PreviousPath})");
         }
         else Log.Error($"prefs: {_path} could not be read ({why}); kept as {RecoveredFrom}, starting fresh");
+    }
+
+    /// <summary>Renames whatever is at <paramref name="path"/> to a free ".corrupt-" name beside prefs.json; the new name, or null if it could not be moved.</summary>
+    private string? MoveAside(string path)
+    {
+        var aside = FreeName(".corrupt-");
+        try
+        {
+            if (FileKind.Of(path).kind == FileKind.Kind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs: could not move {path} aside: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Reads a store file that is a plain JSON object; values that are not 32-bit integers are left out and named.</summary>
@@ -254,6 +264,8 @@ public sealed class Prefs
             WriteDurably(tmp, Encoding.UTF8.GetBytes(ToJson()));
             // The file being replaced becomes prefs.json.prev (a second name for it, no copy), then the
             // new one takes its place in one rename.
+            // Something other than a file under the earlier save's name (a folder, say) is moved out of its way.
+            if (FileKind.Of(PreviousPath!).kind is not (FileKind.Kind.Missing or FileKind.Kind.Regular)) MoveAside(PreviousPath!);
             if (FileKind.Of(_path).kind == FileKind.Kind.Regular) File.Replace(tmp, _path, PreviousPath, ignoreMetadataErrors: true);
             else File.Move(tmp, _path, overwrite: true);
             Writes++;

@@ -112,6 +112,19 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_in_the_place_of_the_earlier_save_does_not_stop_saving()
+    {
+        var p = new Prefs(PrefsPath);
+        p.SetInt("Key Diamond", 1);
+        Directory.CreateDirectory(PrefsPath + ".prev");
+        p.SetInt("Key Diamond", 2);
+        p.SetInt("Key Diamond", 3);
+        Assert.Null(p.SaveError);
+        Assert.Equal(3, new Prefs(PrefsPath).GetInt("Key Diamond"));
+        Assert.Equal(2, Prefs.Parse(File.ReadAllText(PrefsPath + ".prev"))["Key Diamond"]);
+    }
+
+    [Fact]
     public void A_batch_reaches_the_disk_in_one_write_or_not_at_all()
     {
         var p = new Prefs(PrefsPath);
