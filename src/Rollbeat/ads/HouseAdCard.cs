@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Ads;
 
@@ -46,11 +47,9 @@ public sealed class HouseAdCard : Behaviour
     /// <summary>Builds the card on the overlay and starts its clock.</summary>
     public static HouseAdCard Build(World w, Node overlay, HouseAdContent content, Action onRewarded, Action onClosed)
     {
-        var root = w.CreateNode("AdCard", overlay);
-        UiRect.Of(root).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
-        var backdrop = root.AddComponent<UiSprite>();
-        backdrop.sprite = HouseAdArt.Backdrop(content.LevelId);
-        backdrop.raycastTarget = true; // nothing under the ad can be pressed
+        // The backdrop catches the pointer: nothing under the ad can be pressed.
+        var backdrop = Ui.Sprite(overlay, "AdCard", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, HouseAdArt.Backdrop(content.LevelId), catchPointer: true);
+        var root = backdrop.node;
 
         var card = root.AddComponent<HouseAdCard>();
         card.Content = content;
@@ -58,57 +57,53 @@ public sealed class HouseAdCard : Behaviour
         card._onClosed = onClosed;
         card._backdrop = backdrop;
         card._shownAt = w.Time.unscaledTime;
-        card.Lay(w, root);
+        card.Lay(root);
         card.Animate();
         return card;
     }
 
-    private void Lay(World w, Node root)
+    private void Lay(Node root)
     {
         var c = Content;
         var (_, _, glow) = HouseAdArt.ThemeOf(c.LevelId);
         bool video = c.Format == Format.RewardedVideo;
 
-        var badge = Sprite(w, root, "AdBadge", new Vector2(-282, 586), new Vector2(c.TestCreative ? 156 : 96, 54), HouseAdArt.Badge);
-        Label(w, badge.node, "AdBadgeText", Vector2.Zero, new Vector2(150, 50), c.TestCreative ? "TEST AD" : "AD", 32, Color4.FromHex(0x1A1030), bold: true);
-        Label(w, root, "AdKind", new Vector2(c.TestCreative ? -60 : -90, 586), new Vector2(260, 44),
+        var badge = Ui.Sprite(root, "AdBadge", -282, 586, c.TestCreative ? 156 : 96, 54, HouseAdArt.Badge);
+        Ui.Text(badge.node, "AdBadgeText", 0, 0, 150, 50, c.TestCreative ? "TEST AD" : "AD", 32, Color4.FromHex(0x1A1030), bold: true);
+        Ui.Text(root, "AdKind", c.TestCreative ? -60 : -90, 586, 260, 44,
             video ? "Rewarded video" : "Sponsored", 28, new Color4(1, 1, 1, 0.75f), align: TextAlign.Left);
 
-        _panel = w.CreateNode("AdPanel", root);
-        UiRect.Of(_panel).size = new Vector2(640, 1000);
-        _panel.localPosition = new Vector3(0, 30, 0);
-        Sprite(w, _panel, "AdFrame", new Vector2(0, 130), new Vector2(636, 736), HouseAdArt.Frame).color = glow.WithAlpha(0.9f);
-        Sprite(w, _panel, "AdPicture", new Vector2(0, 130), new Vector2(620, 720), HouseAdArt.PlayScene(c.LevelId));
-        _ball = Sprite(w, _panel, "AdBall", new Vector2(0, -168), new Vector2(150, 150), HouseAdArt.PlayerBall(c.LevelId)).node;
-        Label(w, _panel, "AdHeadline", new Vector2(0, 440), new Vector2(600, 50), video ? "WATCH TO EARN YOUR REWARD" : "NEW IN ROLLBEAT", 30,
+        _panel = Ui.Rect(root, "AdPanel", 0, 30, 640, 1000);
+        Ui.Sprite(_panel, "AdFrame", 0, 130, 636, 736, HouseAdArt.Frame).color = glow.WithAlpha(0.9f);
+        Ui.Sprite(_panel, "AdPicture", 0, 130, 620, 720, HouseAdArt.PlayScene(c.LevelId));
+        _ball = Ui.Sprite(_panel, "AdBall", 0, -168, 150, 150, HouseAdArt.PlayerBall(c.LevelId)).node;
+        Ui.Text(_panel, "AdHeadline", 0, 440, 600, 50, video ? "WATCH TO EARN YOUR REWARD" : "NEW IN ROLLBEAT", 30,
             new Color4(1, 1, 1, 0.92f), bold: true);
-        Label(w, _panel, "AdTitle", new Vector2(0, -300), new Vector2(640, 90), c.Title, 70, Color4.White, bold: true, outline: glow.Scale(0.5f));
-        Label(w, _panel, "AdSubtitle", new Vector2(0, -366), new Vector2(640, 44), c.Subtitle, 27, glow);
+        Ui.Text(_panel, "AdTitle", 0, -300, 640, 90, c.Title, 70, Color4.White, bold: true, outline: glow.Scale(0.5f));
+        Ui.Text(_panel, "AdSubtitle", 0, -366, 640, 44, c.Subtitle, 27, glow);
 
         if (video)
         {
-            Sprite(w, root, "AdBarBack", new Vector2(0, -470), new Vector2(560, 26), HouseAdArt.BarBack);
-            _barFill = Sprite(w, root, "AdBarFill", new Vector2(0, -470), new Vector2(560, 26), HouseAdArt.BarFill);
+            Ui.Sprite(root, "AdBarBack", 0, -470, 560, 26, HouseAdArt.BarBack);
+            _barFill = Ui.Sprite(root, "AdBarFill", 0, -470, 560, 26, HouseAdArt.BarFill);
             _barFill.fill = 0;
-            _status = Label(w, root, "AdStatus", new Vector2(0, -530), new Vector2(640, 56), "", 36, Color4.White, bold: true);
-            _tick = Sprite(w, root, "AdTick", new Vector2(0, -420), new Vector2(64, 64), HouseAdArt.Tick).node;
+            _status = Ui.Text(root, "AdStatus", 0, -530, 640, 56, "", 36, Color4.White, bold: true);
+            _tick = Ui.Sprite(root, "AdTick", 0, -420, 64, 64, HouseAdArt.Tick).node;
             _tick.SetActive(false);
         }
         else
         {
-            _pill = Sprite(w, root, "AdCta", new Vector2(0, -500), new Vector2(500, 104), HouseAdArt.Pill).node;
-            Label(w, _pill, "AdCtaText", Vector2.Zero, new Vector2(480, 60), "FIND IT IN YOUR LEVEL LIST", 30, Color4.White, bold: true);
-            _status = Label(w, root, "AdStatus", new Vector2(0, -590), new Vector2(640, 40), "", 24, new Color4(1, 1, 1, 0.6f));
+            _pill = Ui.Sprite(root, "AdCta", 0, -500, 500, 104, HouseAdArt.Pill).node;
+            Ui.Text(_pill, "AdCtaText", 0, 0, 480, 60, "FIND IT IN YOUR LEVEL LIST", 30, Color4.White, bold: true);
+            _status = Ui.Text(root, "AdStatus", 0, -590, 640, 40, "", 24, new Color4(1, 1, 1, 0.6f));
         }
-        var closeSprite = Sprite(w, root, "AdClose", new Vector2(296, 586), new Vector2(84, 84), HouseAdArt.Close);
-        closeSprite.raycastTarget = true;
-        var close = closeSprite.node;
+        var close = Ui.Sprite(root, "AdClose", 296, 586, 84, 84, HouseAdArt.Close, catchPointer: true).node;
         _close = close.AddComponent<UiButton>();
         _close.OnClick(CloseCard);
         close.SetActive(video); // a video can be left at any time, an interstitial only after a while
 
-        _wait = Sprite(w, root, "AdWait", new Vector2(296, 586), new Vector2(84, 84), HouseAdArt.Wait).node;
-        _waitText = Label(w, _wait, "AdWaitText", Vector2.Zero, new Vector2(80, 60), "", 34, Color4.White, bold: true);
+        _wait = Ui.Sprite(root, "AdWait", 296, 586, 84, 84, HouseAdArt.Wait).node;
+        _waitText = Ui.Text(_wait, "AdWaitText", 0, 0, 80, 60, "", 34, Color4.White, bold: true);
         _wait.SetActive(!video);
     }
 
@@ -174,32 +169,5 @@ public sealed class HouseAdCard : Behaviour
         _ball.localPosition = new Vector3(150 * MathF.Sin((float)t * 2.1f), -168 + 8 * MathF.Abs(MathF.Sin((float)t * 6.3f)), 0);
         float pulse = 1 + 0.035f * MathF.Sin((float)t * MathF.PI * 2 * 0.9f);
         if (_pill != null) _pill.localScale = new Vector3(pulse, pulse, 1);
-    }
-
-    private static UiSprite Sprite(World w, Node parent, string name, Vector2 at, Vector2 size, SpriteDef sprite)
-    {
-        var n = w.CreateNode(name, parent);
-        UiRect.Of(n).size = size;
-        n.localPosition = new Vector3(at, 0);
-        var s = n.AddComponent<UiSprite>();
-        s.sprite = sprite;
-        s.raycastTarget = false;
-        return s;
-    }
-
-    private static UiText Label(World w, Node parent, string name, Vector2 at, Vector2 size, string text, float fontSize, Color4 colour,
-        bool bold = false, TextAlign align = TextAlign.Center, Color4? outline = null)
-    {
-        var n = w.CreateNode(name, parent);
-        UiRect.Of(n).size = size;
-        n.localPosition = new Vector3(at, 0);
-        var t = n.AddComponent<UiText>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = colour;
-        t.bold = bold;
-        t.align = align;
-        t.outline = outline;
-        return t;
     }
 }

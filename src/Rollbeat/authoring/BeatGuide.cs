@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Authoring;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Authoring;
 
@@ -84,67 +85,32 @@ public sealed class RecorderHud : Behaviour
         canvas.AddComponent<UiCanvas>().sortOrder = 10;
         UiRect.Of(canvas).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
 
-        var top = Panel(w, canvas, "Top", new Vector2(680, 190), new Vector3(0, 530, 0));
+        var top = Ui.Sprite(canvas, "Top", 0, 530, 680, 190, RecorderLooks.Panel).node;
         var hud = canvas.AddComponent<RecorderHud>();
         hud.recorder = recorder;
         hud.song = song;
         hud.grid = grid;
         hud.script = script;
-        hud.txtLevel = Text(w, top, "Level", 30, new Vector3(0, 58, 0), new Vector2(640, 44), RecorderLooks.Ink, bold: true);
+        hud.txtLevel = Ui.Text(top, "Level", 0, 58, 640, 44, "", 30, RecorderLooks.Ink, bold: true);
 
-        var swatch = w.CreateNode("Colour", top);
-        UiRect.Of(swatch).size = new Vector2(64, 64);
-        swatch.localPosition = new Vector3(-280, -14, 0);
-        hud.sprColour = swatch.AddComponent<UiSprite>();
-        hud.sprColour.sprite = RecorderLooks.Swatch;
-        hud.sprColour.raycastTarget = false;
-        hud.txtColour = Text(w, top, "ColourText", 28, new Vector3(-150, -14, 0), new Vector2(180, 40), RecorderLooks.Ink, bold: true, TextAlign.Left);
-        hud.txtRows = Text(w, top, "Rows", 28, new Vector3(20, -14, 0), new Vector2(170, 40), RecorderLooks.Ink, bold: true, TextAlign.Left);
-        hud.txtTime = Text(w, top, "Time", 28, new Vector3(230, -14, 0), new Vector2(200, 40), RecorderLooks.Ink, bold: true, TextAlign.Right);
-        hud.txtSection = Text(w, top, "Section", 22, new Vector3(230, -54, 0), new Vector2(200, 32), RecorderLooks.Dim, bold: false, TextAlign.Right);
+        hud.sprColour = Ui.Sprite(top, "Colour", -280, -14, 64, 64, RecorderLooks.Swatch);
+        hud.txtColour = Ui.Text(top, "ColourText", -150, -14, 180, 40, "", 28, RecorderLooks.Ink, bold: true, align: TextAlign.Left);
+        hud.txtRows = Ui.Text(top, "Rows", 20, -14, 170, 40, "", 28, RecorderLooks.Ink, bold: true, align: TextAlign.Left);
+        hud.txtTime = Ui.Text(top, "Time", 230, -14, 200, 40, "", 28, RecorderLooks.Ink, bold: true, align: TextAlign.Right);
+        hud.txtSection = Ui.Text(top, "Section", 230, -54, 200, 32, "", 22, RecorderLooks.Dim, align: TextAlign.Right);
 
-        var dot = w.CreateNode("RecDot", top);
-        UiRect.Of(dot).size = new Vector2(22, 22);
-        dot.localPosition = new Vector3(-300, -62, 0);
-        hud.sprRecording = dot.AddComponent<UiSprite>();
-        hud.sprRecording.sprite = RecorderLooks.RecordDot;
-        hud.sprRecording.raycastTarget = false;
-        hud.txtState = Text(w, top, "State", 22, new Vector3(-60, -62, 0), new Vector2(440, 32), RecorderLooks.Dim, bold: false, TextAlign.Left);
+        hud.sprRecording = Ui.Sprite(top, "RecDot", -300, -62, 22, 22, RecorderLooks.RecordDot);
+        hud.txtState = Ui.Text(top, "State", -60, -62, 440, 32, "", 22, RecorderLooks.Dim, align: TextAlign.Left);
 
-        hud.txtLast = Text(w, canvas, "LastKey", 30, new Vector3(0, 390, 0), new Vector2(680, 44), RecorderLooks.Ink, bold: true);
-        hud.txtLast.outline = new Color4(0, 0, 0, 0.6f);
+        hud.txtLast = Ui.Text(canvas, "LastKey", 0, 390, 680, 44, "", 30, RecorderLooks.Ink, bold: true, outline: new Color4(0, 0, 0, 0.6f));
 
-        var help = Panel(w, canvas, "Keys", new Vector2(680, 130), new Vector3(0, -560, 0));
-        Text(w, help, "Line1", 22, new Vector3(0, 28, 0), new Vector2(650, 32), RecorderLooks.Dim, bold: false).text =
-            "SPACE song   A S D F three balls   Q W E one ball   R moving";
-        Text(w, help, "Line2", 22, new Vector3(0, -16, 0), new Vector2(650, 32), RecorderLooks.Dim, bold: false).text =
-            "O two balls + diamond   Z colour gate   P win note and save";
+        var help = Ui.Sprite(canvas, "Keys", 0, -560, 680, 130, RecorderLooks.Panel).node;
+        Ui.Text(help, "Line1", 0, 28, 650, 32,
+            "SPACE song   A S D F three balls   Q W E one ball   R moving", 22, RecorderLooks.Dim);
+        Ui.Text(help, "Line2", 0, -16, 650, 32,
+            "O two balls + diamond   Z colour gate   P win note and save", 22, RecorderLooks.Dim);
 
         hud.nowLine = recorder.node.Find("NowLine")?.GetComponent<WorldSprite>();
         return hud;
-    }
-
-    private static Node Panel(World w, Node parent, string name, Vector2 size, Vector3 at)
-    {
-        var n = w.CreateNode(name, parent);
-        UiRect.Of(n).size = size;
-        n.localPosition = at;
-        var s = n.AddComponent<UiSprite>();
-        s.sprite = RecorderLooks.Panel;
-        s.raycastTarget = false;
-        return n;
-    }
-
-    private static UiText Text(World w, Node parent, string name, float size, Vector3 at, Vector2 box, Color4 colour, bool bold, TextAlign align = TextAlign.Center)
-    {
-        var n = w.CreateNode(name, parent);
-        UiRect.Of(n).size = box;
-        n.localPosition = at;
-        var t = n.AddComponent<UiText>();
-        t.fontSize = size;
-        t.bold = bold;
-        t.color = colour;
-        t.align = align;
-        return t;
     }
 }

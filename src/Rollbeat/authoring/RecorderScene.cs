@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollbeat.Core;
 using Rollbeat.Gameplay;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Authoring;
 

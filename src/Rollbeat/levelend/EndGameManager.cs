@@ -6,6 +6,7 @@ using Rollbeat.Core;
 using Rollbeat.Gameplay;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.LevelEnd;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollbeat.Core;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.LevelEnd;
 
@@ -22,7 +23,7 @@ public static class EndGameView
         BuildContinueOffer(view, m);
         BuildResults(view, m);
 
-        var fail = Ui.Dialog(view, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
+        var fail = Panels.Dialog(view, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
             "Please check your connection and try again in a moment.", out var failCard, out _);
         Ui.Button(failCard, "ButtonOK", 0, -200, 300, 100, MenuSprites.PillBlue, m.OFFConnectFail, "OK", 40);
         m.CONNECTFAIL = fail;
@@ -37,7 +38,7 @@ public static class EndGameView
     {
         var offer = Ui.Rect(view, "CONTINUES", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         offer.SetActive(false);
-        var card = Ui.Card(offer, 0, 60, 600, 700, "CONTINUE?", 60);
+        var card = Panels.Card(offer, 0, 60, 600, 700, "CONTINUE?", 60);
         Ui.Text(card, "Hint", 0, 200, 520, 44, "Watch a video to keep your run going", 28, MenuColors.Soft);
         Ui.Sprite(card, "Ring", 0, 10, 280, 280, MenuSprites.CountRing);
         m.txtContinues = Ui.Text(card, "Count", 0, 10, 240, 200, "5", 140, Color4.White, bold: true);

@@ -5,6 +5,7 @@ using Rollbeat.Content;
 using Rollbeat.Core;
 using Rollbeat.Gameplay;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

@@ -1,4 +1,5 @@
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 
@@ -7,14 +8,14 @@ public static class MenuDialogs
 {
     public static void Build(Node menu, MENUGAMEMANAGER m)
     {
-        var gem = Ui.Dialog(menu, "REWARDGEM", 600, 640, "FREE DIAMONDS", MenuSprites.IconDiamond,
+        var gem = Panels.Dialog(menu, "REWARDGEM", 600, 640, "FREE DIAMONDS", MenuSprites.IconDiamond,
             "Watch a short video and get 20 diamonds.", out var gemCard, out _);
         Ui.Text(gemCard, "Amount", 160, 110, 140, 70, "+20", 52, MenuColors.Cyan, bold: true, align: TextAlign.Left);
         Ui.IconButton(gemCard, "ButtonYes", 0, -160, 420, 110, MenuSprites.PillGreen, MenuSprites.IconVideo, "WATCH", m.Button_YesAskReward, 40);
         Ui.Button(gem, "ButtonNo", 0, -360, 320, 90, MenuSprites.PillGhost, m.Button_NoAskReward, "No, thanks", 34, MenuColors.Soft);
         m.REWARDGEM = gem;
 
-        var rate = Ui.Dialog(menu, "SHOWRATE", 620, 640, "ENJOYING ROLLBEAT?", null,
+        var rate = Panels.Dialog(menu, "SHOWRATE", 620, 640, "ENJOYING ROLLBEAT?", null,
             "If you like the game, a rating in the store helps us a lot.", out var rateCard, out _);
         Ui.Sprite(rateCard, "Stars", 0, 20, 300, 100, "star_3");
         Ui.IconButton(rateCard, "ButtonRateNow", 0, -120, 420, 110, MenuSprites.PillGold, MenuSprites.IconStar, "RATE NOW", m.Button_RateNow, 40);
@@ -22,7 +23,7 @@ public static class MenuDialogs
         Ui.Button(rateCard, "ButtonDontAsk", 135, -245, 250, 80, MenuSprites.PillGhost, m.Button_DontAskRate, "Don't ask again", 26, MenuColors.Soft);
         m.SHOWRATE = rate;
 
-        var short_ = Ui.Dialog(menu, "NOTENOUGH", 600, 620, "NOT ENOUGH DIAMONDS", MenuSprites.IconDiamond,
+        var short_ = Panels.Dialog(menu, "NOTENOUGH", 600, 620, "NOT ENOUGH DIAMONDS", MenuSprites.IconDiamond,
             "You need more diamonds.", out var shortCard, out var shortText);
         shortText.fontSize = 34;
         shortText.color = Color4.White;
@@ -31,7 +32,7 @@ public static class MenuDialogs
         m.NOTENOUGH = short_;
         m.txtNotEnough = shortText;
 
-        var fail = Ui.Dialog(menu, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
+        var fail = Panels.Dialog(menu, "CONNECTFAIL", 600, 580, "NO VIDEO RIGHT NOW", MenuSprites.IconVideo,
             "Please check your connection and try again in a moment.", out var failCard, out _);
         Ui.Button(failCard, "ButtonOK", 0, -200, 300, 100, MenuSprites.PillBlue, m.Button_HideConnectFail_MenuGame, "OK", 40);
         m.CONNECTFAIL = fail;

@@ -1,5 +1,6 @@
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

@@ -1,5 +1,6 @@
 using Rollbeat.Audio;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

@@ -1,4 +1,5 @@
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 
@@ -24,7 +25,7 @@ public static class SettingView
 
     public static UiSprite Build(Node menu)
     {
-        var panelSprite = Ui.Panel(menu, "SETTING", faded: true);
+        var panelSprite = Panels.Panel(menu, "SETTING", faded: true);
         var panel = panelSprite.node;
         var s = panel.AddComponent<SettingManager>();
         // The outside links live on this panel.
@@ -33,7 +34,7 @@ public static class SettingView
 
         // The main page with the switches.
         var on = Ui.Rect(panel, "SETTINGON", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
-        var card = Ui.Card(on, 0, 0, 640, 900, "SETTINGS", 54);
+        var card = Panels.Card(on, 0, 0, 640, 900, "SETTINGS", 54);
         Ui.Button(card, "ButtonClose", 280, 410, 84, 84, MenuSprites.CloseButton, s.ButtonSettingHide);
         (s.bgSFX, s.txtSFX) = SwitchRow(card, "Sound", "Sound effects", 260, s.ButtonSFX);
         (s.bgMusic, s.txtMusic) = SwitchRow(card, "Music", "Music", 140, s.ButtonMusic);
@@ -64,7 +65,7 @@ public static class SettingView
     private static Node Page(Node panel, string name, string title, string body, Action back, string? picture = null)
     {
         var page = Ui.Rect(panel, name, 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
-        var card = Ui.Card(page, 0, 0, 640, 1000, title, 50);
+        var card = Panels.Card(page, 0, 0, 640, 1000, title, 50);
         if (picture != null) Ui.Sprite(card, "Picture", 0, 290, 300, 200, picture);
         var text = Ui.Text(card, "Body", 0, picture != null ? -80 : 30, 560, picture != null ? 460 : 720, body, 29, MenuColors.Soft);
         text.wrap = true;

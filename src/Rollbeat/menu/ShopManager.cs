@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

@@ -1,4 +1,5 @@
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 
@@ -10,10 +11,10 @@ public static class ShopView
 
     public static UiSprite Build(Node menu, MENUGAMEMANAGER menuManager)
     {
-        var panelSprite = Ui.Panel(menu, "SHOPBALL", faded: true);
+        var panelSprite = Panels.Panel(menu, "SHOPBALL", faded: true);
         var panel = panelSprite.node;
         var shop = panel.AddComponent<ShopManager>();
-        var card = Ui.Card(panel, 0, -20, 680, 1120, "BALL SHOP", 52);
+        var card = Panels.Card(panel, 0, -20, 680, 1120, "BALL SHOP", 52);
         Ui.Button(card, "ButtonClose", 290, 530, 84, 84, MenuSprites.CloseButton, shop.ButtonShopCharHide);
 
         var total = Ui.Sprite(card, "Total", 0, 400, 240, 70, MenuSprites.CounterPill).node;

@@ -1,5 +1,6 @@
 using Rollbeat.Core;
 using Rollbeat.Menu;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Tests.Menu;
 

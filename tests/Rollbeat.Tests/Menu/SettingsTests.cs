@@ -2,6 +2,7 @@ using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Menu;
 using Rollbeat.Tests.Support;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Tests.Menu;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Authoring;
+namespace Rollbeat.Skin;
 
 /// <summary>The recorder's pictures: the track under it, its now-line, and the HUD's panels.</summary>
 public static class RecorderLooks

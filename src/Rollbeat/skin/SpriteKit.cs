@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Menu;
+namespace Rollbeat.Skin;
 
 /// <summary>
 /// Shape helpers for the menu's drawn sprites. Sprites are laid out in a unit square that is stretched

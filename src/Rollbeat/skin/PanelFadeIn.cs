@@ -1,6 +1,6 @@
 using Rollbeat.Platform;
 
-namespace Rollbeat.Content;
+namespace Rollbeat.Skin;
 
 /// <summary>Opens a panel the house way: each time it is shown, its own sprite fades from transparent to opaque white.</summary>
 public sealed class PanelFadeIn : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Menu;
+namespace Rollbeat.Skin;
 
 /// <summary>How panels come and go: the backdrop fades from transparent to opaque white, and the card on it pops in.</summary>
 public static class PanelFx

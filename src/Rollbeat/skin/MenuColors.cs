@@ -1,6 +1,6 @@
 using Rollbeat.Platform;
 
-namespace Rollbeat.Menu;
+namespace Rollbeat.Skin;
 
 /// <summary>The menu's text colours.</summary>
 public static class MenuColors

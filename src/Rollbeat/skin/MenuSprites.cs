@@ -1,8 +1,8 @@
 using System.Numerics;
 using Rollbeat.Platform;
-using static Rollbeat.Menu.SpriteKit;
+using static Rollbeat.Skin.SpriteKit;
 
-namespace Rollbeat.Menu;
+namespace Rollbeat.Skin;
 
 /// <summary>The menu's and the level end's pictures, drawn by code and registered by name.</summary>
 public static class MenuSprites

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Ads;
+namespace Rollbeat.Skin;
 
 /// <summary>The pictures of the house ad cards, drawn by code. Each advertised level gets its own colours.</summary>
 public static class HouseAdArt
