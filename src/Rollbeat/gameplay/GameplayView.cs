@@ -175,72 +175,35 @@ public static class GameplayView
         return player;
     }
 
-    private static Node Ui(World w, string name, Node parent, Vector2 at, Vector2 size)
-    {
-        var n = w.CreateNode(name, parent);
-        n.localPosition = new Vector3(at.X, at.Y, 0);
-        UiRect.Of(n).size = size;
-        return n;
-    }
+    /// <summary>The HUD's lettering: bold with a dark outline, so it reads over any theme.</summary>
+    private static readonly Color4 HudOutline = new(0.05f, 0.02f, 0.15f, 0.85f);
 
-    private static UiSprite Sprite(Node n, string sprite, Color4? tint = null)
-    {
-        var s = n.AddComponent<UiSprite>();
-        s.sprite = SpriteLibrary.Get(sprite);
-        s.color = tint ?? Color4.White;
-        s.raycastTarget = false;
-        return s;
-    }
-
-    private static UiText Text(Node n, string text, float size, TextAlign align = TextAlign.Center)
-    {
-        var t = n.AddComponent<UiText>();
-        t.text = text;
-        t.fontSize = size;
-        t.bold = true;
-        t.align = align;
-        t.outline = new Color4(0.05f, 0.02f, 0.15f, 0.85f);
-        return t;
-    }
+    private static UiText HudText(Node parent, string name, float x, float y, float w, float h, string text, float size, TextAlign align = TextAlign.Center) =>
+        Ui.Text(parent, name, x, y, w, h, text, size, bold: true, align: align, outline: HudOutline);
 
     private static void BuildHud(SceneRefs r, PlayerController pc)
     {
-        var w = r.World;
-        var hud = Ui(w, "HUD", r.GameplayView, Vector2.Zero, new Vector2(InputState.VirtualWidth, InputState.VirtualHeight));
+        var hud = Ui.Rect(r.GameplayView, "HUD", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
 
-        var score = Ui(w, "ScoreOnGame", hud, new Vector2(0, 572), new Vector2(270, 140));
-        pc.ScoreOnGame = Text(score, "0", 120);
-        score.localScale = new Vector3(0.75f);
+        pc.ScoreOnGame = HudText(hud, "ScoreOnGame", 0, 572, 270, 140, "0", 120);
+        pc.ScoreOnGame.node.localScale = new Vector3(0.75f);
 
-        var diamonds = Ui(w, "Diamonds", hud, new Vector2(-235, 578), new Vector2(200, 70));
-        Sprite(diamonds, GameplaySprites.HudPill);
-        var icon = Ui(w, "Icon", diamonds, new Vector2(-62, 0), new Vector2(58, 58));
-        Sprite(icon, GameplaySprites.DiamondIcon);
-        var count = Ui(w, "txtDiamondOnGame", diamonds, new Vector2(22, 0), new Vector2(110, 60));
-        pc.txtDiamondOnGame = Text(count, "0", 40, TextAlign.Left);
+        var diamonds = Ui.Sprite(hud, "Diamonds", -235, 578, 200, 70, GameplaySprites.HudPill).node;
+        Ui.Sprite(diamonds, "Icon", -62, 0, 58, 58, GameplaySprites.DiamondIcon);
+        pc.txtDiamondOnGame = HudText(diamonds, "txtDiamondOnGame", 22, 0, 110, 60, "0", 40, TextAlign.Left);
 
         // The flying star's anchor (0, 0) is the counter, so it lives under the counter's holder.
-        var stars = Ui(w, "Stars", hud, new Vector2(235, 578), new Vector2(210, 74));
-        Sprite(stars, GameplaySprites.HudPill);
-        var counter = Ui(w, "sprStarOnGame", stars, Vector2.Zero, new Vector2(190, 64));
-        var cs = counter.AddComponent<UiSprite>();
-        cs.raycastTarget = false;
-        cs.sprite = SpriteLibrary.Get("star_0");
-        pc.sprStarOnGame = cs;
-        var getStar = Ui(w, "GetStar", stars, new Vector2(-280, -400), new Vector2(130, 130));
-        Sprite(getStar, GameplaySprites.FlyingStar);
+        var stars = Ui.Sprite(hud, "Stars", 235, 578, 210, 74, GameplaySprites.HudPill).node;
+        pc.sprStarOnGame = Ui.Sprite(stars, "sprStarOnGame", 0, 0, 190, 64, "star_0");
+        var getStar = Ui.Sprite(stars, "GetStar", -280, -400, 130, 130, GameplaySprites.FlyingStar).node;
         getStar.localScale = Vector3.Zero;
         pc.GetStar = getStar;
 
-        var tut = Ui(w, "Tutorials", hud, new Vector2(0, -400), new Vector2(600, 320));
-        var hint = Ui(w, "Track", tut, new Vector2(0, 10), new Vector2(360, 70));
-        Sprite(hint, GameplaySprites.HintTrack);
-        var hand = Ui(w, "Hand", tut, new Vector2(0, -30), new Vector2(120, 140));
-        Sprite(hand, GameplaySprites.Hand);
-        var say = Ui(w, "Say", tut, new Vector2(0, -150), new Vector2(600, 60));
-        Text(say, "HOLD & DRAG TO ROLL", 40);
-        var keys = Ui(w, "Keys", tut, new Vector2(0, -200), new Vector2(600, 40));
-        var kt = Text(keys, "or press SPACE and steer with A / D", 26);
+        var tut = Ui.Rect(hud, "Tutorials", 0, -400, 600, 320);
+        Ui.Sprite(tut, "Track", 0, 10, 360, 70, GameplaySprites.HintTrack);
+        var hand = Ui.Sprite(tut, "Hand", 0, -30, 120, 140, GameplaySprites.Hand).node;
+        HudText(tut, "Say", 0, -150, 600, 60, "HOLD & DRAG TO ROLL", 40);
+        var kt = HudText(tut, "Keys", 0, -200, 600, 40, "or press SPACE and steer with A / D", 26);
         kt.bold = false;
         kt.color = new Color4(0.85f, 0.9f, 1f, 0.8f);
         tut.SetActive(false);
