@@ -261,8 +261,8 @@ public sealed class World
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var ty = t; ty != null && ty != typeof(Behaviour); ty = ty.BaseType)
-                foreach (var fi in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!fi.IsInitOnly || true) list.Add(fi);
+                // Read-only fields too: a copy's references must point into the copy whatever the field's modifiers.
+                list.AddRange(ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
             f = list.Where(fi => IsRemappable(fi.FieldType)).ToArray();
             FieldCache[t] = f;
             return f;

@@ -38,4 +38,26 @@ public class CopyTests
         Assert.Contains("Awake", cp.Journal);
         Assert.Equal("balltrue", copy.GetChild(0).tag);
     }
+
+    private sealed class Holder : Behaviour
+    {
+        public readonly List<Node> Held = new();
+    }
+
+    [Fact]
+    public void A_read_only_field_of_a_copy_is_its_own_and_points_into_the_copy()
+    {
+        using var f = new EngineFixture();
+        var t = new Node("Row");
+        var child = new Node("1");
+        child.SetParent(t);
+        var h = t.AddComponent<Holder>();
+        h.Held.Add(child);
+
+        var copy = f.World.Instantiate(t);
+        var ch = copy.GetComponent<Holder>()!;
+        Assert.NotSame(h.Held, ch.Held);
+        Assert.Same(copy.GetChild(0), Assert.Single(ch.Held));
+        Assert.Same(child, Assert.Single(h.Held));
+    }
 }
