@@ -1,6 +1,7 @@
 using Rollbeat.Core;
 using Rollbeat.Platform;
 using Rollbeat.Songs;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

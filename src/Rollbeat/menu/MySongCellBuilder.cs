@@ -1,4 +1,5 @@
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

@@ -3,6 +3,7 @@ using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 using Rollbeat.Songs;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 

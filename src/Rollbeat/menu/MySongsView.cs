@@ -2,6 +2,7 @@ using Rollbeat.Content;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 using Rollbeat.Songs;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 
@@ -30,8 +31,8 @@ public static class MySongsView
 
     private static void BuildProgress(Node menu, MySongsSection s)
     {
-        var panel = Ui.Panel(menu, "ImportProgress").node;
-        var card = Ui.Card(panel, 0, 40, 640, 560, "ADDING A SONG", 44);
+        var panel = Panels.Panel(menu, "ImportProgress").node;
+        var card = Panels.Card(panel, 0, 40, 640, 560, "ADDING A SONG", 44);
         Ui.Sprite(card, "Note", 0, 130, 110, 110, MySongSprites.IconNote);
         s.txtProgressFile = Ui.Text(card, "File", 0, 40, 580, 50, "", 32, Color4.White, bold: true);
         s.txtProgressStage = Ui.Text(card, "Stage", 0, -20, 580, 44, "", 30, MenuColors.Soft);
@@ -45,13 +46,13 @@ public static class MySongsView
 
     private static void BuildDialogs(Node menu, MySongsSection s)
     {
-        var del = Ui.Dialog(menu, "ConfirmDelete", 620, 560, "DELETE THIS SONG?", MySongSprites.IconTrash, "", out var delCard, out var delText);
+        var del = Panels.Dialog(menu, "ConfirmDelete", 620, 560, "DELETE THIS SONG?", MySongSprites.IconTrash, "", out var delCard, out var delText);
         Ui.Button(delCard, "ButtonDelete", -135, -190, 250, 96, MenuSprites.PillPink, s.DeleteSong, "DELETE", 36);
         Ui.Button(delCard, "ButtonKeep", 135, -190, 250, 96, MenuSprites.PillGhost, s.KeepSong, "KEEP", 36, MenuColors.Soft);
         s.CONFIRMDELETE = del;
         s.txtConfirm = delText;
 
-        var diff = Ui.Dialog(menu, "Difficulty", 620, 640, "DIFFICULTY", null, "", out var diffCard, out var diffText);
+        var diff = Panels.Dialog(menu, "Difficulty", 620, 640, "DIFFICULTY", null, "", out var diffCard, out var diffText);
         float y = 20;
         foreach (var d in SongDifficulties.All)
         {
@@ -64,7 +65,7 @@ public static class MySongsView
         s.DIFFICULTY = diff;
         s.txtDifficulty = diffText;
 
-        var msg = Ui.Dialog(menu, "SongMessage", 620, 560, "", MySongSprites.IconNote, "", out var msgCard, out var msgText);
+        var msg = Panels.Dialog(menu, "SongMessage", 620, 560, "", MySongSprites.IconNote, "", out var msgCard, out var msgText);
         msgText.node.localPosition = new System.Numerics.Vector3(0, -60, 0);
         UiRect.Of(msgText.node).size = new System.Numerics.Vector2(540, 200);
         Ui.Button(msgCard, "ButtonOK", 0, -200, 280, 96, MenuSprites.PillBlue, s.CloseMessage, "OK", 38);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Rollbeat.Audio;
 using Rollbeat.Platform;
 using Rollbeat.Songs;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Menu;
 
@@ -34,10 +35,10 @@ public sealed class SongBrowser : Behaviour
 
     public static SongBrowser Build(Node parent, MySongsSection section)
     {
-        var panel = Ui.Panel(parent, "SongBrowser").node;
+        var panel = Panels.Panel(parent, "SongBrowser").node;
         var b = panel.AddComponent<SongBrowser>();
         b.section = section;
-        var card = Ui.Card(panel, 0, 0, 690, 1180, "ADD A SONG", 46);
+        var card = Panels.Card(panel, 0, 0, 690, 1180, "ADD A SONG", 46);
         Ui.Button(card, "Close", 290, 530, 72, 72, MenuSprites.CloseButton, b.Close, "X", 34);
         var up = Ui.IconButton(card, "Up", -230, 430, 170, 70, MenuSprites.PillBlue, MySongSprites.IconUp, "UP", b.GoUp, 30);
         b.txtPath = Ui.Text(card, "Path", 85, 430, 440, 50, "", 24, MenuColors.Dim, align: TextAlign.Left);

@@ -74,4 +74,7 @@ public static class Ui
         Text(b.node, "Label", left + iconSize + 14 + textW / 2, 0, textW, h, label, labelSize, bold: true, align: TextAlign.Left);
         return b;
     }
+
+    /// <summary>The first text in <paramref name="n"/> or below it (a button's caption).</summary>
+    public static UiText? TextOf(Node n) => n.GetComponentInChildren<UiText>();
 }
