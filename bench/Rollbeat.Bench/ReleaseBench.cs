@@ -33,7 +33,7 @@ public static class ReleaseBench
         yield return new Figure($"Size of each release download, compressed (version {version})",
             string.Join(", ", sizes.Select(s => $"{s.Name} {s.Megabytes:0.0} MB")) + (missing.Count > 0 ? $"; missing: {string.Join(", ", missing)}" : ""),
             $"each under {GoalMegabytes:0} MB", missing.Count == 0 && sizes.All(s => s.Megabytes < GoalMegabytes), Cmd,
-            "Self-contained ReadyToRun builds, not trimmed (see tools/release/README.md). Most of each is the .NET runtime (about 35 MB compressed) and the songs of the built-in and downloadable levels (about 20 MB).");
+            "Self-contained ReadyToRun builds, not trimmed (see tools/release/README.md). Most of each is the .NET runtime with the game's code (about 37 MB compressed) and the songs and maps of the built-in and downloadable levels (about 21 MB).");
 
         if (!GameProcess.HasDisplay)
         {
