@@ -271,7 +271,7 @@ public sealed class ADSMANAGER : Behaviour
             if (node.IsDestroyed || !node.InWorld) return;
             Invoke(request, 1f);
         }
-        if (Environment.CurrentManagedThreadId == Game.MainThreadId && node.InWorld) Schedule();
+        if (world.OnMainThread && node.InWorld) Schedule();
         else _mainLoop?.Post(Schedule);
     }
 

@@ -45,12 +45,12 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     /// <summary>The card on screen, if any.</summary>
     public HouseAdCard? CardOnScreen { get; private set; }
 
-    /// <param name="overlay">The canvas the cards are put on, above everything.</param>
-    /// <param name="fillRate">Share of loads that succeed, 0..1.</param>
-    /// <param name="loadTime">How long one load takes; by default 0.3 to 1.5 s at random.</param>
     /// <summary>Cards close themselves like a patient player's would (the demo mode).</summary>
     public bool ClosesCardsByItself;
 
+    /// <param name="overlay">The canvas the cards are put on, above everything.</param>
+    /// <param name="fillRate">Share of loads that succeed, 0..1.</param>
+    /// <param name="loadTime">How long one load takes; by default 0.3 to 1.5 s at random.</param>
     public HouseAdSdk(Node overlay, double fillRate, Func<TimeSpan>? loadTime = null, int seed = 0)
     {
         _overlay = overlay;
@@ -105,7 +105,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
     internal void ShowCard(HouseAdCard.Format format, string adUnitId, Action onRewarded, Action onClosed)
     {
         if (_disposed) return;
-        if (Environment.CurrentManagedThreadId != Game.MainThreadId || _overlay.World == null)
+        if (_overlay.World is not { OnMainThread: true })
         {
             var w = _overlay.World;
             if (w == null) { Report(onClosed); return; }

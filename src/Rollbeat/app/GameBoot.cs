@@ -10,7 +10,7 @@ public static class GameBoot
     /// <param name="prepareAds">Runs on the ad manager before it wakes (tests put a scripted SDK in there).</param>
     public static void Boot(Game game, GameOptions options, Action<ADSMANAGER, SceneRefs>? prepareAds = null)
     {
-        Rng.Seed(options.Seed);
+        game.World.Rng.Seed(options.Seed);
         Log.OpenFile(Path.Combine(game.DataDir, "log.txt"));
         if (game.Prefs.RecoveredFrom != null)
             Log.Write($"progress file was unreadable and was kept as {game.Prefs.RecoveredFrom}");

@@ -218,7 +218,7 @@ public static class RecorderCommand
 
         public void Boot(Game game)
         {
-            Rng.Seed(_plan.Seed);
+            game.World.Rng.Seed(_plan.Seed);
             game.RegisterScene(RecorderScene.SceneName, w =>
             {
                 Scene = RecorderScene.Build(w, _plan.Setup);

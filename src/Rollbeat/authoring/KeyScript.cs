@@ -14,7 +14,7 @@ public readonly record struct KeyPress(double Time, Key Key, int Line);
 public sealed class KeyScript
 {
     /// <summary>The keys the recorder answers to, in the order it checks them each frame.</summary>
-    public static readonly Key[] RecorderKeys = { Key.Space, Key.A, Key.S, Key.D, Key.F, Key.Q, Key.W, Key.E, Key.R, Key.O, Key.Z, Key.P };
+    public static readonly IReadOnlyList<Key> RecorderKeys = new Key[] { Key.Space, Key.A, Key.S, Key.D, Key.F, Key.Q, Key.W, Key.E, Key.R, Key.O, Key.Z, Key.P };
 
     public const int MaxLines = 100_000;
     /// <summary>A day of song time: anything later is a typing mistake, not a song.</summary>
@@ -49,7 +49,7 @@ public sealed class KeyScript
                 throw new FormatException(Fail($"\"{Shorten(parts[0])}\" is not a time in seconds from 0 to {MaxTime}"));
             if (!KeyNames.TryParse(parts[1], out var key))
                 throw new FormatException(Fail($"\"{Shorten(parts[1])}\" is not a key name"));
-            if (Array.IndexOf(RecorderKeys, key) < 0)
+            if (!RecorderKeys.Contains(key))
                 throw new FormatException(Fail($"{key} does nothing in the recorder; its keys are {string.Join(" ", RecorderKeys)}"));
             if (t < last) throw new FormatException(Fail($"{parts[0]} s comes before the previous press at {last.ToString(CultureInfo.InvariantCulture)} s"));
             last = t;

@@ -114,24 +114,24 @@ public static class KeyScriptGenerator
         return Math.Max(0, g.Sections.Count - 1);
     }
 
-    private static readonly string[] ThreeBall = { "A", "S", "D", "F" };
-    private static readonly string[] OneBall = { "Q", "W", "E" };
+    private static readonly IReadOnlyList<string> ThreeBall = new string[] { "A", "S", "D", "F" };
+    private static readonly IReadOnlyList<string> OneBall = new string[] { "Q", "W", "E" };
 
     private static string ChorusRow(Random rng, string lastKind)
     {
         double r = rng.NextDouble();
         if (r < 0.07 && lastKind != "two") return "O";
-        return ThreeBall[rng.Next(ThreeBall.Length)];
+        return ThreeBall[rng.Next(ThreeBall.Count)];
     }
 
     private static string CalmRow(Random rng, ChartStyle style, string lastKind)
     {
         double r = rng.NextDouble();
-        if (r < style.TwoBall) return lastKind == "two" ? ThreeBall[rng.Next(ThreeBall.Length)] : "O";
+        if (r < style.TwoBall) return lastKind == "two" ? ThreeBall[rng.Next(ThreeBall.Count)] : "O";
         r -= style.TwoBall;
         if (r < style.MovingBall && lastKind != "move") return "R";
         r -= style.MovingBall;
-        if (r < style.OneBall) return OneBall[rng.Next(OneBall.Length)];
-        return ThreeBall[rng.Next(ThreeBall.Length)];
+        if (r < style.OneBall) return OneBall[rng.Next(OneBall.Count)];
+        return ThreeBall[rng.Next(ThreeBall.Count)];
     }
 }

@@ -100,18 +100,18 @@ public sealed class PlayCreate : Behaviour
             var c = Cam.position;
             Cam.position = new Vector3(c.X, node.position.Y, c.Z);
         }
-        if (Input.GetKeyDown(Key.Space)) PressSpace();
-        if (Input.GetKeyDown(Key.A)) ThreeBallRow(b1);
-        if (Input.GetKeyDown(Key.S)) ThreeBallRow(b2);
-        if (Input.GetKeyDown(Key.D)) ThreeBallRow(b3);
-        if (Input.GetKeyDown(Key.F)) ThreeBallRow(b4);
-        if (Input.GetKeyDown(Key.Q)) OneBallRow(-120);
-        if (Input.GetKeyDown(Key.W)) OneBallRow(0);
-        if (Input.GetKeyDown(Key.E)) OneBallRow(120);
-        if (Input.GetKeyDown(Key.R)) MovingBallRow();
-        if (Input.GetKeyDown(Key.O)) TwoBallRow();
-        if (Input.GetKeyDown(Key.Z)) ColourGate();
-        if (Input.GetKeyDown(Key.P)) WinNote();
+        if (world.Input.KeyDown(Key.Space)) PressSpace();
+        if (world.Input.KeyDown(Key.A)) ThreeBallRow(b1);
+        if (world.Input.KeyDown(Key.S)) ThreeBallRow(b2);
+        if (world.Input.KeyDown(Key.D)) ThreeBallRow(b3);
+        if (world.Input.KeyDown(Key.F)) ThreeBallRow(b4);
+        if (world.Input.KeyDown(Key.Q)) OneBallRow(-120);
+        if (world.Input.KeyDown(Key.W)) OneBallRow(0);
+        if (world.Input.KeyDown(Key.E)) OneBallRow(120);
+        if (world.Input.KeyDown(Key.R)) MovingBallRow();
+        if (world.Input.KeyDown(Key.O)) TwoBallRow();
+        if (world.Input.KeyDown(Key.Z)) ColourGate();
+        if (world.Input.KeyDown(Key.P)) WinNote();
     }
 
     protected internal override void FixedUpdate()
@@ -173,9 +173,9 @@ public sealed class PlayCreate : Behaviour
     /// <summary>The colour of a one-ball row: the current one four times in five, else one of the other two.</summary>
     private (int colour, bool wrong) DrawOneBallColour()
     {
-        int draw = Rng.Range(1, 6);
+        int draw = world.Rng.Range(1, 6);
         if (draw != 5) return (idConvertNow, false);
-        int pick = Rng.Range(1, 3);
+        int pick = world.Rng.Range(1, 3);
         var others = new[] { 1, 2, 3 }.Where(c => c != idConvertNow).ToArray();
         return (others[pick - 1], true);
     }
@@ -209,7 +209,7 @@ public sealed class PlayCreate : Behaviour
         var (colour, wrong) = DrawOneBallColour();
         OneBallMoveSpawn = OneBallMoveTemplate(colour);
         countNote++;
-        int x = Rng.Range(-170, 170);
+        int x = world.Rng.Range(-170, 170);
         var name = countNote + "_ball_1_move";
         var template = OneBallMoveSpawn;
         Place(template, new Vector3(x, Y, template.localPosition.Z), Quaternion.Identity, row =>
@@ -232,7 +232,7 @@ public sealed class PlayCreate : Behaviour
     private void ColourGate()
     {
         int next;
-        do next = Rng.Range(1, 4);
+        do next = world.Rng.Range(1, 4);
         while (next == idConvertNow);
         idConvertNow = next;
         var tint = next == 3 ? cl3 : next == 2 ? cl2 : cl1;

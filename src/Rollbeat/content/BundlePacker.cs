@@ -16,15 +16,17 @@ public static class BundlePacker
     /// <summary>`rollbeat pack --out DIR`: 0 when every level found was packed, 1 when any could not be.</summary>
 
     /// <summary>Packs every downloadable level found under <paramref name="root"/> into <paramref name="outPath"/>.</summary>
-    public static int Run(string outPath, string root)
+    public static int Run(string outPath, string root, TextWriter? output = null, TextWriter? errors = null)
     {
+        output ??= Console.Out;
+        errors ??= Console.Error;
         var outDir = Path.GetFullPath(outPath);
         try
         {
             var ids = FindLevels(root);
             if (ids.Count == 0)
             {
-                Console.Error.WriteLine($"rollbeat pack: no downloadable levels under {root}");
+                errors.WriteLine($"rollbeat pack: no downloadable levels under {root}");
                 return 1;
             }
             Directory.CreateDirectory(Path.Combine(outDir, "android"));
@@ -36,20 +38,20 @@ public static class BundlePacker
                 try { bundle = Pack(root, id); }
                 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"rollbeat pack: level {id} skipped: {e.Message}");
+                    errors.WriteLine($"rollbeat pack: level {id} skipped: {e.Message}");
                     failed++;
                     continue;
                 }
                 var name = "ab_" + id.ToString(CultureInfo.InvariantCulture);
                 WriteWhole(Path.Combine(outDir, "android", name), bundle);
                 WriteWhole(Path.Combine(outDir, "win", name), bundle);
-                Console.WriteLine($"level {id}: {bundle.Length} bytes -> android/{name}, win/{name}");
+                output.WriteLine($"level {id}: {bundle.Length} bytes -> android/{name}, win/{name}");
             }
             return failed == 0 ? 0 : 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"rollbeat pack: {e.Message}");
+            errors.WriteLine($"rollbeat pack: {e.Message}");
             return 1;
         }
     }

@@ -14,9 +14,9 @@ namespace Rollbeat.Content;
 /// </summary>
 internal sealed class MapFileReader
 {
-    private static readonly string[] DocumentMembers = { "format", "version", "materials", "root" };
-    private static readonly string[] NodeMembers = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    private static readonly string[] ComponentMembers = { "type", "enabled", "fields" };
+    private static readonly IReadOnlyList<string> DocumentMembers = new string[] { "format", "version", "materials", "root" };
+    private static readonly IReadOnlyList<string> NodeMembers = new string[] { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    private static readonly IReadOnlyList<string> ComponentMembers = new string[] { "type", "enabled", "fields" };
 
     private readonly List<Material> _materials = new();
     private readonly List<(Behaviour b, MapJson fields)> _pendingFields = new();
@@ -233,7 +233,7 @@ internal sealed class MapFileReader
         if (!ok) throw j.Error($"expected {what}, found {Describe(j)}");
     }
 
-    private static void CheckMembers(MapJson j, string[] allowed, string what)
+    private static void CheckMembers(MapJson j, IReadOnlyList<string> allowed, string what)
     {
         foreach (var (name, v) in j.Members!)
             if (!allowed.Contains(name)) throw v.Error($"{what} has no \"{name}\" (it may have {string.Join(", ", allowed.Select(a => $"\"{a}\""))})");

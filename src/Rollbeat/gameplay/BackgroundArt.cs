@@ -15,7 +15,7 @@ public static class BackgroundArt
 
     private readonly record struct Palette(Color4 Top, Color4 Mid, Color4 Bottom, Color4 Glow, Color4 Accent, Color4 Star);
 
-    private static readonly Palette[] Palettes =
+    private static readonly IReadOnlyList<Palette> Palettes = new Palette[]
     {
         new(Color4.FromHex(0x030724), Color4.FromHex(0x0B2A6B), Color4.FromHex(0x0A5C9E), Color4.FromHex(0x00C8FF), Color4.FromHex(0x6A7BFF), Color4.FromHex(0xCDEBFF)),
         new(Color4.FromHex(0x021A1E), Color4.FromHex(0x06474F), Color4.FromHex(0x0B7D74), Color4.FromHex(0x64FFE6), Color4.FromHex(0x1FD19A), Color4.FromHex(0xDFFFF6)),

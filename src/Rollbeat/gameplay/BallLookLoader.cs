@@ -12,13 +12,7 @@ namespace Rollbeat.Gameplay;
 /// </summary>
 public static class BallLookLoader
 {
-    private static int _registered;
-
-    public static void Register()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        Resources.RegisterLoader(Load);
-    }
+    public static void Register() => Resources.RegisterLoader(Load);
 
     public static Material? Load(string path)
     {

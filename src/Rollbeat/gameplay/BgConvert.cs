@@ -41,7 +41,7 @@ public sealed class BgConvert : Behaviour
     /// <summary>Level start: one of the five sets at random, theme 1 in front and 2 behind.</summary>
     public void LoadBG()
     {
-        var set = Rng.Range(1, 6) switch { 1 => Bg1Data, 2 => Bg2Data, 3 => Bg3Data, 4 => Bg4Data, _ => Bg5Data };
+        var set = world.Rng.Range(1, 6) switch { 1 => Bg1Data, 2 => Bg2Data, 3 => Bg3Data, 4 => Bg4Data, _ => Bg5Data };
         if (sprBG != null) sprBG.spriteSet = set;
         if (sprBgBack != null) sprBgBack.spriteSet = set;
         idBG = 1;
@@ -71,7 +71,7 @@ public sealed class BgConvert : Behaviour
     /// <summary>Jumps to a random theme, keeping the set and the pictures' colours.</summary>
     public void LoadResetBG()
     {
-        idBG = Rng.Range(1, 5);
+        idBG = world.Rng.Range(1, 5);
         sprBG?.SetSprite(idBG.ToString());
         sprBgBack?.SetSprite(NextName(idBG));
     }

@@ -129,8 +129,8 @@ public sealed class CameraFollow : Behaviour
         {
             float a = shakeAmount;
             var p = node.position;
-            p.X += Rng.Value * a * 2 - a;
-            p.Y += Rng.Value * a * 2 - a;
+            p.X += world.Rng.Value * a * 2 - a;
+            p.Y += world.Rng.Value * a * 2 - a;
             node.position = p;
         }
     }

@@ -36,8 +36,14 @@ public static class GameplaySprites
         lock (Gate_)
         {
             if (_done) return;
+            RegisterEach();
             _done = true;
         }
+    }
+
+    // Under the lock: a second caller waits until every sprite is in.
+    private static void RegisterEach()
+    {
         Reg(NoteBar,
             new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, W(0.16f)),
             new RoundRectOp(new Vector4(0.01f, 0.18f, 0.98f, 0.64f), 0.5f, W(0.45f), W(0.3f)),

@@ -11,7 +11,7 @@ namespace Rollbeat.Gameplay;
 public static class GeneratedTrack
 {
     /// <summary>The gate tints for colours 1, 2 and 3.</summary>
-    public static readonly Color4[] GateTints = { Color4.FromBytes(253, 159, 40), Color4.FromBytes(187, 38, 251), Color4.FromBytes(44, 254, 249) };
+    public static readonly IReadOnlyList<Color4> GateTints = new Color4[] { Color4.FromBytes(253, 159, 40), Color4.FromBytes(187, 38, 251), Color4.FromBytes(44, 254, 249) };
 
     /// <summary>
     /// A map of <paramref name="countedRows"/> counted rows (plus gates and the win note) as a template:

@@ -38,7 +38,7 @@ public sealed class InfoNode : Behaviour
         if (isMove)
         {
             var p = node.position;
-            node.position = new Vector3(SwayAmplitude * MathF.Sin(Time.time * (world.Get<PlayerController>()?.vSpeed ?? 0) / 600f), p.Y, p.Z);
+            node.position = new Vector3(SwayAmplitude * MathF.Sin((float)world.Time.time * (world.Get<PlayerController>()?.vSpeed ?? 0) / 600f), p.Y, p.Z);
         }
         if (_themeShown != (world.Get<BgConvert>()?.idBG ?? 1))
         {

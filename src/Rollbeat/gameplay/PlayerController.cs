@@ -93,20 +93,20 @@ public sealed class PlayerController : Behaviour
         UpdateMotion();
         if (!isStartGame) return;
         // A press on a control that catches the pointer (a panel's button) is meant for it, not for the ball.
-        bool pressed = Input.GetMouseButtonDown(0) && !world.Ui.PointerOverUi;
-        if (pressed || Input.GetKeyDown(Key.Space)) FirtsClickRun();
+        bool pressed = world.Input.PointerDown && !world.Ui.PointerOverUi;
+        if (pressed || world.Input.KeyDown(Key.Space)) FirtsClickRun();
         if (isRun)
         {
             if (pressed)
             {
-                float p = TrackXUnderPointer(Input.mousePosition.X);
+                float p = TrackXUnderPointer(world.Input.Pointer.X);
                 float x = node.localPosition.X;
                 isMouseL = p < x;
                 distanceMouseToBall = MathF.Abs(p - x);
             }
-            if (Input.GetMouseButton(0) && !world.Ui.PointerOverUi)
+            if (world.Input.PointerHeld && !world.Ui.PointerOverUi)
             {
-                float p = TrackXUnderPointer(Input.mousePosition.X);
+                float p = TrackXUnderPointer(world.Input.Pointer.X);
                 float target = isMouseL ? p + distanceMouseToBall : p - distanceMouseToBall;
                 SetX(Math.Clamp(target, -EdgeX, EdgeX));
             }
@@ -115,7 +115,7 @@ public sealed class PlayerController : Behaviour
         else if (Hand != null)
         {
             var h = Hand.localPosition;
-            Hand.localPosition = new Vector3(40 * MathF.Sin(2 * Time.time), h.Y, h.Z);
+            Hand.localPosition = new Vector3(40 * MathF.Sin(2 * (float)world.Time.time), h.Y, h.Z);
         }
     }
 
@@ -124,9 +124,9 @@ public sealed class PlayerController : Behaviour
 
     private void SteerByKeys()
     {
-        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        int dir = (world.Input.KeyHeld(Key.Right) || world.Input.KeyHeld(Key.D) ? 1 : 0) - (world.Input.KeyHeld(Key.Left) || world.Input.KeyHeld(Key.A) ? 1 : 0);
         if (dir == 0) return;
-        SetX(Math.Clamp(node.localPosition.X + dir * KeySteerSpeed * Time.deltaTime, -EdgeX, EdgeX));
+        SetX(Math.Clamp(node.localPosition.X + dir * KeySteerSpeed * (float)world.Time.deltaTime, -EdgeX, EdgeX));
     }
 
     private void SetX(float x)

@@ -19,7 +19,7 @@ public sealed class RowTemplateSet
     public const float BallTriggerRadius = 48;
     public const float TrackHalfWidth = 170;
     /// <summary>Ball slots across the track of three- and two-ball rows.</summary>
-    public static readonly float[] Slots = { -120, 0, 120 };
+    public static readonly IReadOnlyList<float> Slots = new float[] { -120, 0, 120 };
     /// <summary>Width of the walls that count a passed row: wide enough to span the track from any row x.</summary>
     public const float WallWidth = 900;
 

@@ -140,7 +140,7 @@ public sealed class EndGameManager : Behaviour
         ScoreEndGame?.DOText(iScore.ToString(), 2);
 
         int best = Data?.getBestScore(idSong) ?? 0;
-        iDiamondPlus = iDiamondPlus + 10 * iStar + Rng.Range(0, 5);
+        iDiamondPlus = iDiamondPlus + 10 * iStar + world.Rng.Range(0, 5);
         // The run's results (best score, diamonds, stars) are saved in one write, all or none.
         Data?.saveTogether(() =>
         {
@@ -237,7 +237,7 @@ public sealed class EndGameManager : Behaviour
 
     protected internal override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!world.Input.KeyDown(Key.Escape)) return;
         if (CONNECTFAIL is { activeSelf: true }) OFFConnectFail();
         else if (CONTINUES is { activeSelf: true }) { if (ButtonNoThank is { activeSelf: true }) Button_NoThankContinues(); }
         else if (ShowOBJEndGame is { activeSelf: true }) ButtonHome();

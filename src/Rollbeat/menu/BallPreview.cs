@@ -12,7 +12,7 @@ namespace Rollbeat.Menu;
 public static class BallPreview
 {
     // Used when a ball has no look on disk, so the shop still shows a ball.
-    private static readonly Color4[] Fallback = { Color4.FromBytes(253, 159, 40), Color4.FromBytes(187, 38, 251), Color4.FromBytes(44, 254, 249) };
+    private static readonly IReadOnlyList<Color4> Fallback = new Color4[] { Color4.FromBytes(253, 159, 40), Color4.FromBytes(187, 38, 251), Color4.FromBytes(44, 254, 249) };
 
     private const float Cx = 0.5f, Cy = 0.42f, R = 0.34f;
 

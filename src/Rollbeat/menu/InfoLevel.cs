@@ -26,7 +26,7 @@ public sealed class InfoLevel : Behaviour
     /// <summary>The record's label, coloured per level.</summary>
     public UiSprite? sprDiscLabel;
 
-    private static readonly Color4[] LabelColours =
+    private static readonly IReadOnlyList<Color4> LabelColours = new Color4[]
     {
         Color4.FromHex(0xFF5FC8), Color4.FromHex(0x46F0FF), Color4.FromHex(0xFFC93C), Color4.FromHex(0x7CFF6B),
         Color4.FromHex(0xFF7A45), Color4.FromHex(0xA98BFF),
@@ -43,7 +43,7 @@ public sealed class InfoLevel : Behaviour
         this.price = price;
         if (NAMESONG != null) NAMESONG.text = nameMap;
         if (txtLevelNumber != null) txtLevelNumber.text = "LEVEL " + idLevel;
-        if (sprDiscLabel != null) sprDiscLabel.color = LabelColours[(int)((uint)(idLevel - 1) % LabelColours.Length)];
+        if (sprDiscLabel != null) sprDiscLabel.color = LabelColours[(int)((uint)(idLevel - 1) % LabelColours.Count)];
         iDataLockLevel = Data?.getLockLevel(id) ?? 0;
         ShowDataLevel();
     }

@@ -76,7 +76,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     {
         angleCenter -= 0.2f;
         if (Center != null) Center.eulerAngles = new Vector3(0, 0, angleCenter);
-        if (Input.GetKeyDown(Key.Escape)) CloseTopmost();
+        if (world.Input.KeyDown(Key.Escape)) CloseTopmost();
     }
 
     // ---- the level list ----------------------------------------------------------------------

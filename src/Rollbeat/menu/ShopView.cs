@@ -7,7 +7,7 @@ namespace Rollbeat.Menu;
 public static class ShopView
 {
     /// <summary>The balls on sale, in id order, and whether each is unlocked by a video instead of diamonds.</summary>
-    public static readonly bool[] BallIsAds = { false, false, true, false, false, true, false, false, true };
+    public static readonly IReadOnlyList<bool> BallIsAds = new bool[] { false, false, true, false, false, true, false, false, true };
 
     public static UiSprite Build(Node menu, MENUGAMEMANAGER menuManager)
     {
@@ -23,7 +23,7 @@ public static class ShopView
 
         var grid = Ui.Rect(card, "Grid", 0, 40, 620, 620);
         var content = Ui.Rect(grid, "ContentShop", 0, 0, 620, 620);
-        for (int i = 0; i < BallIsAds.Length; i++)
+        for (int i = 0; i < BallIsAds.Count; i++)
         {
             int id = i + 1;
             float x = (i % 3 - 1) * 200, y = (1 - i / 3) * 200;

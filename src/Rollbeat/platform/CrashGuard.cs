@@ -13,6 +13,8 @@ public static class CrashGuard
 
     private static readonly object Gate = new();
     private static string? _dataFolder;
+    // The thread that installed the guard runs the game loop.
+    private static int _mainThread = -1;
     private static string? _reportPath;
     private static Exception? _workerCrash;
     private static volatile Action<string>? _window;
@@ -25,6 +27,7 @@ public static class CrashGuard
         {
             bool first = _dataFolder == null;
             _dataFolder = dataFolder;
+            _mainThread = Environment.CurrentManagedThreadId;
             if (first) AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         }
     }
@@ -57,7 +60,7 @@ public static class CrashGuard
     private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
     {
         var error = e.ExceptionObject as Exception ?? new Exception(e.ExceptionObject?.ToString());
-        if (Environment.CurrentManagedThreadId == Game.MainThreadId)
+        if (Environment.CurrentManagedThreadId == _mainThread)
         {
             // Escaped the main loop's own guard (thrown before it started).
             if (OnMainThread(error)) Environment.Exit(ExitCode);
@@ -86,7 +89,7 @@ public static class CrashGuard
             var folder = _dataFolder ?? Path.GetTempPath();
             try
             {
-                var text = CrashReport.Compose(error, thread, Log.Lines(), CrashReport.Privacy.ForThisProcess(folder), now);
+                var text = CrashReport.Compose(error, thread, Log.Latest.Lines(), CrashReport.Privacy.ForThisProcess(folder), now);
                 _reportPath = CrashReport.Write(folder, text, now);
                 Log.Write($"crash report written: {Path.GetFileName(_reportPath)}");
             }

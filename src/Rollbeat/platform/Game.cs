@@ -2,23 +2,18 @@ namespace Rollbeat.Platform;
 
 /// <summary>
 /// One running game: its world, preference store, sound output, host services and scenes. The host
-/// creates it, loads the first scene and calls <see cref="Frame"/> once per frame. One game runs at a
-/// time in a process; <see cref="Current"/> is it.
+/// creates it, loads the first scene and calls <see cref="Frame"/> once per frame. Several games may run
+/// side by side in one process (the tests do); game code finds its own through its world.
 /// </summary>
 public sealed class Game : IDisposable
 {
-    private static Game? _current;
-    public static Game Current => _current ?? throw new InvalidOperationException("no game is running");
-    public static bool IsRunning => _current != null;
-
-    /// <summary>The thread that runs the game loop; work from other threads must be posted to it.</summary>
-    public static int MainThreadId { get; private set; } = -1;
-
     public World World { get; private set; } = new();
     public readonly Prefs Prefs;
     public readonly IAudioBackend Audio;
     public readonly IPlatformServices Platform;
     public readonly string DataDir;
+    /// <summary>This game's log lines (see <see cref="Log"/>).</summary>
+    public readonly LogBook LogBook = new();
 
     private readonly Dictionary<string, Action<World>> _scenes = new();
     private string? _pendingScene;
@@ -36,9 +31,8 @@ public sealed class Game : IDisposable
         Directory.CreateDirectory(dataDir);
         Audio = audio;
         Platform = platform;
-        MainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
         World.Register(this);
+        Log.Use(LogBook);
         Prefs = prefs ?? new Prefs(Path.Combine(dataDir, "prefs.json"));
     }
 
@@ -66,6 +60,7 @@ public sealed class Game : IDisposable
     public void Frame(double realDelta)
     {
         if (World.Time.frameCount == 0) Log.Write($"first frame at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
+        Log.Use(LogBook);
         World.Frame(realDelta);
         Audio.Update(World.Time.deltaTime);
         ApplySceneLoad();
@@ -82,6 +77,6 @@ public sealed class Game : IDisposable
         }
         Owned.Clear();
         Audio.Dispose();
-        if (_current == this) _current = null;
+        LogBook.CloseFile();
     }
 }

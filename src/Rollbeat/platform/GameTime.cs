@@ -27,17 +27,3 @@ public sealed class GameTime
 
     public int targetFrameRate = 60;
 }
-
-/// <summary>Static view of the running world's clock, as game code reads it.</summary>
-public static class Time
-{
-    private static GameTime T => Game.Current.World.Time;
-    public static float time => (float)T.time;
-    public static double timeAsDouble => T.time;
-    public static float deltaTime => (float)T.deltaTime;
-    public static float fixedDeltaTime => (float)GameTime.FixedStep;
-    public static float unscaledTime => (float)T.unscaledTime;
-    public static float unscaledDeltaTime => (float)T.unscaledDeltaTime;
-    public static long frameCount => T.frameCount;
-    public static float timeScale { get => (float)T.timeScale; set => T.timeScale = value; }
-}

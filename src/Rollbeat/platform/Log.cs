@@ -2,20 +2,59 @@ namespace Rollbeat.Platform;
 
 /// <summary>
 /// Plain diagnostic lines: to stdout, to the data folder's log.txt, and to an in-memory tail that
-/// tests read. Never shown to the player.
+/// tests read. Never shown to the player. Each game keeps its own <see cref="LogBook"/>; a line goes to
+/// the book of the game whose code (or whose background work) writes it, and outside any game to the
+/// process's own book.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<string> Tail = new();
-    private static StreamWriter? _file;
-    private const int TailLimit = 5000;
+    private static readonly LogBook ProcessBook = new();
+    // Flows with the game's code into the tasks and threads it starts, so their lines land in its book.
+    private static readonly AsyncLocal<LogBook?> Ambient = new();
 
+    /// <summary>Lines also go to stdout (tests turn this off).</summary>
     public static bool Echo { get; set; } = true;
 
-    public static void OpenFile(string path)
+    /// <summary>The book lines are written to here.</summary>
+    public static LogBook Current => Ambient.Value ?? ProcessBook;
+
+    private static LogBook? _latest;
+
+    /// <summary>Sends this flow's lines (and those of the work it starts from now on) to the book.</summary>
+    public static void Use(LogBook book)
     {
-        lock (Gate)
+        Ambient.Value = book;
+        _latest = book;
+    }
+
+    /// <summary>
+    /// This flow's book, or else the book of the game that ran last in the process: a crash handler runs
+    /// after the failed thread's own flow is gone and still reports what that game logged.
+    /// </summary>
+    public static LogBook Latest => Ambient.Value ?? _latest ?? ProcessBook;
+
+    public static void OpenFile(string path) => Current.OpenFile(path);
+    public static void CloseFile() => Current.CloseFile();
+    public static void Write(string line) => Current.Write(line);
+    public static void Error(string line) => Write("ERROR " + line);
+
+    /// <summary>A copy of the most recent lines, oldest first.</summary>
+    public static List<string> Lines() => Current.Lines();
+
+    public static void ClearTail() => Current.ClearTail();
+}
+
+/// <summary>One game's log: its in-memory tail and its log file.</summary>
+public sealed class LogBook
+{
+    private readonly object _gate = new();
+    private readonly List<string> _tail = new();
+    private StreamWriter? _file;
+    private const int TailLimit = 5000;
+
+    public void OpenFile(string path)
+    {
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
@@ -26,38 +65,35 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // A read-only data folder still leaves stdout and the in-memory tail.
-                if (Echo) Console.WriteLine($"log: cannot write {path}: {e.Message}");
+                if (Log.Echo) Console.WriteLine($"log: cannot write {path}: {e.Message}");
             }
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; }
+        lock (_gate) { _file?.Dispose(); _file = null; }
     }
 
-    public static void Write(string line)
+    public void Write(string line)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            Tail.Add(line);
-            if (Tail.Count > TailLimit) Tail.RemoveRange(0, Tail.Count - TailLimit);
-            if (Echo) Console.WriteLine(line);
+            _tail.Add(line);
+            if (_tail.Count > TailLimit) _tail.RemoveRange(0, _tail.Count - TailLimit);
+            if (Log.Echo) Console.WriteLine(line);
             try { _file?.WriteLine(line); }
             catch (IOException) { /* disk full: keep playing */ }
         }
     }
 
-    public static void Error(string line) => Write("ERROR " + line);
-
-    /// <summary>A copy of the most recent lines, oldest first.</summary>
-    public static List<string> Lines()
+    public List<string> Lines()
     {
-        lock (Gate) return new List<string>(Tail);
+        lock (_gate) return new List<string>(_tail);
     }
 
-    public static void ClearTail()
+    public void ClearTail()
     {
-        lock (Gate) Tail.Clear();
+        lock (_gate) _tail.Clear();
     }
 }

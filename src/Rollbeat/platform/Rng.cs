@@ -1,24 +1,28 @@
 namespace Rollbeat.Platform;
 
 /// <summary>
-/// The game's random numbers. One seeded generator per game, so a run with <c>--seed</c>
-/// (or a test) draws the same numbers every time.
+/// A game's random numbers: one seeded generator per world, so a run with <c>--seed</c> (or a test)
+/// draws the same numbers every time, whatever other games run beside it. Draws from threads other
+/// than the world's own take numbers of their own and leave the seeded sequence alone.
 /// </summary>
-public static class Rng
+public sealed class Rng
 {
     [ThreadStatic] private static Random? _threadRandom;
-    private static Random _random = new(12345);
+    private readonly World _world;
+    private Random _random = new(12345);
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    public Rng(World world) => _world = world;
 
-    private static Random R => Environment.CurrentManagedThreadId == Game.MainThreadId ? _random : (_threadRandom ??= new Random());
+    public void Seed(int seed) => _random = new Random(seed);
+
+    private Random R => _world.OnMainThread ? _random : (_threadRandom ??= new Random());
 
     /// <summary>Whole number in [min, maxExclusive).</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
+    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
 
     /// <summary>Float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
+    public float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
 
     /// <summary>Float in [0, 1].</summary>
-    public static float Value => (float)R.NextDouble();
+    public float Value => (float)R.NextDouble();
 }

@@ -8,7 +8,8 @@ namespace Rollbeat.Platform;
 /// </summary>
 public static class TweenExtensions
 {
-    private static TweenEngine E(Node n) => (n.World ?? Game.Current.World).Tweens;
+    private static TweenEngine E(Node n) =>
+        (n.World ?? throw new InvalidOperationException($"'{n.name}' is not in a world; only nodes in a world can be animated")).Tweens;
 
     /// <summary>World position.</summary>
     public static Tween DOMove(this Node n, Vector3 to, double duration) =>
@@ -73,7 +74,8 @@ public static class TweenExtensions
     /// <summary>Kills every tween of this target, and so any sequence waiting on one; with <paramref name="complete"/> each first jumps to its end.</summary>
     public static void DOKill(this object target, bool complete = false)
     {
-        var world = target switch { Node n => n.World, Behaviour b => b.node?.World, _ => null } ?? Game.Current.World;
-        world.Tweens.Kill(target, complete);
+        // Tweens run only on nodes in a world, so a target outside any has none.
+        var world = target switch { Node n => n.World, Behaviour b => b.node?.World, _ => null };
+        world?.Tweens.Kill(target, complete);
     }
 }

@@ -19,6 +19,11 @@ public sealed class World
     public readonly InputState Input = new();
     public readonly MainThreadQueue MainThread = new();
     public readonly UiSystem Ui;
+    public readonly Rng Rng;
+
+    /// <summary>The thread that runs this world's frames; work from other threads must be posted to <see cref="MainThread"/>.</summary>
+    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>When set and it reports an advance, fixed steps follow it instead of the frame time (the song clock).</summary>
     public IMasterClock? MasterClock;
@@ -44,6 +49,7 @@ public sealed class World
         Tweens = new TweenEngine(this);
         Contacts = new ContactSystem(this);
         Ui = new UiSystem(this);
+        Rng = new Rng(this);
     }
 
     public IReadOnlyList<Node> Roots => _roots;
@@ -196,6 +202,12 @@ public sealed class World
     /// <summary>The registered service of this type, or null when none is registered or its node is gone.</summary>
     public T? Get<T>() where T : class =>
         _services.TryGetValue(typeof(T), out var s) && IsLive(s) ? (T)s : null;
+
+    /// <summary>Takes a service out again, if it is the one registered.</summary>
+    public void Unregister<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && s == service) _services.Remove(typeof(T));
+    }
 
     private bool IsLive(object service) => service is not Behaviour b || (b.node.World == this && !b.node.IsDestroyed);
 

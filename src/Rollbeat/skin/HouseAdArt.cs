@@ -7,13 +7,13 @@ namespace Rollbeat.Skin;
 public static class HouseAdArt
 {
     /// <summary>The three ball colours of the game.</summary>
-    private static readonly Color4[] BallColours =
+    private static readonly IReadOnlyList<Color4> BallColours = new Color4[]
     {
         Color4.FromBytes(0, 200, 255), Color4.FromBytes(230, 0, 255), Color4.FromBytes(255, 60, 0),
     };
 
     /// <summary>Sky top, sky bottom and glow of each theme.</summary>
-    private static readonly (uint top, uint bottom, uint glow)[] Themes =
+    private static readonly IReadOnlyList<(uint top, uint bottom, uint glow)> Themes = new (uint top, uint bottom, uint glow)[]
     {
         (0x2A0E5C, 0x0A1538, 0xFF4FD8),
         (0x07324F, 0x04101F, 0x35F2FF),
@@ -25,7 +25,7 @@ public static class HouseAdArt
 
     public static (Color4 top, Color4 bottom, Color4 glow) ThemeOf(int levelId)
     {
-        var t = Themes[(levelId % Themes.Length + Themes.Length) % Themes.Length];
+        var t = Themes[(levelId % Themes.Count + Themes.Count) % Themes.Count];
         return (Color4.FromHex(t.top), Color4.FromHex(t.bottom), Color4.FromHex(t.glow));
     }
 

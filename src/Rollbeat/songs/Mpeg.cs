@@ -3,10 +3,10 @@ namespace Rollbeat.Songs;
 /// <summary>Finds MPEG audio frames: a file counts as MP3 only where several frame headers follow each other exactly.</summary>
 internal static class Mpeg
 {
-    private static readonly int[] Rates = [44100, 48000, 32000];
+    private static readonly IReadOnlyList<int> Rates = [44100, 48000, 32000];
     // Layer 3 bit rates in kbit/s, MPEG-1 and MPEG-2/2.5.
-    private static readonly int[] BitRatesV1L3 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0];
-    private static readonly int[] BitRatesV2L3 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0];
+    private static readonly IReadOnlyList<int> BitRatesV1L3 = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0];
+    private static readonly IReadOnlyList<int> BitRatesV2L3 = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0];
 
     /// <summary>True when three frames in a row start within the first 64 KB after <paramref name="start"/>.</summary>
     public static bool FindFrames(Stream s, long start)

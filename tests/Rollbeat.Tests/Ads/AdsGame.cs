@@ -31,7 +31,7 @@ public sealed class AdsGame : IDisposable
         Host = TestGame.Start(options, prepareAds: (m, r) =>
         {
             if (useScriptedSdk) m.sdk = Sdk;
-            if (Effects != null) m.effects = Effects;
+            if (Effects != null) { Effects.World = r.World; m.effects = Effects; }
             prepare?.Invoke(m, r);
         });
     }

@@ -125,8 +125,8 @@ public class HouseAdTests
 
         g.Ads.ShowAds_Reward_UnlockLevel(cell);
         var first = house().CardOnScreen!;
-        g.Host.RunSeconds(HouseAdCard.RewardAfter + 0.1);
-        Assert.True(first.Rewarded);
+        // Stop at the frame that earns the reward, so no later frame can act on its report yet.
+        Assert.True(g.Host.RunUntil(() => first.Rewarded, HouseAdCard.RewardAfter + 0.1));
         // The reward report arrives on a pool thread; before the game's next frame acts on it, the
         // player asks for another video (the next one has loaded meanwhile).
         Assert.True(SpinWait.SpinUntil(() => !house().HasPendingWork && g.Ads.rewardBasedVideo!.IsLoaded(), 5000), "the reward was not reported");

@@ -9,6 +9,8 @@ public sealed class RecordingAdEffects : IAdEffects
 {
     private readonly List<string> _calls = new();
     public int OffMainLoop;
+    /// <summary>The game whose main loop the effects should run on.</summary>
+    public World? World;
     /// <summary>Runs inside each effect, after it is noted (to report from another thread mid-effect).</summary>
     public Action<string>? During;
 
@@ -18,7 +20,7 @@ public sealed class RecordingAdEffects : IAdEffects
 
     private void Note(string call)
     {
-        if (Environment.CurrentManagedThreadId != Game.MainThreadId) Interlocked.Increment(ref OffMainLoop);
+        if (World is not { OnMainThread: true }) Interlocked.Increment(ref OffMainLoop);
         lock (_calls) _calls.Add(call);
         During?.Invoke(call);
     }

@@ -11,6 +11,7 @@ namespace Rollbeat.Tests.Audio;
 /// position at every second and at the end, across one hitch of the game loop. Runs with ROLLBEAT_DEVICE_TIMING=1 and a sound
 /// server (PULSE_SERVER, see the testing notes); otherwise it reports skipped. ROLLBEAT_CLOCK_CHECK_SECONDS shortens the run.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class SoundDeviceClockCheck
 {
     private readonly ITestOutputHelper _out;

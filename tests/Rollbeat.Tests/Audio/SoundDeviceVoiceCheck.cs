@@ -10,6 +10,7 @@ namespace Rollbeat.Tests.Audio;
 /// without one the device checks report skipped (under CI they fail). The fallback to silence is
 /// checked with the server hidden from the sound library.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class SoundDeviceVoiceCheck
 {
     private static void RunReal(IAudioBackend backend, double seconds)

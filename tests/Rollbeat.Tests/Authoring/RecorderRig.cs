@@ -20,7 +20,7 @@ internal sealed class RecorderRig : IDisposable
         RecorderRefs? scene = null;
         var host = new HeadlessHost(g =>
         {
-            Rng.Seed(seed);
+            g.World.Rng.Seed(seed);
             g.RegisterScene(RecorderScene.SceneName, w => scene = RecorderScene.Build(w, new RecorderSetup { Level = level, Keys = keys, Grid = grid, SongFile = songFile }));
             g.LoadScene(RecorderScene.SceneName, immediately: true);
         });

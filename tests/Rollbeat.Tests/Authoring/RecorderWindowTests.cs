@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Rollbeat.Tests.Authoring;
 
 /// <summary>The recorder in a real window: the song's clock plays a key script, the HUD draws, and P saves the map.</summary>
+[Collection(DesktopCollection.Name)]
 public class RecorderWindowTests
 {
     private readonly ITestOutputHelper _log;

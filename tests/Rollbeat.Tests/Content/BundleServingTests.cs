@@ -31,11 +31,7 @@ public sealed class BundleServingTests : IDisposable
     public void Pack_writes_both_platform_files_of_every_downloadable_level_and_names_what_it_could_not_pack()
     {
         var err = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(err);
-        int code;
-        try { code = BundlePacker.Run(_out, _root); }
-        finally { Console.SetError(saved); }
+        int code = BundlePacker.Run(_out, _root, TextWriter.Null, err);
 
         Assert.Equal(1, code);
         Assert.Contains("level 9", err.ToString());

@@ -9,6 +9,7 @@ namespace Rollbeat.Tests.Desktop;
 /// Draws small scenes in a real window and looks at the pixels: the 3D world as the camera sees it
 /// (right is right, near is low on screen), materials in their colours, and the UI on top.
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class RendererWindowTests
 {
     private readonly ITestOutputHelper _out;

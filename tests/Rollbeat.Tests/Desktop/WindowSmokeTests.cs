@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace Rollbeat.Tests.Desktop;
 
 /// <summary>The real game in a real window: it opens, draws, saves a screenshot and quits by itself.</summary>
+[Collection(DesktopCollection.Name)]
 public class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;

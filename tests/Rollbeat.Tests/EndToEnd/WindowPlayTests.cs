@@ -10,6 +10,7 @@ namespace Rollbeat.Tests.EndToEnd;
 /// empty data folder → menu → level 1 → play to the results → home, then the menu's diamond total and
 /// level 1's best score are checked against prefs.json. Needs a display and xdotool (.ci/run starts Xvfb).
 /// </summary>
+[Collection(DesktopCollection.Name)]
 public class WindowPlayTests
 {
     [SkippableFact]

@@ -14,7 +14,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Clips started as one-shots, in order (kept for tests and diagnostics; the last 200).</summary>
     public List<string> OneShotLog { get; private set; } = new();
 
-    private IAudioVoice Voice => _voice ??= Game.Current.Audio.CreateVoice();
+    private IAudioVoice Voice => _voice ??= world.Get<Game>()!.Audio.CreateVoice();
 
     /// <summary>The voice behind this source, once it has played anything (tests look at what it holds).</summary>
     public IAudioVoice? voice => _voice;

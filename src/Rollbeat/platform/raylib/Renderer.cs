@@ -60,7 +60,7 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     private static CameraView? MainCamera(World world)
     {
-        var main = CameraView.Main;
+        var main = CameraView.MainOf(world);
         if (main != null && main.isActiveAndEnabled && InWorld(main.node, world)) return main;
         foreach (var r in world.Roots)
         {

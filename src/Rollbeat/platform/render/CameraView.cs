@@ -20,8 +20,9 @@ public sealed class CameraView : Behaviour
     /// </summary>
     public readonly List<SpriteSet> backdropSets = new();
 
-    public static CameraView? Main { get; private set; }
+    /// <summary>The world's main camera: the first one enabled, until it is disabled.</summary>
+    public static CameraView? MainOf(World world) => world.Get<CameraView>();
 
-    protected internal override void OnEnable() { Main ??= this; }
-    protected internal override void OnDisable() { if (Main == this) Main = null; }
+    protected internal override void OnEnable() => world.Register(this);
+    protected internal override void OnDisable() => world.Unregister(this);
 }
