@@ -68,9 +68,9 @@ public sealed class InfoMySong : Behaviour
         if (song != null) section?.AskDelete(this);
     }
 
-    private static readonly Color4[] Labels = { Color4.FromHex(0x7CFF6B), Color4.FromHex(0xFFC93C), Color4.FromHex(0x46F0FF), Color4.FromHex(0xFF5FC8), Color4.FromHex(0xA98BFF) };
+    private static readonly IReadOnlyList<Color4> Labels = new[] { Color4.FromHex(0x7CFF6B), Color4.FromHex(0xFFC93C), Color4.FromHex(0x46F0FF), Color4.FromHex(0xFF5FC8), Color4.FromHex(0xA98BFF) };
 
-    private static Color4 LabelColour(int n) => Labels[(int)((uint)(n - 1) % Labels.Length)];
+    private static Color4 LabelColour(int n) => Labels[(int)((uint)(n - 1) % Labels.Count)];
 
     public static string Shorten(string s, int max) => s.Length <= max ? s : s[..(max - 3)].TrimEnd() + "...";
 }

@@ -7,7 +7,7 @@ public enum SongDifficulty { Easy = 1, Normal = 2, Hard = 3 }
 
 public static class SongDifficulties
 {
-    public static readonly SongDifficulty[] All = { SongDifficulty.Easy, SongDifficulty.Normal, SongDifficulty.Hard };
+    public static readonly IReadOnlyList<SongDifficulty> All = new[] { SongDifficulty.Easy, SongDifficulty.Normal, SongDifficulty.Hard };
 
     public static string Name(this SongDifficulty d) => d switch { SongDifficulty.Easy => "easy", SongDifficulty.Hard => "hard", _ => "normal" };
 

@@ -13,7 +13,7 @@ public class StaticStateTests
     /// <summary>Class-wide fields that may stay, each with why it is no game's state.</summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Rollbeat.Menu.MenuSprites.<SettingSprites>k__BackingField"] = "cache: the settings panel's two switch faces, drawn the same for every game",
+        ["Rollbeat.Skin.MenuSprites.<SettingSprites>k__BackingField"] = "cache: the settings panel's two switch faces, drawn the same for every game",
         ["Rollbeat.Gameplay.GameplaySprites._done"] = "cache: the gameplay sprites are registered once per process, under their lock",
         ["Rollbeat.Content.MapFile.ByName"] = "cache: the behaviour types a map file may name, filled once under its lock",
         ["Rollbeat.Content.MapFile.NameOf"] = "cache: the same table the other way round",
