@@ -7,6 +7,7 @@ using Rollbeat.LevelEnd;
 using Rollbeat.Menu;
 using Rollbeat.Platform;
 using Rollbeat.Core;
+using Rollbeat.Skin;
 
 namespace Rollbeat.App;
 
@@ -28,13 +29,11 @@ public static class GameplayScene
         canvas.AddComponent<UiCanvas>().sortOrder = 0;
         UiRect.Of(canvas).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
 
-        var game = w.CreateNode("GAME", canvas);
-        UiRect.Of(game).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
+        var game = Ui.Rect(canvas, "GAME", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         game.SetActive(false);
         Node View(string name, bool active)
         {
-            var n = w.CreateNode(name, game);
-            UiRect.Of(n).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
+            var n = Ui.Rect(game, name, 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
             n.SetActive(active);
             return n;
         }
@@ -42,53 +41,20 @@ public static class GameplayScene
         var menuView = View("Menu", true);
         var endView = View("EndGame", false);
 
-        var cover = View("Loading", false);
-        var coverSprite = cover.AddComponent<UiSprite>();
-        coverSprite.sprite = CoreSprites.Cover;
-        coverSprite.color = Color4.Clear;
-        var help = w.CreateNode("Help", cover);
-        UiRect.Of(help).size = new Vector2(600, 600);
-        help.localPosition = new Vector3(0, 80, 0);
-        var helpSprite = help.AddComponent<UiSprite>();
-        helpSprite.sprite = CoreSprites.Help;
-        helpSprite.color = Color4.Clear;
-        helpSprite.raycastTarget = false;
-        var helpLine = w.CreateNode("HelpLine", help);
-        UiRect.Of(helpLine).size = new Vector2(600, 60);
-        helpLine.localPosition = new Vector3(0, -250, 0);
-        var helpText = helpLine.AddComponent<UiText>();
-        helpText.text = "DRAG TO ROLL INTO YOUR COLOUR";
-        helpText.fontSize = 32;
-        helpText.bold = true;
-        helpText.color = Color4.Clear;
-        FadeWith.Attach(helpLine, helpSprite);
-        var loadingText = w.CreateNode("LoadingText", cover);
-        UiRect.Of(loadingText).size = new Vector2(680, 60);
-        loadingText.localPosition = new Vector3(0, -420, 0);
-        var txt = loadingText.AddComponent<UiText>();
-        txt.fontSize = 34;
-        txt.bold = true;
-        txt.color = Color4.Clear;
+        // The loading cover catches the pointer: nothing under it can be pressed while a level loads.
+        var coverSprite = Ui.Sprite(game, "Loading", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, CoverSprites.Cover, Color4.Clear, catchPointer: true);
+        var cover = coverSprite.node;
+        cover.SetActive(false);
+        var helpSprite = Ui.Sprite(cover, "Help", 0, 80, 600, 600, CoverSprites.Help, Color4.Clear);
+        var helpText = Ui.Text(helpSprite.node, "HelpLine", 0, -250, 600, 60, "DRAG TO ROLL INTO YOUR COLOUR", 32, Color4.Clear, bold: true);
+        FadeWith.Attach(helpText.node, helpSprite);
+        var txt = Ui.Text(cover, "LoadingText", 0, -420, 680, 60, "", 34, Color4.Clear, bold: true);
 
         var startCanvas = w.CreateNode("StartCover");
         startCanvas.AddComponent<UiCanvas>().sortOrder = 100;
-        var startFace = w.CreateNode("Face", startCanvas);
-        UiRect.Of(startFace).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
-        startFace.AddComponent<UiSprite>().sprite = CoreSprites.Cover;
-        var title = w.CreateNode("Title", startFace);
-        UiRect.Of(title).size = new Vector2(700, 120);
-        title.localPosition = new Vector3(0, 120, 0);
-        var tt = title.AddComponent<UiText>();
-        tt.text = "ROLLBEAT";
-        tt.fontSize = 96;
-        tt.bold = true;
-        var sub = w.CreateNode("Subtitle", startFace);
-        UiRect.Of(sub).size = new Vector2(700, 60);
-        sub.localPosition = new Vector3(0, 20, 0);
-        var st = sub.AddComponent<UiText>();
-        st.text = "roll to the beat";
-        st.fontSize = 36;
-        st.color = new Color4(0.75f, 0.85f, 1f, 0.9f);
+        var startFace = Ui.Sprite(startCanvas, "Face", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, CoverSprites.Cover, catchPointer: true).node;
+        Ui.Text(startFace, "Title", 0, 120, 700, 120, "ROLLBEAT", 96, bold: true);
+        Ui.Text(startFace, "Subtitle", 0, 20, 700, 60, "roll to the beat", 36, new Color4(0.75f, 0.85f, 1f, 0.9f));
 
         var overlay = w.CreateNode("Overlay");
         overlay.AddComponent<UiCanvas>().sortOrder = 200;

@@ -1,7 +1,6 @@
 using System.Collections;
-using System.Numerics;
 using Rollbeat.Platform;
-using Rollbeat.Core;
+using Rollbeat.Skin;
 
 namespace Rollbeat.App;
 
@@ -13,9 +12,7 @@ public sealed class OpenGame : Behaviour
     {
         var canvas = w.CreateNode("OpenGame");
         canvas.AddComponent<UiCanvas>();
-        var face = w.CreateNode("Face", canvas);
-        UiRect.Of(face).size = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
-        face.AddComponent<UiSprite>().sprite = CoreSprites.Cover;
+        Ui.Sprite(canvas, "Face", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, CoverSprites.Cover, catchPointer: true);
         canvas.AddComponent<OpenGame>();
     }
 

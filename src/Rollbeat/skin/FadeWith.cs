@@ -1,6 +1,6 @@
 using Rollbeat.Platform;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.Skin;
 
 /// <summary>Keeps a graphic's alpha with another's, so a caption fades in and out with its picture.</summary>
 public sealed class FadeWith : Behaviour

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Rollbeat.Platform;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.Skin;
 
 /// <summary>The start-up and loading covers' pictures.</summary>
-public static class CoreSprites
+public static class CoverSprites
 {
     public static readonly SpriteDef Cover = new("cover", new SpriteOp[]
     {
