@@ -1,12 +1,23 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|long|floor|heard|release] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|long|floor|heard|release|beats-corpus|analysis-speed] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
 var writeTo = args.SkipWhile(a => a != "--write").Skip(1).FirstOrDefault();
 var figures = new List<Figure>();
+if (which == "analyse")
+{
+    // A look at what the analysis makes of some files: tempo, confidence, bars and sections.
+    foreach (var file in args.Skip(1))
+    {
+        var (song, a) = Rollbeat.Songs.SongAnalyzer.AnalyzeFile(file);
+        Console.WriteLine($"{Path.GetFileName(file)}: {song.Duration:0.0} s, tempo {a.Tempo}, confidence {a.Confidence}, {a.Beats.Count} beats, {a.BeatsPerBar}/bar, {a.Problem}");
+        foreach (var sec in a.Sections) Console.WriteLine($"  {sec.Name,-7} {sec.Start,7:0.00} - {sec.End,7:0.00}  energy {sec.Energy:0.00}  novelty {sec.Novelty:0.00}");
+    }
+    return 0;
+}
 if (which is "all" or "engine") figures.Add(EngineFrameBench.Run());
 if (which is "all" or "play") figures.Add(AutopilotFrameBench.Run());
 if (which is "all" or "open") figures.AddRange(LevelOpenBench.Run());
@@ -19,6 +30,8 @@ if (which is "all" or "beats" or "beats-shipped") figures.Add(BeatAccuracyBench.
 if (which is "all" or "long") figures.Add(LongPlayBench.Run());
 if (which is "all" or "floor") figures.AddRange(FloorBench.Run());
 if (which is "all" or "heard") figures.AddRange(HeardSyncBench.Run(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
+if (which is "all" or "beats" or "beats-corpus") figures.AddRange(BeatCorpusBench.Run());
+if (which is "all" or "beats" or "analysis-speed") figures.AddRange(AnalysisSpeedBench.Run());
 
 foreach (var f in figures)
 {
@@ -28,23 +41,40 @@ foreach (var f in figures)
 
 if (writeTo != null)
 {
+    string Row(Figure f) => $"| {f.Name} | {f.Value} | {f.Goal} | {(f.Met ? "yes" : "no")} | `{f.Command}` |";
+    string NoteLine(Figure f) => $"- {f.Name}: {f.Note}";
+    var rows = figures.Select(Row).ToList();
+    var noteLines = figures.Where(f => f.Note.Length > 0).Select(NoteLine).ToList();
+    var header = $"Measured in one run on {Environment.MachineName}, {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.";
+    if (which != "all" && File.Exists(writeTo))
+    {
+        // A partial run replaces its own figures in the report and keeps the others as they were measured.
+        var old = File.ReadAllLines(writeTo);
+        var names = figures.Select(f => f.Name).ToHashSet();
+        bool Ours(string line, string lead) => names.Any(n => line.StartsWith(lead + n + (lead == "| " ? " |" : ":")));
+        var oldRows = old.Where(l => l.StartsWith("| ") && !l.StartsWith("| Figure |")).ToList();
+        var oldNotes = old.Where(l => l.StartsWith("- ")).ToList();
+        rows = oldRows.Where(l => !Ours(l, "| ")).Concat(rows).ToList();
+        noteLines = oldNotes.Where(l => !Ours(l, "- ")).Concat(noteLines).ToList();
+        if (old.FirstOrDefault(l => l.StartsWith("Measured ")) is { } h)
+            header = System.Text.RegularExpressions.Regex.Replace(h, $@" The {System.Text.RegularExpressions.Regex.Escape(which)} figures were measured on [^.]*UTC\.", "")
+                + $" The {which} figures were measured on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.";
+    }
     var sb = new StringBuilder();
     sb.AppendLine("# Benchmarks");
     sb.AppendLine();
-    sb.AppendLine($"Measured in one run on {Environment.MachineName}, {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
-    sb.AppendLine("Regenerate with `dotnet run -c Release --project bench/Rollbeat.Bench -- all --write BENCHMARKS.md`.");
+    sb.AppendLine(header);
+    sb.AppendLine("Regenerate with `dotnet run -c Release --project bench/Rollbeat.Bench -- all --write BENCHMARKS.md` (one group: name it instead of `all`).");
     sb.AppendLine();
     sb.AppendLine("| Figure | Value | Goal | Met | Command |");
     sb.AppendLine("|---|---|---|---|---|");
-    foreach (var f in figures)
-        sb.AppendLine($"| {f.Name} | {f.Value} | {f.Goal} | {(f.Met ? "yes" : "no")} | `{f.Command}` |");
-    var notes = figures.Where(f => f.Note.Length > 0).ToList();
-    if (notes.Count > 0)
+    foreach (var r in rows) sb.AppendLine(r);
+    if (noteLines.Count > 0)
     {
         sb.AppendLine();
         sb.AppendLine("## Notes");
         sb.AppendLine();
-        foreach (var f in notes) sb.AppendLine($"- {f.Name}: {f.Note}");
+        foreach (var n in noteLines) sb.AppendLine(n);
     }
     File.WriteAllText(writeTo, sb.ToString());
     Console.WriteLine($"wrote {writeTo}");

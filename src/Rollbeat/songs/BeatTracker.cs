@@ -50,13 +50,13 @@ internal static class BeatTracker
         return Trim(beats, local);
     }
 
-    /// <summary>Drops leading and trailing beats whose onset strength is well under the typical beat's.</summary>
+    /// <summary>Drops leading and trailing beats with next to no onset (silence before and after the song); quiet intros keep theirs.</summary>
     private static int[] Trim(List<int> beats, double[] local)
     {
         if (beats.Count < 3) return beats.ToArray();
         double sumSq = 0;
         foreach (var b in beats) sumSq += local[b] * local[b];
-        double threshold = 0.5 * Math.Sqrt(sumSq / beats.Count);
+        double threshold = 0.2 * Math.Sqrt(sumSq / beats.Count);
         int first = 0, last = beats.Count - 1;
         while (first < last && Around(local, beats[first]) < threshold) first++;
         while (last > first && Around(local, beats[last]) < threshold) last--;

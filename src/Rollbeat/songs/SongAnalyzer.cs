@@ -7,7 +7,7 @@ namespace Rollbeat.Songs;
 public static class SongAnalyzer
 {
     /// <summary>Under this confidence the song is said to have no steady beat.</summary>
-    public const double SteadyThreshold = 0.2;
+    public const double SteadyThreshold = 0.3;
     private const double SilentPower = 1e-8; // -80 dBFS
     /// <summary>Songs are brought to this loudness (RMS) first, so quiet recordings are judged like loud ones.</summary>
     private const double TargetRms = 0.1;
@@ -39,6 +39,7 @@ public static class SongAnalyzer
         var tempo = TempoTracker.Track(envelope, features.FrameRate, cancel);
         Report("placing beats", 0.75);
         var frames = BeatTracker.Track(envelope, tempo.PeriodAt, cancel);
+        frames = PhaseCheck.Better(features, envelope, frames, tempo.PeriodAt, cancel);
         double confidence = Confidence(features, tempo);
         if (frames.Length < 8 || confidence < SteadyThreshold)
             return Unsteady(song, "No steady beat was found in this song, so it cannot be charted. Songs with a clear rhythm work best.", confidence);
@@ -63,15 +64,15 @@ public static class SongAnalyzer
     }
 
     /// <summary>
-    /// How clear the pulse is: the tempo comb's typical peak, which is near 0.1 for noise or hits at
-    /// random and 0.6-0.9 for music with a beat, mapped onto 0..1. A sound whose spectrum hardly
+    /// How clear the pulse is: the tempo comb's mean score along the tempo path, under 0.1 for noise
+    /// or hits at random and 0.2-0.9 for music with a beat, mapped onto 0..1. A sound whose spectrum hardly
     /// changes (a held tone, a hum) has no onsets to speak of and gets 0.
     /// </summary>
     private static double Confidence(SpectralFeatures f, TempoTracker.Path tempo)
     {
         double flux = f.Onset.Average(x => (double)x);
         if (flux < MinFlux) return 0;
-        return Math.Clamp((tempo.Clarity - 0.2) / 0.5, 0, 1);
+        return Math.Clamp(tempo.Clarity / 0.5, 0, 1);
     }
 
     private static SongAnalysis Unsteady(DecodedSong song, string why, double confidence) => new()

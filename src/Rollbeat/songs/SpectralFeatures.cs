@@ -8,7 +8,7 @@ namespace Rollbeat.Songs;
 /// </summary>
 internal sealed class SpectralFeatures
 {
-    public const int FrameSize = 1024, Hop = 128, Bands = 40;
+    public const int FrameSize = 512, Hop = 128, Bands = 40;
     private const double LowHz = 30, HighHz = 5000, BassHz = 180, Compression = 100;
     private const int FluxLag = 2;
 
@@ -27,7 +27,9 @@ internal sealed class SpectralFeatures
 
     /// <summary>
     /// The onset strength the beat is followed on: the whole spectrum's flux plus the bass's, each to
-    /// unit spread, so kicks and bass notes (which mark the beat in most music) outweigh off-beat hats.
+    /// unit spread, so kicks and bass notes (which mark the beat in most music) outweigh off-beat hats;
+    /// then divided by its own mean over the surrounding 4 s, so a quiet verse is followed as firmly
+    /// as a loud chorus (down to a tenth of the song's mean, below which it is silence).
     /// </summary>
     public float[] BeatEnvelope(double bassWeight)
     {
@@ -35,7 +37,18 @@ internal sealed class SpectralFeatures
         var e = new float[Frames];
         for (int t = 0; t < Frames; t++)
             e[t] = (float)((a > 0 ? Onset[t] / a : 0) + (b > 0 ? bassWeight * BassOnset[t] / b : 0));
-        return e;
+        var sum = new double[Frames + 1];
+        for (int t = 0; t < Frames; t++) sum[t + 1] = sum[t] + e[t];
+        double mean = sum[Frames] / Math.Max(1, Frames), floor = 0.1 * mean;
+        int half = (int)(2 * FrameRate);
+        var levelled = new float[Frames];
+        for (int t = 0; t < Frames; t++)
+        {
+            int lo = Math.Max(0, t - half), hi = Math.Min(Frames, t + half + 1);
+            double local = (sum[hi] - sum[lo]) / (hi - lo);
+            levelled[t] = (float)(e[t] * mean / Math.Max(local, floor));
+        }
+        return levelled;
     }
 
     public double TimeOf(double frame) => frame / FrameRate + FrameOffset;
@@ -52,7 +65,7 @@ internal sealed class SpectralFeatures
         for (int k = 0; k < bins; k++)
         {
             double f = k * (double)rate / FrameSize;
-            chromaOf[k] = f < 100 || f > 4000 ? -1 : (int)(((Math.Round(12 * Math.Log2(f / 440.0)) + 69) % 12 + 12) % 12);
+            chromaOf[k] = f < 250 || f > 4000 ? -1 : (int)(((Math.Round(12 * Math.Log2(f / 440.0)) + 69) % 12 + 12) % 12);
         }
         int bassBands = 0;
         while (bassBands < Bands && BandCentre(bassBands) < BassHz) bassBands++;
@@ -117,8 +130,8 @@ internal sealed class SpectralFeatures
         return new SpectralFeatures
         {
             FrameRate = (double)rate / Hop,
-            // The flux rises as the onset enters the frame; measured on clicks, its peak lands this far after the frame's start.
-            FrameOffset = (FrameSize / 2.0 + 1.5 * Hop) / rate,
+            // The flux rises as an onset enters the frame; measured on the shipped songs and rendered MIDI music, its peak comes this far after the frame starts.
+            FrameOffset = (FrameSize / 2.0) / rate,
             Frames = frames,
             Onset = onset,
             BassOnset = bass,

@@ -1,7 +1,7 @@
 namespace Rollbeat.Songs;
 
 /// <summary>
-/// The tempo over time. Each 8-second window of the onset strength gives an autocorrelation; every
+/// The tempo over time. Each 16-second window of the onset strength gives an autocorrelation; every
 /// candidate tempo (40-240 bpm) is scored by a comb over its first four periods, so a beat that recurs
 /// at two and four beats outranks a stray fast pulse. A path through the windows (Viterbi) then picks
 /// one tempo per window under a log-normal preference around 120 bpm, small changes from window to
@@ -11,7 +11,7 @@ internal static class TempoTracker
 {
     public const double MinBpm = 40, MaxBpm = 240;
     private const int StepsPerOctave = 48;
-    private const double WindowSeconds = 8, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.9;
+    private const double WindowSeconds = 16, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.9;
 
     /// <summary>The tempo path: one beat period (in frames) per onset frame, and how clear the pulse is (0..1).</summary>
     public sealed record Path(double[] PeriodAt, double Bpm, double Clarity);
@@ -32,7 +32,6 @@ internal static class TempoTracker
         }
         int windows = Math.Max(1, (n - window) / hop + 1);
         var score = new double[windows][];
-        var clarity = new double[windows];
         var seg = new double[window];
         var acf = new double[maxLag + 1];
         var hann = new double[window];
@@ -57,7 +56,6 @@ internal static class TempoTracker
             if (zero > 1e-12)
             {
                 for (int lag = 0; lag <= maxLag; lag++) acf[lag] /= zero;
-                double best = 0;
                 for (int s = 0; s < states; s++)
                 {
                     double period = 60 * frameRate / bpmOf[s];
@@ -70,9 +68,7 @@ internal static class TempoTracker
                         weights += 1.0 / k;
                     }
                     sc[s] = weights > 0 ? sum / weights : 0;
-                    best = Math.Max(best, sc[s]);
                 }
-                clarity[w] = Math.Clamp(best, 0, 1);
             }
             score[w] = sc;
         }
@@ -118,8 +114,10 @@ internal static class TempoTracker
             periodAt[t] = 60 * frameRate / bpm;
         }
         var bpms = path.Select(s => bpmOf[s]).OrderBy(x => x).ToArray();
-        var clear = clarity.OrderBy(x => x).ToArray();
-        return new Path(periodAt, bpms[bpms.Length / 2], clear[clear.Length / 2]);
+        // Clarity: the comb's score along the chosen path, not each window's best, which noise has too.
+        double along = 0;
+        for (int w = 0; w < windows; w++) along += score[w][path[w]];
+        return new Path(periodAt, bpms[bpms.Length / 2], Math.Clamp(along / windows, 0, 1));
     }
 
     /// <summary>The autocorrelation's best value within a frame of a fractional lag.</summary>

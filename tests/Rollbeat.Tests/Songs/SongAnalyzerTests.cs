@@ -93,7 +93,7 @@ public class SongAnalyzerTests
         {
             bool chorus = b >= 32 && b < 64;
             Hit(s, Rate, b, chorus ? 0.7 : 0.3, Drum.Kick, rng);
-            if (chorus) { Hit(s, Rate, b + 0.25, 0.3, Drum.Hat, rng); Hit(s, Rate, b, 0.3, Drum.Snare, rng); }
+            if (chorus) { Hit(s, Rate, b + 0.25, 0.15, Drum.Hat, rng); Hit(s, Rate, b, 0.3, Drum.Snare, rng); }
         }
         var pad = Sine(length, Rate, 330, 0.05);
         for (int i = 0; i < s.Length; i++) s[i] += (s.Length > 0 && i >= 32 * Rate && i < 64 * Rate) ? 3 * pad[i] : pad[i];

@@ -143,6 +143,18 @@ public class SongDecoderTests
         Assert.Equal(song.Duration * song.SampleRate, song.Samples.Length, 64.0);
     }
 
+    [Fact]
+    public void Mp3_decodes_with_its_id3_tags()
+    {
+        // 12 s of clicks every 0.6 s from 0.5 s, encoded by LAME at 32 kbit/s with ID3v2 tags.
+        var song = SongDecoder.Decode(Path.Combine(AppContext.BaseDirectory, "Songs", "Fixtures", "click100.mp3"));
+        Assert.Equal(("mp3", "Metronome Song", "Click Ensemble"), (song.Format, song.Title, song.Artist));
+        Assert.Equal(12, song.Duration, 0.1);
+        // The clicks are where they were put, give or take the encoder's start-up delay (about 50 ms here).
+        int loudest = Array.IndexOf(song.Samples, song.Samples.Take(song.SampleRate).Max());
+        Assert.InRange(loudest / (double)song.SampleRate, 0.5, 0.56);
+    }
+
     private static byte[] RandomBytes(int n)
     {
         var b = new byte[n];

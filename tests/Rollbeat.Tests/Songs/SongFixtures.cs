@@ -77,9 +77,9 @@ internal static class SongFixtures
         return s;
     }
 
-    public enum Drum { Kick, Snare, Hat }
+    public enum Drum { Kick, Snare, Hat, Click }
 
-    /// <summary>Adds a drum hit at <paramref name="time"/>: a kick (falling low thump), a snare (noise over a tone) or a hat (bright noise).</summary>
+    /// <summary>Adds a hit at <paramref name="time"/>: a kick (falling low thump), a snare (noise over a tone), a hat (bright noise) or a metronome click.</summary>
     public static void Hit(float[] into, int rate, double time, double amp, Drum drum, Random rng)
     {
         int start = (int)Math.Round(time * rate);
@@ -94,7 +94,8 @@ internal static class SongFixtures
             {
                 Drum.Kick => Math.Exp(-t / 0.04) * Math.Sin(2 * Math.PI * (60 + 90 * Math.Exp(-t / 0.01)) * t),
                 Drum.Snare => Math.Exp(-t / 0.03) * (0.6 * noise + 0.4 * Math.Sin(2 * Math.PI * 190 * t)),
-                _ => Math.Exp(-t / 0.012) * (noise - last), // differenced noise: mostly above 5 kHz
+                Drum.Hat => Math.Exp(-t / 0.012) * (noise - last), // differenced noise: mostly above 5 kHz
+                _ => Math.Exp(-t / 0.008) * (0.5 * noise + 0.5 * Math.Sin(2 * Math.PI * 1500 * t)),
             };
             last = noise;
             into[start + i] += (float)(amp * v);
@@ -114,12 +115,12 @@ internal static class SongFixtures
         return beats;
     }
 
-    /// <summary>A click (thump) on every beat.</summary>
+    /// <summary>A metronome click on every beat.</summary>
     public static float[] ClickTrack(IEnumerable<double> beats, double length, int rate, int seed = 1)
     {
         var s = new float[(int)(length * rate)];
         var rng = new Random(seed);
-        foreach (var b in beats) Hit(s, rate, b, 0.6, Drum.Kick, rng);
+        foreach (var b in beats) Hit(s, rate, b, 0.6, Drum.Click, rng);
         return s;
     }
 }
