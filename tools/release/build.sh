@@ -34,6 +34,9 @@ publish() { # rid outdir [extra msbuild properties...]
   dotnet publish src/Rollbeat -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
     -p:Version="$version" -p:ContinuousIntegrationBuild=true "$@" -o "$out" -nologo -v quiet >"$work/publish-$rid.log" 2>&1 ||
     { cat "$work/publish-$rid.log" >&2; echo "build.sh: publishing $rid failed" >&2; exit 1; }
+  # What a debugger or a dump tool needs to attach to the process; a player's copy has no use for it.
+  rm -f "$out"/createdump "$out"/createdump.exe "$out"/libmscordaccore.* "$out"/libmscordbi.* \
+    "$out"/mscordaccore*.dll "$out"/mscordbi.dll "$out"/Microsoft.DiaSymReader.Native.*.dll
 }
 
 # What every download carries beside the game: the player's README and the licences.

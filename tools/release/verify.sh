@@ -5,6 +5,7 @@
 #    results, and a real window under the virtual screen whose screenshot must show a picture;
 #  - installs the .deb with dpkg (apt-get fetches missing libraries), runs /usr/games/rollbeat --version,
 #    checks the menu entry and icons, and removes the package again;
+#  - runs the linux-arm64 build's --version and level 1 under qemu's user mode where it is installed;
 #  - checks the other archives by structure: executables and raylib's native library for the right
 #    system and processor, the app bundle's Info.plist and icon, the Windows icon and version resource.
 # Usage: tools/release/verify.sh [VERSION]   (needs root for dpkg, and DISPLAY from tools/smoke/virtual-desktop.sh)
@@ -91,6 +92,19 @@ check_file "$w/linux-arm64/rollbeat-$version-linux-arm64/game/libraylib.so" 'ELF
 check_file "$w/linux-arm64/rollbeat-$version-linux-arm64/game/libcoreclr.so" 'ARM aarch64' "the arm64 runtime"
 grep -qx "rollbeat-$version-linux-arm64/game/libraylib.so" <<<"$(tar -tzf "dist/rollbeat-$version-linux-arm64.tar.gz")" || fail "the arm64 tarball has no raylib"
 pass "linux-arm64: aarch64 program, runtime and raylib"
+# Where qemu's user mode and the arm64 C++ runtime are installed (.ci/run installs them), the arm64 build
+# runs too: its version, and level 1 headless to its results.
+if command -v qemu-aarch64 >/dev/null && [ -f /usr/aarch64-linux-gnu/lib/libstdc++.so.6 ]; then
+  arm="$tmp/arm64"
+  mkdir -p "$arm"
+  tar -C "$arm" -xzf "dist/rollbeat-$version-linux-arm64.tar.gz"
+  arm_game="$arm/rollbeat-$version-linux-arm64/game/rollbeat"
+  out=$(qemu-aarch64 -L /usr/aarch64-linux-gnu "$arm_game" --version)
+  [[ $out == "rollbeat $version"* ]] || fail "the arm64 --version printed '$out'"
+  out=$(env HOME="$arm/home" qemu-aarch64 -L /usr/aarch64-linux-gnu "$arm_game" --headless --fast --level 1 --autoplay --ads none 2>&1) || fail "the arm64 headless run failed: $out"
+  grep -q '^RESULT level=1 .*stars=3' <<<"$out" || fail "the arm64 build did not reach level 1's results: $out"
+  pass "linux-arm64 under qemu: $(grep '^RESULT' <<<"$out")"
+fi
 
 win="$w/win-x64/rollbeat-$version-win-x64"
 check_file "$win/rollbeat.exe" 'PE32\+ executable \(GUI\) x86-64' "a Windows window program for x64"
@@ -114,6 +128,6 @@ for rid in osx-x64 osx-arm64; do
 done
 
 for f in dist/rollbeat-"$version"-*.tar.gz dist/rollbeat-"$version"-*.zip "$deb"; do
-  echo "verify: size $(basename "$f"): $(( $(stat -c %s "$f") / 1024 / 1024 )) MB"
+  echo "verify: size $(basename "$f"): $(awk -v b="$(stat -c %s "$f")" 'BEGIN { printf "%.1f", b / 1e6 }') MB"
 done
 echo "verify: built in $((built - started)) s, checked in $(( $(date +%s) - built )) s"
