@@ -56,12 +56,13 @@ pass "level 1 headless: $(grep '^RESULT' <<<"$out")"
 [ -n "${DISPLAY:-}" ] || fail "no DISPLAY: source tools/smoke/virtual-desktop.sh first"
 shot="$tmp/window.png"
 out=$(bare DISPLAY="$DISPLAY" ${PULSE_SERVER:+PULSE_SERVER=$PULSE_SERVER} ${XDG_RUNTIME_DIR:+XDG_RUNTIME_DIR=$XDG_RUNTIME_DIR} \
-  -- --data-dir "$tmp/window-data" --ads none --screenshot-at 3 "$shot" --quit-after 3.5 2>&1) || fail "the window run failed: $out"
+  -- --data-dir "$tmp/window-data" --ads none --screenshot-at 6 "$shot" --quit-after 6.5 2>&1) || fail "the window run failed: $out"
 [ -f "$shot" ] || fail "no screenshot: $out"
 colours=$(convert "$shot" -format '%k' info:)
 spread=$(convert "$shot" -colorspace Gray -format '%[fx:int(standard_deviation*1000)]' info:)
 cp "$shot" dist/.work/window.png
-{ [ "$colours" -gt 200 ] && [ "$spread" -gt 20 ]; } || fail "the window's screenshot looks blank ($colours colours, spread $spread)"
+# The menu's cards and buttons are painted on workers during the first seconds; by 6 s they are up.
+{ [ "$colours" -gt 1000 ] && [ "$spread" -gt 20 ]; } || fail "the window's screenshot looks blank ($colours colours, spread $spread)"
 pass "window: $(grep -o 'first frame at [0-9]* ms' <<<"$out" | head -1), screenshot with $colours colours"
 
 deb="dist/rollbeat_${version}_amd64.deb"
