@@ -15,7 +15,8 @@ public static class HeardSyncBench
     private const string Cmd = "source tools/smoke/virtual-desktop.sh; dotnet run -c Release --project bench/Rollbeat.Bench -- heard";
 
     /// <param name="levels">comma-separated levels to play (default 1 and 12)</param>
-    public static IEnumerable<Figure> Run(string? levels = null)
+    /// <param name="songs">comma-separated song files of a player's own: each is imported (normal difficulty) and its level played, against its detected beats</param>
+    public static IEnumerable<Figure> Run(string? levels = null, string? songs = null)
     {
         var capture = Environment.GetEnvironmentVariable("ROLLBEAT_DESKTOP_AUDIO_CAPTURE");
         if (!GameProcess.HasDisplay || string.IsNullOrEmpty(capture) || !File.Exists(capture))
@@ -23,18 +24,48 @@ public static class HeardSyncBench
             yield return new Figure("Diamonds heard against their beat", "not measured", "|offset| p95 under 10 ms", false, Cmd, "No recorded desktop sound: run under tools/smoke/virtual-desktop.sh.");
             yield break;
         }
-        foreach (int level in (levels ?? "1,12").Split(',').Select(int.Parse)) yield return Measure(level, capture);
+        if (songs != null)
+        {
+            foreach (var file in songs.Split(',')) yield return MeasureOwnSong(Path.GetFullPath(file), capture);
+            yield break;
+        }
+        var root = AppContext.BaseDirectory;
+        foreach (int level in (levels ?? "1,12").Split(',').Select(int.Parse))
+        {
+            string song = level < 6 ? Path.Combine(root, "assets", "Music", $"music_{level}.ogg") : Path.Combine(root, "levels", $"{level}", $"music_{level}.ogg");
+            var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
+            try { yield return Measure($"Diamonds heard against their beat, level {level} (recorded output)", level, song, Path.ChangeExtension(song, ".beats.json"), data, capture); }
+            finally { Directory.Delete(data, true); }
+        }
     }
 
-    private static Figure Measure(int level, string capture)
+    /// <summary>A song file made a level as a player makes it (<c>rollbeat import</c>), played against the beats the game found in it.</summary>
+    private static Figure MeasureOwnSong(string file, string capture)
     {
-        string name = $"Diamonds heard against their beat, level {level} (recorded output)";
+        string name = $"Diamonds heard against their beat, own song {Path.GetFileName(file)} (recorded output)";
+        var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameProcess.GameDll, "import", file, "--data-dir", data }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0 || !int.TryParse(output.Trim(), out int id))
+                return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd + " --songs FILE", "The song could not be imported: " + err.Trim());
+            var folder = Directory.GetDirectories(Path.Combine(data, "songs")).Single(d => !Path.GetFileName(d).StartsWith('.'));
+            var song = Directory.GetFiles(folder, "song.*").Single();
+            return Measure(name, id, song, Path.Combine(folder, "beats.json"), data, capture);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    private static Figure Measure(string name, int level, string song, string beatsFile, string data, string capture)
+    {
         var root = AppContext.BaseDirectory;
-        string song = level < 6 ? Path.Combine(root, "assets", "Music", $"music_{level}.ogg") : Path.Combine(root, "levels", $"{level}", $"music_{level}.ogg");
-        string beatsFile = Path.ChangeExtension(song, ".beats.json");
         var beats = JsonDocument.Parse(File.ReadAllText(beatsFile)).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
 
-        var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
         long launchBytes = -1;
         var lines = new List<string>();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -53,7 +84,6 @@ public static class HeardSyncBench
             if (!p.WaitForExit(TimeSpan.FromSeconds(240))) p.Kill(true);
             p.WaitForExit();
         }
-        Directory.Delete(data, true);
         Thread.Sleep(500); // the recorder writes a little behind
         int diamonds = (int)(GameProcess.NumberAfter(lines, "diamonds=") ?? -1);
         if (launchBytes < 0) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, "The level did not open.");

@@ -104,7 +104,11 @@ public sealed class SongImporter
                 File = SongLibrary.SongFileName(format),
                 Bpm = found.Tempo,
             };
-            var beatGrid = SongChart.Grid(found.Beats, found.Tempo, found.BeatsPerBar, found.Downbeats, found.Sections.Select(x => new SongSection(x.Name, x.Start, x.End)), decoded.Duration);
+            // The chart follows the song as it will be heard.
+            double shift = PlaybackAlignment.Offset(decoded, path);
+            double Shift(double t) => Math.Max(0, t + shift);
+            var beatGrid = SongChart.Grid(found.Beats.Select(Shift).Distinct().ToList(), found.Tempo, found.BeatsPerBar, found.Downbeats.Select(Shift).Distinct().ToList(),
+                found.Sections.Select(x => new SongSection(x.Name, Shift(x.Start), Shift(x.End))), decoded.Duration);
             var stage = _library.CreateStaging();
             try
             {

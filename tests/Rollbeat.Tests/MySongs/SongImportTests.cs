@@ -46,6 +46,27 @@ public class SongImportTests
         Assert.DoesNotContain(MySongKit.Stored(data), f => f.Contains(".staging-") || f.EndsWith(".tmp"));
     }
 
+    /// <summary>The song's kind, and how much later than the analysis decode the sound device plays it (ms, a range).</summary>
+    [Theory]
+    [InlineData("wav", 0, 0)]
+    [InlineData("ogg", 0, 0)]
+    [InlineData("mp3", 20, 80)]
+    public void The_chart_follows_the_song_as_the_sound_device_plays_it(string kind, int fromMs, int toMs)
+    {
+        using var dir = new SongFixtures.TempFolder();
+        var path = MySongKit.Song(dir, kind);
+        var decoded = SongDecoder.Decode(path);
+        double shift = PlaybackAlignment.Offset(decoded, path);
+        Assert.InRange(shift * 1000, fromMs - 0.1, toMs + 0.1);
+
+        var lib = new SongLibrary(dir.File("data"));
+        var song = new SongImporter(lib).Import(path, SongDifficulty.Normal).Song;
+        var stored = Rollbeat.Authoring.BeatGrid.Parse(File.ReadAllText(lib.BeatsPath(song))).Beats;
+        var found = SongAnalyzer.Analyze(decoded).Beats;
+        Assert.Equal(found.Count, stored.Count);
+        Assert.All(found.Zip(stored), p => Assert.Equal(p.First + shift, p.Second, 0.0002));
+    }
+
     [Fact]
     public void The_same_file_added_twice_reuses_the_first_and_another_difficulty_is_charted_beside_it()
     {
