@@ -33,7 +33,8 @@ public sealed class ImportJob
     public bool Cancelled { get; private set; }
     public bool Cancelling => _cancel.IsCancellationRequested;
 
-    public void Start() => Task.Run(Run);
+    /// <summary>Starts the work on a thread of its own, below the game loop's priority, so the menu keeps its frames.</summary>
+    public void Start() => new Thread(Run) { IsBackground = true, Name = "song import", Priority = ThreadPriority.BelowNormal }.Start();
 
     public void Cancel()
     {

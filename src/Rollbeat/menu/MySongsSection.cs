@@ -39,6 +39,8 @@ public sealed class MySongsSection : Behaviour
     private readonly List<Node> _items = new();
     private InfoMySong? _asked;
     private ImportJob? _job;
+    private int _jobFrames;
+    private double _jobLongestFrame, _jobStarted;
 
     /// <summary>How much of the list's length the section takes, spacing included.</summary>
     public float SectionLength { get; private set; }
@@ -125,6 +127,9 @@ public sealed class MySongsSection : Behaviour
         if (_job != null) return;
         browser.node.SetActive(false);
         _job = new ImportJob(Library, path, d, world.MainThread, Finished);
+        _jobFrames = 0;
+        _jobLongestFrame = 0;
+        _jobStarted = world.Time.unscaledTime;
         txtProgressFile.text = InfoMySong.Shorten(stored?.Title ?? Path.GetFileName(path), 34) + (stored != null ? $"  ({d.Name()})" : "");
         txtProgressStage.text = "Starting";
         txtProgressLeft.text = "";
@@ -146,6 +151,7 @@ public sealed class MySongsSection : Behaviour
     {
         if (job != _job) return;
         _job = null;
+        Log.Write($"songs: {(job.Cancelled ? "cancelled" : job.Error != null ? "refused" : "added")} after {world.Time.unscaledTime - _jobStarted:0.0} s; the menu drew {_jobFrames} frames meanwhile, the longest {_jobLongestFrame * 1000:0} ms");
         PROGRESS.SetActive(false);
         if (job.Cancelled) return;
         if (job.Error != null)
@@ -164,6 +170,8 @@ public sealed class MySongsSection : Behaviour
         var input = world.Input;
         if (_job != null)
         {
+            _jobFrames++;
+            _jobLongestFrame = Math.Max(_jobLongestFrame, world.Time.unscaledDeltaTime);
             var p = _job.Progress;
             barFill.fill = (float)p.Fraction;
             if (!_job.Cancelling) txtProgressStage.text = p.Stage;

@@ -24,6 +24,9 @@ public static class SongRecorder
             "--keys", keysPath, "--out", mapPath, "--headless", "--fast",
         }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new IOException("the map recorder could not be started");
+        // Below the game's own priority: the player's menu comes first.
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException) { }
         var stderr = p.StandardError.ReadToEndAsync(CancellationToken.None);
         var stdout = p.StandardOutput.ReadToEndAsync(CancellationToken.None);
         var clock = Stopwatch.StartNew();
