@@ -36,6 +36,8 @@ public static class Program
         if (folderLock == null)
         {
             Console.Error.WriteLine($"rollbeat: {problem}");
+            // Started from a desktop icon, nobody reads the terminal: say it in a window too.
+            if (!options.Headless) Platform.Raylib.MessageWindow.Show("Rollbeat", problem!);
             return 1;
         }
         CrashGuard.Install(dataDir);

@@ -65,7 +65,7 @@ public class KilledWhileSavingTests
     }
 
     [Fact]
-    public void Kills_around_purchases_and_results_never_leave_an_action_half_saved()
+    public async Task Kills_around_purchases_and_results_never_leave_an_action_half_saved()
     {
         var harness = HarnessPath();
         Assert.True(File.Exists(harness), $"fault harness not built at {harness}");
@@ -74,10 +74,13 @@ public class KilledWhileSavingTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { harness, "kill-actions", "40", "7" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(240_000)) { p.Kill(); Assert.Fail("the kill run did not finish"); }
-        Assert.True(p.ExitCode == 0, output.Result);
-        Assert.Contains("half-applied=0 torn=0 lost=0", output.Result);
-        Assert.Matches(@"killed-mid-action=([1-9]\d*)", output.Result);
+        var reading = p.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        try { await p.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the kill run did not finish"); }
+        var output = await reading;
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Contains("half-applied=0 torn=0 lost=0", output);
+        Assert.Matches(@"killed-mid-action=([1-9]\d*)", output);
     }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Rollbeat.Platform;
+using Rollbeat.Tests.EndToEnd;
+using Rollbeat.Tests.Support;
 
 namespace Rollbeat.Tests.Faults;
 
@@ -12,11 +14,15 @@ public class SharedDataFolderTests : IDisposable
 
     private static Process StartGame(params string[] args)
     {
+        bool windowed = !args.Contains("--headless");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (!windowed)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         return Process.Start(psi)!;
     }
 
@@ -64,6 +70,34 @@ public class SharedDataFolderTests : IDisposable
         var (after, log) = RunToEnd("--headless", "--fast", "--data-dir", _dir, "--ads", "none", "--quit-after", "3");
         Assert.True(after == 0, log);
         Assert.Equal(802, Prefs.Parse(File.ReadAllText(Path.Combine(_dir, "prefs.json")))["Key Open Game"]);
+    }
+
+    [SkippableFact]
+    public void A_second_game_started_with_a_window_says_so_in_a_window_and_goes_on_OK()
+    {
+        Needs.WindowInput();
+        using var first = StartHolder();
+        using var second = StartGame("--data-dir", _dir, "--ads", "none");
+        var err = second.StandardError.ReadToEndAsync();
+        _ = second.StandardOutput.ReadToEndAsync();
+        try
+        {
+            using (var window = XDriver.Attach("^Rollbeat$", TimeSpan.FromSeconds(30)))
+            {
+                Assert.False(second.HasExited, "the message went before anyone could read it");
+                // The OK button, centred at the foot of the window.
+                window.Tap(window.Width / 2, window.Height - 44);
+            }
+            Assert.True(second.WaitForExit(10_000), "the message window did not go on OK");
+            Assert.Equal(1, second.ExitCode);
+            Assert.Contains("already running", err.Result);
+        }
+        finally
+        {
+            if (!second.HasExited) second.Kill();
+            first.Kill();
+            first.WaitForExit();
+        }
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class PrefsTests : IDisposable
     [InlineData("link to /dev/zero")]
     [InlineData("3 GB file")]
     [InlineData("folder")]
-    public void A_save_that_is_not_a_small_plain_file_is_renamed_aside_unread_and_the_earlier_save_used(string kind)
+    public async Task A_save_that_is_not_a_small_plain_file_is_renamed_aside_unread_and_the_earlier_save_used(string kind)
     {
         if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev/zero are Linux fixtures
         switch (kind)
@@ -94,8 +94,8 @@ public class PrefsTests : IDisposable
 
         // A FIFO's open would block for ever and /dev/zero reads for ever: give the load a bound.
         var load = Task.Run(() => new Prefs(PrefsPath));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
-        var p = load.Result;
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "opening the store hung");
+        var p = await load;
         Assert.Equal(77, p.GetInt("Key Diamond"));
         Assert.True(p.RestoredPrevious);
         Assert.NotNull(p.RecoveredFrom);
