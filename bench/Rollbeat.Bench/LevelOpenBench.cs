@@ -25,7 +25,7 @@ public static class LevelOpenBench
         var sw = Stopwatch.StartNew();
         double startGame = host.Time;
         scene.GameplayView.SetActive(true);
-        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(level, "bench", 600);
+        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(new LevelToPlay(level, "bench", 600));
         var spawned = host.World.Get<LoadAssetbundles>()!.MapSpawn;
         while (sw.Elapsed.TotalSeconds < 30)
         {

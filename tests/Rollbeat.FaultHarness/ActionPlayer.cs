@@ -58,7 +58,7 @@ public static class ActionPlayer
                 var end = world.Get<EndGameManager>()!;
                 int level = 1 + rng.Next(5), score = data.getBestScore(level) + 1 + rng.Next(500), stars = rng.Next(4), picked = 1 + rng.Next(60);
                 Say($"begin {n} results {level} {score} {stars} {picked}");
-                end.getDataEndGame(level, "", score, stars, picked);
+                end.getDataEndGame(new LevelToPlay(level, "", 0), new RunResult(score, stars, picked));
                 end.caluEndGame();
             }
             Say($"done {n} {State(prefs)}");

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Rollbeat.Menu;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Ads;
@@ -40,11 +39,11 @@ public sealed class ADSMANAGER : Behaviour
     public int countloadReward;
     public volatile bool isLoadingReward;
     public volatile bool isRewardDone;
-    public InfoLevel? infoLevelUnlock;
-    public InfoShop? infoBallUnlock;
+    /// <summary>The level and the ball the last unlock videos were asked for.</summary>
+    public int idLevelUnlock, idBallUnlock;
 
-    /// <summary>A reward as it was asked for: its kind and the cell it is for, fixed when the video is shown.</summary>
-    private sealed record BoundReward(int Kind, InfoLevel? Level, InfoShop? Ball);
+    /// <summary>A reward as it was asked for: its kind and the level or ball it is for, fixed when the video is shown.</summary>
+    private sealed record BoundReward(int Kind, int LevelId, int BallId);
 
     /// <summary>The reward of the video on screen; its reward report takes it, so a later request cannot change it.</summary>
     private BoundReward? _rewardOnScreen;
@@ -139,17 +138,17 @@ public sealed class ADSMANAGER : Behaviour
     public void ShowAds_Video_OpenGame() => ShowVideoOfKind(0);
     public void ShowAds_Video_EndGame() => ShowVideoOfKind(1);
 
-    public void ShowAds_Reward_UnlockLevel(InfoLevel infoLevel)
+    public void ShowAds_Reward_UnlockLevel(int idLevel)
     {
-        infoLevelUnlock = infoLevel;
+        idLevelUnlock = idLevel;
         ShowRewardOfKind(0);
     }
 
     public void ShowAds_Reward_20Diamond_MenuGame() => ShowRewardOfKind(1);
 
-    public void ShowAds_Reward_UnlockBall(InfoShop infoShop)
+    public void ShowAds_Reward_UnlockBall(int idBall)
     {
-        infoBallUnlock = infoShop;
+        idBallUnlock = idBall;
         ShowRewardOfKind(2);
     }
 
@@ -167,7 +166,7 @@ public sealed class ADSMANAGER : Behaviour
     private void ShowRewardOfKind(int kind)
     {
         idReward = kind;
-        var reward = new BoundReward(kind, kind == 0 ? infoLevelUnlock : null, kind == 2 ? infoBallUnlock : null);
+        var reward = new BoundReward(kind, kind == 0 ? idLevelUnlock : 0, kind == 2 ? idBallUnlock : 0);
         if (isCodeGame) { _rewardsEarned.Enqueue(reward); isRewardDone = true; return; }
         ShowRewardBasedVideo(reward);
     }
@@ -188,7 +187,7 @@ public sealed class ADSMANAGER : Behaviour
     }
 
     /// <summary>Shows the loaded rewarded video, or shows the no-video notice and grants nothing.</summary>
-    public void ShowRewardBasedVideo() => ShowRewardBasedVideo(new BoundReward(idReward, infoLevelUnlock, infoBallUnlock));
+    public void ShowRewardBasedVideo() => ShowRewardBasedVideo(new BoundReward(idReward, idLevelUnlock, idBallUnlock));
 
     private void ShowRewardBasedVideo(BoundReward reward)
     {
@@ -301,8 +300,7 @@ public sealed class ADSMANAGER : Behaviour
         switch (reward.Kind)
         {
             case 0:
-                if (Alive(reward.Level)) effects?.UnlockLevel(reward.Level!);
-                else Log.Write("ads: the level cell to unlock is gone; reward not applied");
+                effects?.UnlockLevel(reward.LevelId);
                 break;
             case 1:
                 effects?.PlayRewardSound();
@@ -310,13 +308,10 @@ public sealed class ADSMANAGER : Behaviour
                 effects?.MenuDiamondsRewarded();
                 break;
             case 2:
-                if (Alive(reward.Ball)) effects?.UnlockBall(reward.Ball!);
-                else Log.Write("ads: the ball cell to unlock is gone; reward not applied");
+                effects?.UnlockBall(reward.BallId);
                 break;
             case 3: effects?.ContinueRun(); break;
             case 4: effects?.DoubleDiamonds(); break;
         }
     }
-
-    private static bool Alive(Behaviour? cell) => cell != null && cell.node != null && !cell.node.IsDestroyed;
 }

@@ -1,5 +1,3 @@
-using Rollbeat.Menu;
-
 namespace Rollbeat.Ads;
 
 /// <summary>
@@ -12,11 +10,13 @@ public interface IAdEffects
     void StartUpDone();
     /// <summary>The level-end interstitial is over: the results are computed and shown.</summary>
     void ShowResults();
-    void UnlockLevel(InfoLevel cell);
+    /// <summary>The level the video was asked for opens, as its cell shows it.</summary>
+    void UnlockLevel(int levelId);
     void PlayRewardSound();
     void AddDiamonds(int amount);
     void MenuDiamondsRewarded();
-    void UnlockBall(InfoShop cell);
+    /// <summary>The ball the video was asked for is the player's and chosen, as its cell shows it.</summary>
+    void UnlockBall(int ballId);
     void ContinueRun();
     void DoubleDiamonds();
     /// <summary>The menu's notice that no video is available.</summary>

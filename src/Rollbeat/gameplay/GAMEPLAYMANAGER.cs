@@ -29,12 +29,15 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     public Color4 clHide = new(1, 1, 1, 0);
     public Color4 clShow = new(1, 1, 1, 1);
 
-    public void LoadGamePlay(int id, string name, float speed)
+    private float _speed;
+
+    public void LoadGamePlay(LevelToPlay level)
     {
-        idSong = id;
-        nameSong = name;
-        world.Get<LoadAssetbundles>()?.DoanLoadAB(id);
-        world.Get<PlayerController>()?.getDataPlayLevel(speed);
+        idSong = level.Id;
+        _speed = level.Speed;
+        nameSong = level.Name;
+        world.Get<LoadAssetbundles>()?.DoanLoadAB(level.Id);
+        world.Get<PlayerController>()?.getDataPlayLevel(level.Speed);
         world.Get<BgConvert>()?.LoadBG();
         SprHelp?.DOColor(clShow, FadeTime);
         txtLoading?.DOColor(clShow, FadeTime);
@@ -66,11 +69,11 @@ public sealed class GAMEPLAYMANAGER : Behaviour
 
     private void HideLoadingCover() => ObjLoading?.node.SetActive(false);
 
-    public void getDataEndGame(int iScore, int iStar, int iDiamondPlus)
+    public void getDataEndGame(RunResult result)
     {
-        this.iScore = iScore;
-        this.iStar = iStar;
-        this.iDiamondPlus = iDiamondPlus;
+        iScore = result.Score;
+        iStar = result.Stars;
+        iDiamondPlus = result.Diamonds;
     }
 
     public void EndGameLose()
@@ -88,7 +91,7 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     private void HandOverResult()
     {
         ENDGAME?.SetActive(true);
-        world.Get<EndGameManager>()?.getDataEndGame(idSong, nameSong, iScore, iStar, iDiamondPlus);
+        world.Get<EndGameManager>()?.getDataEndGame(new LevelToPlay(idSong, nameSong, _speed), new RunResult(iScore, iStar, iDiamondPlus));
     }
 
     public void ABBackHome()

@@ -283,7 +283,7 @@ public sealed class PlayerController : Behaviour
             case "win":
                 world.Get<CameraFollow>()?.EndFollowWin();
                 PlusStar();
-                world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(iScore, iStar, iDiamondPlus);
+                world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(new RunResult(iScore, iStar, iDiamondPlus));
                 StartCoroutine(setOffObj(other));
                 break;
         }
@@ -347,7 +347,7 @@ public sealed class PlayerController : Behaviour
         Shadow?.SetActive(false);
         world.Get<CameraFollow>()?.Shake(10, 0.25f);
         if (ParDie != null) { ParDie.Stop(); ParDie.Play(); }
-        world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(iScore, iStar, iDiamondPlus);
+        world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(new RunResult(iScore, iStar, iDiamondPlus));
         world.Get<AUDIOMANAGER>()?.ClipDie();
         world.Get<MUSICMANAGER>()?.MusicPause();
     }

@@ -40,13 +40,13 @@ public sealed class EndGameManager : Behaviour
     private AUDIOMANAGER? Sfx => world.Get<AUDIOMANAGER>();
     private DATAMANAGER? Data => world.Get<DATAMANAGER>();
 
-    public void getDataEndGame(int id, string name, int score, int star, int iDiamondPlus)
+    public void getDataEndGame(LevelToPlay level, RunResult result)
     {
-        idSong = id;
-        iScore = score;
-        iStar = star;
-        this.iDiamondPlus = iDiamondPlus;
-        if (NameSongEndGame != null) NameSongEndGame.text = name;
+        idSong = level.Id;
+        iScore = result.Score;
+        iStar = result.Stars;
+        iDiamondPlus = result.Diamonds;
+        if (NameSongEndGame != null) NameSongEndGame.text = level.Name;
     }
 
     // ---- the continue offer ------------------------------------------------------------------

@@ -100,7 +100,7 @@ public sealed class InfoLevel : Behaviour
                 }
                 break;
             case 1:
-                world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockLevel(this);
+                world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockLevel(id);
                 break;
         }
     }

@@ -30,7 +30,7 @@ public sealed class InfoShop : Behaviour
     {
         if (isAds)
         {
-            world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockBall(this);
+            world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockBall(id);
             return;
         }
         var data = world.Get<DATAMANAGER>();

@@ -136,7 +136,7 @@ public sealed class MENUGAMEMANAGER : Behaviour
     {
         if (ilPlay == null) return;
         GAMEPLAY?.SetActive(true);
-        world.Get<GAMEPLAYMANAGER>()?.LoadGamePlay(ilPlay.id, ilPlay.name, ilPlay.speed);
+        world.Get<GAMEPLAYMANAGER>()?.LoadGamePlay(new LevelToPlay(ilPlay.id, ilPlay.name, ilPlay.speed));
         node.SetActive(false);
     }
 

@@ -65,9 +65,9 @@ public sealed class AdsGame : IDisposable
         var m = Ads;
         switch (kind)
         {
-            case 0: m.ShowAds_Reward_UnlockLevel(level); break;
+            case 0: m.ShowAds_Reward_UnlockLevel(level.id); break;
             case 1: m.ShowAds_Reward_20Diamond_MenuGame(); break;
-            case 2: m.ShowAds_Reward_UnlockBall(ball); break;
+            case 2: m.ShowAds_Reward_UnlockBall(ball.id); break;
             case 3: m.ShowAds_Reward_Continues(); break;
             case 4: m.ShowAds_Reward_x2Diamond_Only(); break;
             case 5: m.ShowAds_Reward_x2Diamond_Online(); break;

@@ -123,7 +123,7 @@ public class HouseAdTests
         int diamonds = data.getDiamond();
         Assert.Equal(0, data.getLockLevel(7));
 
-        g.Ads.ShowAds_Reward_UnlockLevel(cell);
+        g.Ads.ShowAds_Reward_UnlockLevel(cell.id);
         var first = house().CardOnScreen!;
         // Stop at the frame that earns the reward, so no later frame can act on its report yet.
         Assert.True(g.Host.RunUntil(() => first.Rewarded, HouseAdCard.RewardAfter + 0.1));

@@ -27,11 +27,11 @@ public sealed class RecordingAdEffects : IAdEffects
 
     public void StartUpDone() => Note("StartUpDone");
     public void ShowResults() => Note("ShowResults");
-    public void UnlockLevel(InfoLevel cell) => Note($"UnlockLevel {cell.id}");
+    public void UnlockLevel(int levelId) => Note($"UnlockLevel {levelId}");
     public void PlayRewardSound() => Note("PlayRewardSound");
     public void AddDiamonds(int amount) => Note($"AddDiamonds {amount}");
     public void MenuDiamondsRewarded() => Note("MenuDiamondsRewarded");
-    public void UnlockBall(InfoShop cell) => Note($"UnlockBall {cell.id}");
+    public void UnlockBall(int ballId) => Note($"UnlockBall {ballId}");
     public void ContinueRun() => Note("ContinueRun");
     public void DoubleDiamonds() => Note("DoubleDiamonds");
     public void ShowMenuNoVideo() => Note("ShowMenuNoVideo");

@@ -44,7 +44,6 @@ public class DirectionTests
         ["menu -> ads"] = "the level and ball cells ask the ad manager for a rewarded video",
         ["levelend -> ads"] = "the level end asks the ad manager for interstitials and rewarded videos",
         ["levelend -> menu"] = "the level end uses the menu's look and goes home through the menu's manager",
-        ["ads -> menu"] = "the rewarded videos remember the menu cells they unlock",
     };
 
     private static List<string> Crossings()

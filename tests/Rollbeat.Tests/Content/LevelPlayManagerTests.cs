@@ -58,8 +58,8 @@ public sealed class LevelPlayManagerTests
     {
         using var s = new LevelSession();
         s.Play(2, "Paper Planes", 620);
-        s.Manager.getDataEndGame(10, 0, 1);
-        s.Manager.getDataEndGame(1234, 2, 7);
+        s.Manager.getDataEndGame(new RunResult(10, 0, 1));
+        s.Manager.getDataEndGame(new RunResult(1234, 2, 7));
         Assert.False(s.Scene.EndGameView.activeSelf);
         if (won) s.Manager.EndGameWin(); else s.Manager.EndGameLose();
         Assert.True(s.Scene.EndGameView.activeSelf);

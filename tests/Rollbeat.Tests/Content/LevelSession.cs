@@ -55,7 +55,7 @@ public sealed class LevelSession : IDisposable
         Scene.LoadingCover.SetActive(true);
         Scene.LoadingCoverSprite.color = Color4.White;
         Scene.GameplayView.SetActive(true);
-        Manager.LoadGamePlay(id, name, speed);
+        Manager.LoadGamePlay(new LevelToPlay(id, name, speed));
         Scene.MenuView.SetActive(false);
     }
 

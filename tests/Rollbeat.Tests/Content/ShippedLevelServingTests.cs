@@ -34,7 +34,7 @@ public sealed class ShippedLevelServingTests
         var scene = host.World.Get<SceneRefs>()!;
         scene.GameplayView.SetActive(true);
         Log.ClearTail();
-        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(7, "Pixel Hearts", 750);
+        host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(new LevelToPlay(7, "Pixel Hearts", 750));
         var limit = DateTime.UtcNow.AddSeconds(10);
         while (host.World.Get<LoadAssetbundles>()!.MapSpawn == null && !scene.ErrorNetwork!.activeSelf && DateTime.UtcNow < limit)
         {

@@ -128,7 +128,7 @@ public sealed class MenuPlayer : IDisposable
         // The ball stops as it does at a wrong ball or the win note, so a later touch does not set it off.
         if (World.Get<PlayerController>() is { } ball) { ball.isRun = false; ball.isStartGame = false; }
         var gm = World.Get<GAMEPLAYMANAGER>()!;
-        gm.getDataEndGame(score, stars, diamonds);
+        gm.getDataEndGame(new RunResult(score, stars, diamonds));
         if (won) gm.EndGameWin(); else gm.EndGameLose();
         Host.Frame();
     }
