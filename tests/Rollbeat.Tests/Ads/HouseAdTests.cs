@@ -20,8 +20,9 @@ public class HouseAdTests
         return (g, () => house ?? throw new InvalidOperationException("not built yet"));
     }
 
+    // Waits without running frames, so game time stands where the test left it however slow the pool is.
     private static void AwaitReports(AdsGame g, HouseAdSdk house) =>
-        Assert.True(g.RunUntilReported(() => !house.HasPendingWork), "the house network did not report");
+        Assert.True(SpinWait.SpinUntil(() => !house.HasPendingWork, 5000), "the house network did not report");
 
     /// <summary>Lets the start-up load its interstitial and returns with the card on screen.</summary>
     private static HouseAdCard StartUpCard(AdsGame g, Func<HouseAdSdk> house)
