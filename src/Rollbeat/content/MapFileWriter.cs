@@ -11,17 +11,16 @@ namespace Rollbeat.Content;
 /// <summary>Turns a node tree into map-file text. The same tree always gives the same bytes.</summary>
 internal sealed class MapFileWriter
 {
-    private readonly Node _root;
     private readonly Dictionary<Node, string> _paths = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> _materialIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Material> _materials = new();
 
-    private MapFileWriter(Node root) { _root = root; }
+    private MapFileWriter() { }
 
     public static string Write(Node map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        var w = new MapFileWriter(map);
+        var w = new MapFileWriter();
         w.IndexPaths(map, "");
         var body = new StringBuilder();
         w.WriteNode(body, map, "  ");

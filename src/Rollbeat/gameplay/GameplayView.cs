@@ -29,7 +29,6 @@ public static class GameplayView
     {
         GameplaySprites.EnsureRegistered();
         BallLookLoader.Register();
-        var w = r.World;
 
         var cam = BuildCamera(r, out var follow, out var snow);
         var player = BuildBall(r, snow);

@@ -31,7 +31,7 @@ public static class MenuView
         m.SAVENOTICE = notice;
         notice.SetActive(false);
 
-        m.SHOPBALL = ShopView.Build(menu, m).node;
+        m.SHOPBALL = ShopView.Build(menu).node;
         m.SETTING = SettingView.Build(menu).node;
         MenuDialogs.Build(menu, m);
         MySongsView.Build(r, menu, m);

@@ -9,7 +9,7 @@ public static class ShopView
     /// <summary>The balls on sale, in id order, and whether each is unlocked by a video instead of diamonds.</summary>
     public static readonly IReadOnlyList<bool> BallIsAds = new bool[] { false, false, true, false, false, true, false, false, true };
 
-    public static UiSprite Build(Node menu, MENUGAMEMANAGER menuManager)
+    public static UiSprite Build(Node menu)
     {
         var panelSprite = Panels.Panel(menu, "SHOPBALL", faded: true);
         var panel = panelSprite.node;

@@ -5,12 +5,11 @@ namespace Rollbeat.Platform;
 /// <summary>Swept contacts between the world's contact bodies and the shown trigger shapes.</summary>
 public sealed class ContactSystem
 {
-    private readonly World _world;
     private readonly List<TriggerShape?> _shapes = new();
     private readonly List<ContactBody> _bodies = new();
     private int _holes;
 
-    internal ContactSystem(World world) { _world = world; }
+    internal ContactSystem() { }
 
     public int ShapeCount => _shapes.Count - _holes;
 

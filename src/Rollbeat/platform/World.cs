@@ -47,7 +47,7 @@ public sealed class World
     {
         Scheduler = new Scheduler(this);
         Tweens = new TweenEngine(this);
-        Contacts = new ContactSystem(this);
+        Contacts = new ContactSystem();
         Ui = new UiSystem(this);
         Rng = new Rng(this);
     }
@@ -235,7 +235,7 @@ public sealed class World
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyNode(template, map);
         foreach (var (orig, dup) in map)
-            if (orig is Behaviour ob && dup is Behaviour db) RemapFields(db, map);
+            if (orig is Behaviour && dup is Behaviour db) RemapFields(db, map);
         foreach (var (orig, dup) in map)
             if (orig is Behaviour ob && dup is Behaviour db) db.OnCloned(ob);
         return copy;

@@ -7,7 +7,7 @@ namespace Rollbeat.Songs;
 /// </summary>
 internal static class PhaseCheck
 {
-    public static int[] Better(SpectralFeatures f, float[] envelope, int[] beats, double[] periodAt, CancellationToken cancel)
+    public static int[] Better(float[] envelope, int[] beats, double[] periodAt, CancellationToken cancel)
     {
         if (beats.Length < 8) return beats;
         var masked = (float[])envelope.Clone();

@@ -39,7 +39,7 @@ public static class SongAnalyzer
         var tempo = TempoTracker.Track(envelope, features.FrameRate, cancel);
         Report("placing beats", 0.75);
         var frames = BeatTracker.Track(envelope, tempo.PeriodAt, cancel);
-        frames = PhaseCheck.Better(features, envelope, frames, tempo.PeriodAt, cancel);
+        frames = PhaseCheck.Better(envelope, frames, tempo.PeriodAt, cancel);
         double confidence = Confidence(features, tempo);
         if (frames.Length < 8 || confidence < SteadyThreshold)
             return Unsteady(song, "No steady beat was found in this song, so it cannot be charted. Songs with a clear rhythm work best.", confidence);
