@@ -265,7 +265,7 @@ public sealed class LoadAssetbundles : Behaviour
     {
         world.Get<AUDIOMANAGER>()?.ClipClick();
         ErrorNetwork?.SetActive(false);
-        world.Get<MENUGAMEMANAGER>()?.ABBackHome();
+        world.Get<IHomeScreen>()?.ABBackHome();
     }
 
     public void SpawnMap()

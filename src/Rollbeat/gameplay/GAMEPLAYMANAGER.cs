@@ -1,8 +1,6 @@
 using Rollbeat.Platform;
 using Rollbeat.Content;
 using Rollbeat.Core;
-using Rollbeat.LevelEnd;
-using Rollbeat.Menu;
 using Rollbeat.Audio;
 
 namespace Rollbeat.Gameplay;
@@ -79,19 +77,19 @@ public sealed class GAMEPLAYMANAGER : Behaviour
     public void EndGameLose()
     {
         HandOverResult();
-        world.Get<EndGameManager>()?.EndGameLoseCheck();
+        world.Get<ILevelEnd>()?.EndGameLoseCheck();
     }
 
     public void EndGameWin()
     {
         HandOverResult();
-        world.Get<EndGameManager>()?.ShowEndGame();
+        world.Get<ILevelEnd>()?.ShowEndGame();
     }
 
     private void HandOverResult()
     {
         ENDGAME?.SetActive(true);
-        world.Get<EndGameManager>()?.getDataEndGame(new LevelToPlay(idSong, nameSong, _speed), new RunResult(iScore, iStar, iDiamondPlus));
+        world.Get<ILevelEnd>()?.getDataEndGame(new LevelToPlay(idSong, nameSong, _speed), new RunResult(iScore, iStar, iDiamondPlus));
     }
 
     public void ABBackHome()
@@ -101,6 +99,6 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         ErrorNetwork?.SetActive(false);
         node.SetActive(false);
         GAMEMENU?.SetActive(true);
-        world.Get<MENUGAMEMANAGER>()?.ABBackHome();
+        world.Get<IHomeScreen>()?.ABBackHome();
     }
 }

@@ -11,7 +11,7 @@ using Rollbeat.Skin;
 namespace Rollbeat.LevelEnd;
 
 /// <summary>The level end: the continue offer, the results with their stored bests and diamonds, doubling, home and replay.</summary>
-public sealed class EndGameManager : Behaviour
+public sealed class EndGameManager : Behaviour, ILevelEnd
 {
 
     protected internal override void Awake()
@@ -206,7 +206,7 @@ public sealed class EndGameManager : Behaviour
         node.SetActive(false);
         world.Get<LoadAssetbundles>()?.DestroyMap();
         GAMEMENU?.SetActive(true);
-        world.Get<MENUGAMEMANAGER>()?.EndGameBackHome();
+        world.Get<IHomeScreen>()?.EndGameBackHome();
         GAMEPLAY?.SetActive(false);
         if (objLoading != null) objLoading.color = PanelFx.clShow;
     }

@@ -16,6 +16,7 @@ public static class EndGameView
         var m = view.AddComponent<EndGameManager>();
         // The controller is reached before its view is first shown.
         r.World.Register(m);
+        r.World.Register<ILevelEnd>(m);
 
         // Dims the track behind the offer and the results, and keeps taps off it.
         Ui.Sprite(view, "Dim", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, MenuSprites.Dim, catchPointer: true);

@@ -10,7 +10,7 @@ using Rollbeat.Skin;
 namespace Rollbeat.Menu;
 
 /// <summary>The main menu: the level list, the diamond total, the panels and notices, and the way into and back from a level.</summary>
-public sealed class MENUGAMEMANAGER : Behaviour
+public sealed class MENUGAMEMANAGER : Behaviour, IHomeScreen
 {
 
     protected internal override void Awake()

@@ -16,6 +16,7 @@ public static class MenuView
         var menu = r.MenuView;
         var m = menu.AddComponent<MENUGAMEMANAGER>();
         r.World.Register(m);
+        r.World.Register<IHomeScreen>(m);
 
         Ui.Sprite(menu, "Background", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, MenuSprites.Background);
         m.Center = Ui.Sprite(menu, "Center", 0, 260, 1200, 1200, MenuSprites.CenterDisc).node;

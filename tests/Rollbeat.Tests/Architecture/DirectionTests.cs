@@ -34,16 +34,12 @@ public class DirectionTests
     {
         ["gameplay -> audio"] = "the ball and the notes play their sounds and hand the song clock over directly",
         ["gameplay -> content"] = "the ball and the camera read the placed map from the loader",
-        ["gameplay -> levelend"] = "the level play manager hands the run's result to the level end",
-        ["gameplay -> menu"] = "the level play manager goes back home through the menu's manager",
         ["content -> audio"] = "the loader hands the level's song to the music player",
         ["content -> gameplay"] = "the loader places the map under the ball and the map reader knows the row behaviours",
-        ["content -> menu"] = "the loader and its panels use the menu's look and tell the menu a download finished",
         ["menu -> songs"] = "the level list shows, imports and charts the player's songs through the song library",
         ["songs -> authoring"] = "a player's song is charted by the recorder's key-script generator on its beat grid",
         ["menu -> ads"] = "the level and ball cells ask the ad manager for a rewarded video",
         ["levelend -> ads"] = "the level end asks the ad manager for interstitials and rewarded videos",
-        ["levelend -> menu"] = "the level end uses the menu's look and goes home through the menu's manager",
     };
 
     private static List<string> Crossings()
