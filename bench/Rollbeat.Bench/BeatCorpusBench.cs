@@ -48,6 +48,7 @@ public static class BeatCorpusBench
             "mean at least 0.80, clearly above aubio", mean >= 0.8 && mean > meanAubio + 0.05, Command,
             "Beats are known exactly: quarter notes from each MIDI file's own tempo map (bench/corpus/midi_beats.py; pieces not in x/4 throughout are left out), "
             + $"rendered by FluidSynth with the Fluid R3 GM soundfont. aubio is `aubio beat FILE` from Debian's aubio-tools. {over} of {rows.Count} pieces score at least 0.80; lowest: {worst}. "
+            + "Most misses are half or double the notated tempo on fast pieces (150-200 bpm), 3:4 or 2:3 readings of shuffled ones, or half a beat out where the drums play as much on the notated off-beats as on the beats (by their MIDI note times). "
             + "Both are scored by our F-measure (70 ms, first 5 s left out), which agrees with mir_eval's beat.f_measure (bench/corpus/score_mir_eval.py).");
     }
 

@@ -11,7 +11,7 @@ internal static class TempoTracker
 {
     public const double MinBpm = 40, MaxBpm = 240;
     private const int StepsPerOctave = 48;
-    private const double WindowSeconds = 16, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.9;
+    private const double WindowSeconds = 16, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.6;
 
     /// <summary>The tempo path: one beat period (in frames) per onset frame, and how clear the pulse is (0..1).</summary>
     public sealed record Path(double[] PeriodAt, double Bpm, double Clarity);
