@@ -61,7 +61,7 @@ public sealed class GameOptions
           --seed N                fix the random numbers
           --window WxH            window size (default 540x960)
           --uncapped              do not cap the frame rate
-          --quit-after SECONDS    quit after this much game time
+          --quit-after SECONDS    quit after this much real time (a paused game still counts)
           --screenshot-at SECONDS FILE   save a screenshot of the window at that game time
           --screenshot FILE       the same, at 5 s (or at --screenshot-at SECONDS)
           --version               print the version and quit

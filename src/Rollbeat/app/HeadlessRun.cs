@@ -13,7 +13,7 @@ public static class HeadlessRun
         while (!host.Game.QuitRequested)
         {
             host.Frame();
-            if (options.QuitAfterSeconds is { } q && host.Time >= q) break;
+            if (options.QuitAfterSeconds is { } q && host.HostTime >= q) break;
             if (!options.Fast)
             {
                 var due = host.World.Time.frameCount * HeadlessHost.FrameTime;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Authoring;
 
@@ -73,7 +74,7 @@ public sealed class BeatGrid
                         || !s.TryGetProperty("end", out var b) || b.ValueKind != JsonValueKind.Number
                         || !(b.GetDouble() > a.GetDouble()))
                         throw new InvalidDataException($"{source}: section {sections.Count} needs a name, a start and a later end");
-                    sections.Add(new SongSection(n.GetString()!, a.GetDouble(), b.GetDouble()));
+                    sections.Add(new SongSection(JsonText.Get(n), a.GetDouble(), b.GetDouble()));
                 }
             }
             return new BeatGrid { Bpm = bpm, Offset = offset, BeatsPerBar = perBar, Length = length, Beats = beats, Bars = bars, Sections = sections };

@@ -30,11 +30,8 @@ public sealed class ContentBundle
     {
         var (mapBytes, songBytes) = ReadEntries(path, id, wantMap: true);
         var song = ToClip(id, songBytes);
-        string json;
-        try { json = new UTF8Encoding(false, true).GetString(mapBytes!); }
-        catch (DecoderFallbackException) { throw new InvalidDataException($"{MapEntryName(id)} is not UTF-8 text"); }
         Node map;
-        try { map = MapFile.Read(json); }
+        try { map = MapFile.Read(mapBytes!); }
         catch (InvalidDataException e) { throw new InvalidDataException($"{MapEntryName(id)}: {e.Message}", e); }
         return new ContentBundle(id, map, song);
     }
@@ -51,9 +48,13 @@ public sealed class ContentBundle
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            CheckEntryCount(file, id);
             using var zip = new ZipArchive(file, ZipArchiveMode.Read);
-            byte[]? map = wantMap ? ReadEntry(zip, MapEntryName(id)) : null;
-            byte[] song = ReadEntry(zip, SongEntryName(id));
+            foreach (var e in zip.Entries)
+                if (e.FullName != MapEntryName(id) && e.FullName != SongEntryName(id))
+                    throw new InvalidDataException($"bundle {id} holds \"{e.FullName}\", which is neither its map nor its song");
+            byte[]? map = wantMap ? ReadEntry(zip, MapEntryName(id), MapFile.Limits.MaxFileBytes) : null;
+            byte[] song = ReadEntry(zip, SongEntryName(id), MaxEntryBytes);
             return (map, song);
         }
         catch (InvalidDataException e) when (!e.Message.StartsWith("bundle", StringComparison.Ordinal))
@@ -66,10 +67,34 @@ public sealed class ContentBundle
         }
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string name)
+    /// <summary>
+    /// A bundle holds two entries, its map and its song. The count stands in the zip's last record, so a
+    /// file that claims more (or hides its count) is refused before its directory is read.
+    /// </summary>
+    private static void CheckEntryCount(FileStream file, int id)
+    {
+        const int EndRecord = 22;
+        long tailLength = Math.Min(file.Length, EndRecord + ushort.MaxValue);
+        if (tailLength < EndRecord) throw new InvalidDataException($"bundle {id} is damaged or not a bundle (too short)");
+        var tail = new byte[tailLength];
+        file.Seek(-tailLength, SeekOrigin.End);
+        file.ReadExactly(tail);
+        file.Seek(0, SeekOrigin.Begin);
+        int at = tail.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        if (at < 0 || at + EndRecord > tail.Length) throw new InvalidDataException($"bundle {id} is damaged or not a bundle (no zip directory)");
+        int onDisk = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(at + 8));
+        int total = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(tail.AsSpan(at + 10));
+        if (onDisk != total || total > MaxEntries)
+            throw new InvalidDataException($"bundle {id} has {(total == ushort.MaxValue ? "too many" : total.ToString(CultureInfo.InvariantCulture))} entries; a bundle holds its map and its song");
+    }
+
+    /// <summary>A bundle holds its map and its song, and nothing else.</summary>
+    public const int MaxEntries = 2;
+
+    private static byte[] ReadEntry(ZipArchive zip, string name, long maxBytes)
     {
         var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"bundle has no {name}");
-        if (entry.Length > MaxEntryBytes)
+        if (entry.Length > maxBytes)
             throw new InvalidDataException($"bundle entry {name} is too large ({entry.Length} bytes)");
         using var s = entry.Open();
         var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
@@ -78,7 +103,7 @@ public sealed class ContentBundle
         // The declared size is only a claim: count what actually inflates.
         while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
         {
-            if (buffer.Length + n > MaxEntryBytes) throw new InvalidDataException($"bundle entry {name} inflates beyond {MaxEntryBytes} bytes");
+            if (buffer.Length + n > maxBytes) throw new InvalidDataException($"bundle entry {name} inflates beyond {maxBytes} bytes");
             buffer.Write(chunk, 0, n);
         }
         if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry {name} is cut off");

@@ -22,6 +22,9 @@ public static class ContentView
         loader.txtLoading = r.LoadingText;
         loader.ErrorNetwork = panel;
         loader.DownloadBar = BuildDownloadBar(r.LoadingCover, r.LoadingText.node.localPosition.Y - 56);
+        // A way home while a level downloads, shown with the bar.
+        Button(loader.DownloadBar.node.parent!, "DownloadHome", "HOME", ContentSprites.SecondaryButton, -110, 300, 84, Color4.White)
+            .OnClick(() => r.World.Get<LoadAssetbundles>()?.CancelAndGoHome());
 
         var gm = r.GameplayView.AddComponent<GAMEPLAYMANAGER>();
         gm.GAMEMENU = r.MenuView;
@@ -77,9 +80,10 @@ public static class ContentView
     }
 
     /// <summary>A face with its caption set a little above the middle.</summary>
-    private static void Button(Node parent, string name, string text, SpriteDef face, float y, float w, float h, Color4 textColour)
+    private static UiButton Button(Node parent, string name, string text, SpriteDef face, float y, float w, float h, Color4 textColour)
     {
         var b = Ui.Button(parent, name, 0, y, w, h, face, null);
         Ui.Text(b.node, "Label", 0, 3, w, h, text, 40, textColour, bold: true);
+        return b;
     }
 }

@@ -27,6 +27,7 @@ public sealed class LoadAssetbundles : Behaviour
             urlAndroid = baseUrl + "/android/ab_";
             urlEditer = baseUrl + "/win/ab_";
         }
+        RemoveLeftoverParts();
     }
 
     public Node? ErrorNetwork;
@@ -50,7 +51,14 @@ public sealed class LoadAssetbundles : Behaviour
     /// <summary>Why the last load ended on the error panel (for the log and for tests), or null.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>Hosts a download may be redirected to besides the content server's own.</summary>
+    public IReadOnlyList<string> redirectHosts = Array.Empty<string>();
+
     private WebRequest? _request;
+    private Coroutine? _loading;
+
+    /// <summary>True while a level is being fetched or read, before its map is placed or the error panel shows.</summary>
+    public bool IsLoading => _loading is { IsRunning: true };
 
     public void DoanLoadAB(int idLevel)
     {
@@ -65,22 +73,45 @@ public sealed class LoadAssetbundles : Behaviour
     {
         if (extraLevels != null && extraLevels.Owns(idLevel)) LoadExtraLevel(idLevel);
         else if (idLevel < BundlePacker.FirstDownloadableLevel) DownloadDataFromLocal(idLevel);
-        else StartCoroutine(CheckAndDownloadLevel(idLevel));
+        else _loading = StartCoroutine(CheckAndDownloadLevel(idLevel));
     }
 
-    public void DownloadDataFromLocal(int idLevel)
+    public void DownloadDataFromLocal(int idLevel) => _loading = StartCoroutine(LoadBuiltIn(idLevel));
+
+    private IEnumerator LoadBuiltIn(int idLevel)
     {
         var id = idLevel.ToString(CultureInfo.InvariantCulture);
-        var song = Resources.Load<AudioClip>("Music/music_" + id);
-        SongLoaded = song;
-        world.Get<MUSICMANAGER>()?.LoadMusic(song);
-        MapAB = Resources.Load<Node>("Map/map_" + id);
-        // A level without its map or song could only sit on the loading screen: say so instead.
-        if (MapAB == null || song == null)
+        var work = world.Get<Game>()!.Platform.RunInBackground(() =>
         {
-            Fail($"built-in level {id} is missing its {(MapAB == null ? "map" : "song")}");
+            var song = Resources.Load<AudioClip>("Music/music_" + id);
+            string? mapFile = Resources.FindFile("Map/map_" + id, ".json");
+            Node? map = null;
+            string? why = null;
+            if (mapFile != null)
+            {
+                try { map = MapFile.ReadFile(mapFile); }
+                catch (InvalidDataException e) { why = e.Message; }
+            }
+            if (why == null && map != null && song != null) why = PlayableLevel.Problem(map, song);
+            return (map, song, why);
+        });
+        while (!work.IsCompleted) yield return null;
+        var (mapAB, songLoaded, problem) = work.IsCompletedSuccessfully ? work.Result : (null, null, work.Exception?.InnerException?.Message ?? "it could not be read");
+        SongLoaded = songLoaded;
+        world.Get<MUSICMANAGER>()?.LoadMusic(songLoaded);
+        MapAB = problem == null ? mapAB : null;
+        // A level without its map or song could only sit on the loading screen: say so instead.
+        if (problem != null)
+        {
+            Fail($"built-in level {id} cannot be played: {problem}");
+            ShowErrorNetwork(LoadFailure.DamagedBuiltIn);
+            yield break;
+        }
+        if (mapAB == null || songLoaded == null)
+        {
+            Fail($"built-in level {id} is missing its {(mapAB == null ? "map" : "song")}");
             ShowErrorNetwork(LoadFailure.MissingBuiltIn);
-            return;
+            yield break;
         }
         SpawnMap();
     }
@@ -92,6 +123,13 @@ public sealed class LoadAssetbundles : Behaviour
         {
             Fail($"level {idLevel} cannot be opened: {why}");
             ShowErrorNetwork(LoadFailure.SongUnavailable, why);
+            return;
+        }
+        // A charted song is held to what any level is: rows, a win note, a song of sane length.
+        if (PlayableLevel.Problem(map, song) is { } problem)
+        {
+            Fail($"level {idLevel} cannot be played: {problem}");
+            ShowErrorNetwork(LoadFailure.SongUnavailable, problem);
             return;
         }
         SongLoaded = song;
@@ -113,16 +151,22 @@ public sealed class LoadAssetbundles : Behaviour
         if (File.Exists(savePathLevel))
         {
             Log.Write("LOCAL" + savePathLevel);
-            if (TakeBundle(savePathLevel, idLevel, out var why))
+            SetText("LOADING: " + 99 + "%");
+            var cached = ReadBundle(savePathLevel, idLevel);
+            while (!cached.IsCompleted) yield return null;
+            var (bundle, why, damaged) = cached.Result;
+            if (bundle != null)
             {
-                SetText("LOADING: " + 99 + "%");
+                Take(bundle);
                 yield return new WaitForSeconds(1f);
                 SpawnMap();
                 yield break;
             }
-            // A damaged cache file is put aside and the level fetched afresh, instead of failing on every play.
-            Report($"cached bundle {savePathLevel} cannot be opened, fetching it again: {why}");
-            MoveAside(savePathLevel);
+            // A damaged cache file is put aside (an unplayable one removed) and the level fetched afresh, instead of failing on every play.
+            Report($"cached bundle {savePathLevel} cannot be {(damaged ? "opened" : "played")}, fetching it again: {why}");
+            if (damaged) MoveAside(savePathLevel);
+            else TryDelete(savePathLevel);
+            SetText("LOADING: " + 0 + "%");
         }
 
         var url = (world.Get<Game>()!.Platform.IsAndroid ? urlAndroid : urlEditer) + idLevel.ToString(CultureInfo.InvariantCulture);
@@ -130,7 +174,7 @@ public sealed class LoadAssetbundles : Behaviour
         _request?.Dispose();
         RemoveStaleParts(idLevel);
         var partPath = savePathLevel + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-        var request = WebRequest.Get(url, partPath, downloadTimeouts);
+        var request = WebRequest.Get(url, partPath, downloadTimeouts, redirects: new WebRedirects(5, redirectHosts));
         _request = request;
         try
         {
@@ -145,13 +189,23 @@ public sealed class LoadAssetbundles : Behaviour
             if (!request.succeeded)
             {
                 Fail($"download of {url} failed: {request.error}");
-                var failure = request.isHttpError ? LoadFailure.ServerRefused : LoadFailure.NoConnection;
+                var failure = request.failure switch
+                {
+                    WebFailure.Http or WebFailure.Refused => LoadFailure.ServerRefused,
+                    WebFailure.TooSlow => LoadFailure.TooSlow,
+                    WebFailure.DiskFull => LoadFailure.DiskFull,
+                    WebFailure.CannotWrite => LoadFailure.CannotWrite,
+                    _ => LoadFailure.NoConnection,
+                };
                 yield return new WaitForSeconds(1.5f);
                 ShowErrorNetwork(failure);
                 yield break;
             }
-            // The body is complete: only now does it become the cache file, and only if it is a real bundle.
-            if (!TakeBundle(partPath, idLevel, out var why))
+            // The body is complete: only now does it become the cache file, and only if it is a level that can be played.
+            var read = ReadBundle(partPath, idLevel);
+            while (!read.IsCompleted) yield return null;
+            var (downloaded, why, _) = read.Result;
+            if (downloaded == null)
             {
                 Fail($"download of {url} is not a usable bundle: {why}");
                 TryDelete(partPath);
@@ -159,6 +213,7 @@ public sealed class LoadAssetbundles : Behaviour
                 ShowErrorNetwork(LoadFailure.DamagedDownload);
                 yield break;
             }
+            Take(downloaded);
             try { File.Move(partPath, savePathLevel, overwrite: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -185,17 +240,40 @@ public sealed class LoadAssetbundles : Behaviour
         DownloadBar.node.parent?.SetActive(shown);
     }
 
-    /// <summary>Opens a bundle file and takes its map and song; false (with the reason) when it is not a usable bundle.</summary>
-    private bool TakeBundle(string path, int idLevel, out string why)
+    /// <summary>Opens and checks a bundle file away from the game loop: the bundle, or why it cannot be played.</summary>
+    private Task<(ContentBundle? bundle, string? why, bool damaged)> ReadBundle(string path, int idLevel) =>
+        world.Get<Game>()!.Platform.RunInBackground<(ContentBundle?, string?, bool)>(() =>
+        {
+            try
+            {
+                var bundle = ContentBundle.Open(path, idLevel);
+                var problem = PlayableLevel.Problem(bundle.Map, bundle.Song);
+                return problem == null ? (bundle, null, false) : (null, problem, false);
+            }
+            catch (InvalidDataException e) { return (null, e.Message, true); }
+        });
+
+    private void Take(ContentBundle bundle)
     {
-        ContentBundle bundle;
-        try { bundle = ContentBundle.Open(path, idLevel); }
-        catch (InvalidDataException e) { why = e.Message; return false; }
-        why = "";
         MapAB = bundle.Map;
         SongLoaded = bundle.Song;
         world.Get<MUSICMANAGER>()?.LoadMusic(bundle.Song);
-        return true;
+    }
+
+    /// <summary>Esc or the loading screen's Home: the download stops and the player is back in the menu.</summary>
+    public void CancelAndGoHome()
+    {
+        if (_loading != null) StopCoroutine(_loading);
+        _loading = null;
+        if (_request != null) { Log.Write("download cancelled by the player"); ReleaseRequest(_request); }
+        ShowDownloadBar(false);
+        world.Get<GAMEPLAYMANAGER>()?.ABBackHome();
+    }
+
+    protected internal override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (IsLoading || (ErrorNetwork != null && ErrorNetwork.activeInHierarchy)) CancelAndGoHome();
     }
 
     private void Fail(string why)
@@ -223,6 +301,20 @@ public sealed class LoadAssetbundles : Behaviour
         if (_request == request) _request = null;
     }
 
+    /// <summary>Downloads a killed game left half-written: nothing can resume them, so they go at start-up.</summary>
+    private void RemoveLeftoverParts()
+    {
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(world.Get<Game>()!.DataDir, "*.part"))
+            {
+                Log.Write($"removing an unfinished download: {Path.GetFileName(f)}");
+                TryDelete(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Write($"cannot look for old downloads: {e.Message}"); }
+    }
+
     /// <summary>Removes what a download of this level cut short by a crash or a kill left behind.</summary>
     private void RemoveStaleParts(int idLevel)
     {
@@ -237,10 +329,7 @@ public sealed class LoadAssetbundles : Behaviour
     private static void MoveAside(string path)
     {
         try { File.Move(path, path + ".damaged", overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(path);
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryDelete(path); }
     }
 
     private static void TryDelete(string path)

@@ -84,19 +84,29 @@ public static class MapFile
     /// <summary>Reads a map template; throws <see cref="InvalidDataException"/> with a clear message when the text is not a valid map.</summary>
     public static Node Read(string json) => MapFileReader.Read(json);
 
+    /// <summary>Reads a map template from its UTF-8 bytes, refusing an oversized one before reading it.</summary>
+    public static Node Read(byte[] utf8) => MapFileReader.Read(utf8);
+
     /// <summary>Writes a map template (a node tree outside or inside a world) as JSON.</summary>
     public static string Write(Node map) => MapFileWriter.Write(map);
 
     /// <summary>Reads a map file from disk, naming the file in any error.</summary>
     public static Node ReadFile(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > Limits.MaxFileBytes)
+                throw new InvalidDataException($"{path}: {file.Length} bytes is more than the {Limits.MaxFileBytes} a map may have");
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: cannot be read ({e.Message})", e);
         }
-        try { return Read(text); }
+        try { return Read(bytes); }
         catch (InvalidDataException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
     }
 
@@ -120,7 +130,10 @@ public static class MapFile
     /// <summary>Limits a map file must keep: a file beyond them is refused before it can eat memory or the stack.</summary>
     public static class Limits
     {
-        public const int MaxTextLength = 64 * 1024 * 1024;
+        /// <summary>A shipped map is about 0.4 MB; a fifteen-minute song charted a row a beat is under 10 MB.</summary>
+        public const int MaxFileBytes = 40 * 1024 * 1024;
+        /// <summary>Every number, text, list and object counts; a row of the shipped maps is about 270.</summary>
+        public const int MaxValues = 4_000_000;
         public const int MaxNodes = 250_000;
         public const int MaxNodeDepth = 32;
         public const int MaxComponentsPerNode = 32;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using Rollbeat.Platform;
 
@@ -26,9 +27,17 @@ internal sealed class MapFileReader
     public static Node Read(string json)
     {
         if (json == null) throw new InvalidDataException("map file: no text");
-        if (json.Length > MapFile.Limits.MaxTextLength)
-            throw new InvalidDataException($"map file: {json.Length} characters is more than the {MapFile.Limits.MaxTextLength} a map may have");
-        var doc = MapJson.Parse(json);
+        // Three bytes a character at most: a text that long may still be within the limit, so count exactly.
+        if ((long)json.Length * 3 > MapFile.Limits.MaxFileBytes && Encoding.UTF8.GetByteCount(json) > MapFile.Limits.MaxFileBytes)
+            throw new InvalidDataException($"map file: {Encoding.UTF8.GetByteCount(json)} bytes is more than the {MapFile.Limits.MaxFileBytes} a map may have");
+        if (string.IsNullOrWhiteSpace(json)) throw new InvalidDataException("map file: the text is empty");
+        return Read(Encoding.UTF8.GetBytes(json));
+    }
+
+    /// <summary>Reads a map from its UTF-8 bytes: the size is checked first, the nesting and number of values while reading.</summary>
+    public static Node Read(byte[] utf8)
+    {
+        var doc = MapJson.Parse(utf8, MapFile.Limits.MaxFileBytes, MapFile.Limits.MaxValues);
         return new MapFileReader().ReadDocument(doc);
     }
 
@@ -272,7 +281,7 @@ internal sealed class MapFileReader
     private static float ReadFloat(MapJson j)
     {
         if (j.Kind != JsonValueKind.Number) throw j.Error($"expected a number, found {Describe(j)}");
-        var f = float.Parse(j.RawNumber, NumberStyles.Float, CultureInfo.InvariantCulture);
+        var f = j.Single;
         if (!float.IsFinite(f)) throw j.Error($"{j.RawNumber} is out of range");
         return f;
     }

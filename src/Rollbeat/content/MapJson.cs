@@ -1,25 +1,55 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Rollbeat.Platform;
 
 namespace Rollbeat.Content;
 
 /// <summary>
 /// A parsed JSON value that remembers where it stood in the text, so a map file's reader can say
 /// "line 12, column 9" about a bad field and not only that something is wrong.
+/// <para>
+/// The document is read in one pass; its size, nesting and number of values are checked as it goes,
+/// so a hostile file is refused before it can cost much. A value keeps only its byte offset: the
+/// line, column and path are worked out when an error names them.
+/// </para>
 /// </summary>
 internal sealed class MapJson
 {
     public JsonValueKind Kind;
     public string? Text;
     public double Number;
-    public string RawNumber = "";
     public List<MapJson>? Items;
     public List<KeyValuePair<string, MapJson>>? Members;
-    public int Line, Column;
-    /// <summary>Where the value sits in the document, like "root.children[3].layer".</summary>
-    public string Path = "";
+
+    private Source _source = null!;
+    private MapJson? _parent;
+    private string? _key;
+    private int _index;
+    private int _offset, _length;
 
     public const int MaxDepth = 96;
+
+    /// <summary>The text and its line starts, shared by every value of one document.</summary>
+    private sealed class Source(byte[] bytes)
+    {
+        public readonly byte[] Bytes = bytes;
+        public int Values;
+
+        /// <summary>Line and column (characters, from 1) of a byte offset; one scan, only when an error is told.</summary>
+        public (int line, int column) LineColumn(int offset)
+        {
+            int line = 1, column = 1;
+            offset = Math.Min(offset, Bytes.Length);
+            for (int i = 0; i < offset; i++)
+            {
+                byte b = Bytes[i];
+                if (b == (byte)'\n') { line++; column = 1; }
+                else if ((b & 0xC0) != 0x80) column += b >= 0xF0 ? 2 : 1; // a four-byte character is two UTF-16 units
+            }
+            return (line, column);
+        }
+    }
 
     public MapJson? Member(string name)
     {
@@ -28,23 +58,63 @@ internal sealed class MapJson
         return null;
     }
 
-    public string Where => $"line {Line}, column {Column} ({Path})";
+    public int Line => _source.LineColumn(_offset).line;
+    public int Column => _source.LineColumn(_offset).column;
+
+    /// <summary>The number as it was written.</summary>
+    public string RawNumber => Kind == JsonValueKind.Number ? Encoding.UTF8.GetString(_source.Bytes, _offset, _length) : "";
+
+    /// <summary>The number read as a float, or NaN when it is not one.</summary>
+    public float Single =>
+        float.TryParse(_source.Bytes.AsSpan(_offset, _length), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : float.NaN;
+
+    /// <summary>Where the value sits in the document, like "root.children[3].layer".</summary>
+    public string Path
+    {
+        get
+        {
+            if (_parent == null) return "$";
+            var up = _parent.Path;
+            if (_key != null) return up == "$" ? _key : up + "." + _key;
+            return up + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]";
+        }
+    }
+
+    public string Where
+    {
+        get
+        {
+            var (line, column) = _source.LineColumn(_offset);
+            return $"line {line}, column {column} ({Path})";
+        }
+    }
 
     public InvalidDataException Error(string message) => new($"map file: {Where}: {message}");
 
-    /// <summary>Parses a whole document; syntax errors and over-deep nesting become an <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Parses a whole document; syntax errors and limits passed become an <see cref="InvalidDataException"/>.</summary>
     public static MapJson Parse(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("map file: the text is empty");
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var lineStarts = new List<int> { 0 };
-        for (int i = 0; i < bytes.Length; i++) if (bytes[i] == (byte)'\n') lineStarts.Add(i + 1);
+        return Parse(Encoding.UTF8.GetBytes(text), int.MaxValue, int.MaxValue);
+    }
+
+    /// <summary>Parses UTF-8 bytes (a leading byte-order mark is skipped), refusing more than <paramref name="maxBytes"/> bytes or <paramref name="maxValues"/> values.</summary>
+    public static MapJson Parse(byte[] bytes, int maxBytes, int maxValues)
+    {
+        if (bytes.Length > maxBytes)
+            throw new InvalidDataException($"map file: {bytes.Length} bytes is more than the {maxBytes} a map may have");
+        if (bytes.AsSpan().StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        var source = new Source(bytes);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
         try
         {
             if (!reader.Read()) throw new InvalidDataException("map file: the text is empty");
-            var root = ReadValue(ref reader, bytes, lineStarts, "$");
-            if (reader.Read()) throw new InvalidDataException($"map file: {Locate(lineStarts, bytes, (int)reader.TokenStartIndex)}: text after the end of the map");
+            var root = ReadValue(ref reader, source, maxValues, null, null, 0);
+            if (reader.Read())
+            {
+                var (line, column) = source.LineColumn((int)reader.TokenStartIndex);
+                throw new InvalidDataException($"map file: line {line}, column {column}: text after the end of the map");
+            }
             return root;
         }
         catch (JsonException e)
@@ -60,58 +130,46 @@ internal sealed class MapJson
         return (i > 0 ? m[..i] : m).TrimEnd(' ', '.', '|');
     }
 
-    private static string Locate(List<int> lineStarts, byte[] bytes, int offset)
+    private static MapJson ReadValue(ref Utf8JsonReader r, Source source, int maxValues, MapJson? parent, string? key, int index)
     {
-        var (line, col) = LineColumn(lineStarts, bytes, offset);
-        return $"line {line}, column {col}";
-    }
-
-    private static (int line, int col) LineColumn(List<int> lineStarts, byte[] bytes, int offset)
-    {
-        int lo = 0, hi = lineStarts.Count - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (lineStarts[mid] <= offset) lo = mid; else hi = mid - 1;
-        }
-        // Columns count characters, not bytes.
-        int col = Encoding.UTF8.GetCharCount(bytes, lineStarts[lo], offset - lineStarts[lo]) + 1;
-        return (lo + 1, col);
-    }
-
-    private static MapJson ReadValue(ref Utf8JsonReader r, byte[] bytes, List<int> lineStarts, string path)
-    {
-        var (line, col) = LineColumn(lineStarts, bytes, (int)r.TokenStartIndex);
-        var v = new MapJson { Line = line, Column = col, Path = path };
+        var v = new MapJson { _source = source, _parent = parent, _key = key, _index = index, _offset = (int)r.TokenStartIndex };
+        if (++source.Values > maxValues) throw v.Error($"a map may have at most {maxValues} values");
         switch (r.TokenType)
         {
             case JsonTokenType.StartObject:
                 v.Kind = JsonValueKind.Object;
                 v.Members = new();
-                var seen = new HashSet<string>();
+                HashSet<string>? seen = null;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = r.GetString()!;
-                    var (nl, nc) = LineColumn(lineStarts, bytes, (int)r.TokenStartIndex);
-                    var childPath = path == "$" ? name : $"{path}.{name}";
-                    if (!seen.Add(name)) throw new InvalidDataException($"map file: line {nl}, column {nc} ({childPath}): \"{name}\" is given twice");
+                    var name = JsonText.Get(ref r);
+                    int nameAt = (int)r.TokenStartIndex;
+                    // Small objects are the rule: a set is only worth making for a large one.
+                    bool twice;
+                    if (v.Members.Count < 16) twice = v.Members.Exists(m => m.Key == name);
+                    else twice = !(seen ??= v.Members.Select(m => m.Key).ToHashSet()).Add(name);
+                    if (twice)
+                    {
+                        var at = new MapJson { _source = source, _parent = v, _key = name, _offset = nameAt };
+                        throw at.Error($"\"{name}\" is given twice");
+                    }
                     r.Read();
-                    v.Members.Add(new(name, ReadValue(ref r, bytes, lineStarts, childPath)));
+                    v.Members.Add(new(name, ReadValue(ref r, source, maxValues, v, name, 0)));
                 }
                 break;
             case JsonTokenType.StartArray:
                 v.Kind = JsonValueKind.Array;
                 v.Items = new();
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                    v.Items.Add(ReadValue(ref r, bytes, lineStarts, $"{path}[{v.Items.Count}]"));
+                    v.Items.Add(ReadValue(ref r, source, maxValues, v, null, v.Items.Count));
                 break;
             case JsonTokenType.String:
                 v.Kind = JsonValueKind.String;
-                v.Text = r.GetString();
+                v.Text = JsonText.Get(ref r);
                 break;
             case JsonTokenType.Number:
                 v.Kind = JsonValueKind.Number;
-                v.RawNumber = Encoding.UTF8.GetString(r.ValueSpan);
+                v._length = r.ValueSpan.Length;
                 v.Number = r.TryGetDouble(out var d) && double.IsFinite(d) ? d : double.NaN;
                 break;
             case JsonTokenType.True: v.Kind = JsonValueKind.True; break;

@@ -129,7 +129,7 @@ public sealed class DATAMANAGER : Behaviour
         e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : 0f;
 
     private static string Text(JsonElement e, string m) =>
-        e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+        e.TryGetProperty(m, out var v) && v.ValueKind == JsonValueKind.String ? JsonText.Get(v) : "";
 
     public int getData(string key) => P.GetInt(key);
     public void setData(string key, int i) => P.SetInt(key, i);

@@ -36,7 +36,7 @@ public static class BallLookLoader
         if (root.TryGetProperty("secondColor", out var c2)) m.secondColor = ParseColor(c2);
         if (root.TryGetProperty("pattern", out var p))
         {
-            if (p.ValueKind != JsonValueKind.String || !Enum.TryParse<SurfacePattern>(p.GetString(), true, out var pat) || !Enum.IsDefined(pat))
+            if (p.ValueKind != JsonValueKind.String || !Enum.TryParse<SurfacePattern>(JsonText.Get(p), true, out var pat) || !Enum.IsDefined(pat))
                 throw new FormatException($"unknown pattern {p}");
             m.pattern = pat;
         }
@@ -55,7 +55,7 @@ public static class BallLookLoader
 
     private static Color4 ParseColor(JsonElement e)
     {
-        var s = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
+        var s = e.ValueKind == JsonValueKind.String ? JsonText.Get(e) : "";
         if (s.StartsWith('#')) s = s[1..];
         if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
             throw new FormatException($"colour {e} is not #RRGGBB or #RRGGBBAA");

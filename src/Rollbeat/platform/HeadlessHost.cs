@@ -33,6 +33,10 @@ public sealed class HeadlessHost : IDisposable
 
     public double Time => World.Time.time;
 
+    /// <summary>The host's own time: frames it has run times the frame length, whatever holds or slows the game's clock.</summary>
+    public double HostTime => _framesRun * FrameTime;
+    private long _framesRun;
+
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Frame(int count = 1)
     {
@@ -45,6 +49,7 @@ public sealed class HeadlessHost : IDisposable
             _dropOnce.Clear();
             _wheel = 0;
             Game.Frame(FrameTime);
+            _framesRun++;
         }
     }
 
@@ -120,4 +125,17 @@ public sealed class HeadlessPlatform : IPlatformServices
     public bool IsAndroid => false;
     public bool HasWindow => false;
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+
+    /// <summary>
+    /// Background work runs at once on the calling thread, so a test's frames stay on one clock; a test of
+    /// the loading screen's own frames sets this false to get real worker threads.
+    /// </summary>
+    public bool BackgroundWorkInline = true;
+
+    public Task<T> RunInBackground<T>(Func<T> work)
+    {
+        if (!BackgroundWorkInline) return Task.Run(work);
+        try { return Task.FromResult(work()); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
 }

@@ -9,4 +9,6 @@ public interface IPlatformServices
     void OpenUrl(string url);
     /// <summary>True when the host draws a window (false headless).</summary>
     bool HasWindow { get; }
+    /// <summary>Runs slow work (reading a level) away from the game loop, which keeps drawing meanwhile.</summary>
+    Task<T> RunInBackground<T>(Func<T> work) => Task.Run(work);
 }

@@ -141,11 +141,35 @@ public class MapFileTests
     [InlineData(Head + "{\"name\": \"m\", \"components\": [{\"type\": \"InfoNode\", \"fields\": {\"Node\": {\"node\": \"\", \"component\": 0}}}]}}", "is a InfoNode, not a WorldSprite")]
     [InlineData(Head + "{\"name\": \"m\", \"components\": [{\"type\": \"InfoNode\", \"fields\": {\"isMove\": null}}]}}", "null is not a Boolean")]
     [InlineData(Head + "{\"name\": \"m\", \"children\": [{\"name\": \"a\", \"children\": 3}]}}", "root.children[0].children): expected the list of children")]
+    [InlineData(Head + "{\"name\": \"m\", \"la\\ud800yer\": 3}}", "a node has no \"la\uFFFDyer\"")]
+    [InlineData(Head + "{\"name\": \"m\", \"\\udc00\": 3, \"\\udc00\": 4}}", "given twice")]
+    [InlineData(Head + "{\"name\": \"m\", \"components\": [{\"type\": \"Info\\ud800Node\"}]}}", "unknown behaviour type \"Info\uFFFDNode\"")]
     public void A_file_that_is_not_a_valid_map_is_refused_with_where_and_why(string text, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => MapFile.Read(text));
         Assert.Contains(expected, e.Message);
         Assert.StartsWith("map file:", e.Message);
+    }
+
+    // how a text is escaped in the file, and the name it reads as
+    [Theory]
+    [InlineData("\\ud800", "\uFFFD")]
+    [InlineData("a\\udc00b", "a\uFFFDb")]
+    [InlineData("\\ud800\\ud800x", "\uFFFD\uFFFDx")]
+    [InlineData("\\ud83c\\udfb5 song", "\U0001F3B5 song")]
+    [InlineData("tab\\tand \\\"quote\\\" \\u00e9", "tab\tand \"quote\" \u00e9")]
+    public void Escapes_that_no_string_can_hold_read_as_replacement_characters(string escaped, string name)
+    {
+        Assert.Equal(name, MapFile.Read(Head + "{\"name\": \"" + escaped + "\"}}").name);
+    }
+
+    [Fact]
+    public void Size_and_the_number_of_values_are_checked_while_reading_not_after()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => MapFile.Read(new byte[MapFile.Limits.MaxFileBytes + 1]));
+        Assert.Contains("more than the", e.Message);
+        var many = Assert.Throws<InvalidDataException>(() => MapJson.Parse("[0,\n0, 0, 0, 0, 0, 0]"u8.ToArray(), 1000, 4));
+        Assert.Equal("map file: line 2, column 7 ($[3]): a map may have at most 4 values", many.Message);
     }
 
     [Fact]

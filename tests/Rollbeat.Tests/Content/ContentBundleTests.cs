@@ -30,6 +30,10 @@ public sealed class ContentBundleTests : IDisposable
         { "no map", "has no map_7.json" },
         { "song is not ogg", "not an Ogg Vorbis song" },
         { "declares a huge entry", "too large" },
+        { "a thousand entries", "has 1000 entries" },
+        { "claims more entries than a zip counts", "has too many entries" },
+        { "a third entry", "has 3 entries" },
+        { "a stranger beside the map", "neither its map nor its song" },
     };
 
     private static byte[] Broken(string kind) => kind switch
@@ -40,8 +44,21 @@ public sealed class ContentBundleTests : IDisposable
         "no song" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}"))),
         "no map" => TestZip.Of(("music_7.ogg", Song)),
         "song is not ogg" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", new byte[4000])),
+        "a thousand entries" => TestZip.Of(Enumerable.Range(0, 1000).Select(i => ($"x{i}", new byte[1])).ToArray()),
+        "claims more entries than a zip counts" => ClaimEntries(TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song)), 0xFFFF),
+        "a third entry" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song), ("readme.txt", new byte[10])),
+        "a stranger beside the map" => TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("../../prefs.json", new byte[10])),
         _ => DeclareHugeSong(TestZip.Of(("map_7.json", Encoding.UTF8.GetBytes("{}")), ("music_7.ogg", Song))),
     };
+
+    /// <summary>Rewrites the entry counts in the zip's end record.</summary>
+    private static byte[] ClaimEntries(byte[] zip, ushort count)
+    {
+        int at = zip.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        BinaryPrimitives.WriteUInt16LittleEndian(zip.AsSpan(at + 8), count);
+        BinaryPrimitives.WriteUInt16LittleEndian(zip.AsSpan(at + 10), count);
+        return zip;
+    }
 
     /// <summary>Rewrites the song's uncompressed size in the zip's directory to 2 GB.</summary>
     private static byte[] DeclareHugeSong(byte[] zip)

@@ -93,7 +93,23 @@ public sealed class LoaderTests
         { "garbage", "DOWNLOAD FAILED" },
         { "no map", "DOWNLOAD FAILED" },
         { "bad map", "DOWNLOAD FAILED" },
+        { "redirect to file:", "DOWNLOAD FAILED" },
+        { "redirect to data:", "DOWNLOAD FAILED" },
+        { "redirect to javascript:", "DOWNLOAD FAILED" },
+        { "redirect to a share", "DOWNLOAD FAILED" },
+        { "redirect to another host", "DOWNLOAD FAILED" },
+        { "lone surrogate in a key", "DOWNLOAD FAILED" },
+        { "no rows", "DOWNLOAD FAILED" },
+        { "no win note", "DOWNLOAD FAILED" },
+        { "cut-off song", "DOWNLOAD FAILED" },
+        { "a third entry", "DOWNLOAD FAILED" },
+        { "trickle", "DOWNLOAD STALLED" },
     };
+
+    private static byte[] Bundle7(string mapJson, byte[]? song = null, params (string, byte[])[] more) =>
+        TestZip.Of(new[] { ("map_7.json", System.Text.Encoding.UTF8.GetBytes(mapJson)), ("music_7.ogg", song ?? ContentBundleTests.Song) }.Concat(more).ToArray());
+
+    private static string GoodMap7 => MapFile.Write(TestMaps.Rows(14, "map_7"));
 
     private static Reply FaultReply(string fault, byte[] good) => fault switch
     {
@@ -102,8 +118,32 @@ public sealed class LoaderTests
         "stalled" => new Reply.Stall(good, good.Length / 3),
         "garbage" => new Reply.Body(System.Text.Encoding.ASCII.GetBytes(new string('#', 20_000))),
         "no map" => new Reply.Body(TestZip.Of(("music_7.ogg", ContentBundleTests.Song))),
-        _ => new Reply.Body(TestZip.Of(("map_7.json", System.Text.Encoding.UTF8.GetBytes("{\"format\": \"rollbeat-map\", \"root\": 3}")), ("music_7.ogg", ContentBundleTests.Song))),
+        "bad map" => new Reply.Body(TestZip.Of(("map_7.json", System.Text.Encoding.UTF8.GetBytes("{\"format\": \"rollbeat-map\", \"root\": 3}")), ("music_7.ogg", ContentBundleTests.Song))),
+        "redirect to file:" => new Reply.Redirect("file:///etc/passwd"),
+        "redirect to data:" => new Reply.Redirect("data:application/octet-stream;base64,UEsFBg=="),
+        "redirect to javascript:" => new Reply.Redirect("javascript:alert(1)"),
+        "redirect to a share" => new Reply.Redirect("\\\\fileserver\\levels\\ab_7"),
+        "redirect to another host" => new Reply.Redirect("http://levels.example.invalid/win/ab_7"),
+        "lone surrogate in a key" => new Reply.Body(Bundle7(ReplaceFirst(GoodMap7, "\"layer\"", "\"lay\\ud800er\""))),
+        "no rows" => new Reply.Body(Bundle7(MapFile.Write(new Node("map_7")))),
+        "no win note" => new Reply.Body(Bundle7(MapFile.Write(WithoutWinNote(TestMaps.Rows(14, "map_7"))))),
+        "cut-off song" => new Reply.Body(Bundle7(GoodMap7, ContentBundleTests.Song[..^4096])),
+        "a third entry" => new Reply.Body(Bundle7(GoodMap7, null, ("readme.txt", "hi"u8.ToArray()))),
+        "trickle" => new Reply.Drip(good, TimeSpan.FromMilliseconds(20)),
+        _ => throw new ArgumentException(fault),
     };
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        return text[..at] + with + text[(at + what.Length)..];
+    }
+
+    private static Node WithoutWinNote(Node map)
+    {
+        map.GetChild(map.childCount - 1).tag = "Untagged";
+        return map;
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -112,6 +152,7 @@ public sealed class LoaderTests
         var good = TestMaps.Bundle(7);
         using var s = new LevelSession();
         s.Server.Script = _ => FaultReply(fault, good);
+        if (fault == "trickle") s.Loader.downloadTimeouts = LevelSession.QuickTimeouts with { Stall = TimeSpan.FromSeconds(5), RateWindow = TimeSpan.FromSeconds(1) };
         s.Play(7);
         Assert.True(s.RunUntilReal(() => LevelSession.Logged("ERROR")), s.LoadingText);
         Assert.Contains("/win/ab_7", s.Loader.LastError);
@@ -149,7 +190,7 @@ public sealed class LoaderTests
     }
 
     [Fact]
-    public void A_cache_file_that_is_not_a_bundle_is_put_aside_and_the_level_fetched_again_clearing_old_partial_downloads()
+    public void A_cache_file_that_is_not_a_bundle_is_put_aside_and_the_level_fetched_again_and_start_up_clears_partial_downloads()
     {
         var good = TestMaps.Bundle(8);
         using var s = new LevelSession(seedDataDir: d =>
@@ -164,7 +205,7 @@ public sealed class LoaderTests
         Assert.Equal(good, File.ReadAllBytes(s.CacheFile(8)));
         Assert.Equal("half a bundle", File.ReadAllText(s.CacheFile(8) + ".damaged"));
         Assert.False(File.Exists(Path.Combine(s.DataDir, "8.0a1b2c3d.part")));
-        Assert.True(File.Exists(Path.Combine(s.DataDir, "80.0a1b2c3d.part")));
+        Assert.False(File.Exists(Path.Combine(s.DataDir, "80.0a1b2c3d.part")));
         Assert.Single(s.Server.Paths);
         Assert.False(s.ErrorShown);
     }

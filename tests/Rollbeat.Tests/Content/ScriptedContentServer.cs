@@ -17,6 +17,10 @@ public abstract record Reply
     public sealed record CutOff(byte[] Bytes, int Sent) : Reply;
     /// <summary>Announces the whole length, sends the first <paramref name="Sent"/> bytes, then goes quiet until released.</summary>
     public sealed record Stall(byte[] Bytes, int Sent) : Reply;
+    /// <summary>A redirect to <paramref name="Location"/>, sent as it stands.</summary>
+    public sealed record Redirect(string Location, int Code = 302) : Reply;
+    /// <summary>Announces the whole length and sends one byte every <paramref name="Every"/>.</summary>
+    public sealed record Drip(byte[] Bytes, TimeSpan Every) : Reply;
 }
 
 /// <summary>
@@ -91,6 +95,19 @@ public sealed class ScriptedContentServer : IDisposable
                 case Reply.CutOff c:
                     await Head(s, 200, c.Bytes.Length);
                     await s.WriteAsync(c.Bytes.AsMemory(0, c.Sent), _stop.Token);
+                    break;
+                case Reply.Redirect rd:
+                    var moved = $"HTTP/1.1 {rd.Code} Moved\r\nLocation: {rd.Location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
+                    await s.WriteAsync(Encoding.ASCII.GetBytes(moved), _stop.Token);
+                    break;
+                case Reply.Drip d:
+                    await Head(s, 200, d.Bytes.Length);
+                    for (int i = 0; i < d.Bytes.Length; i++)
+                    {
+                        await s.WriteAsync(d.Bytes.AsMemory(i, 1), _stop.Token);
+                        await s.FlushAsync(_stop.Token);
+                        await Task.Delay(d.Every, _stop.Token);
+                    }
                     break;
                 case Reply.Stall st:
                     await Head(s, 200, st.Bytes.Length);

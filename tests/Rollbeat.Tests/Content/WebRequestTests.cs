@@ -87,6 +87,77 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(File.Exists(Target));
     }
 
+    // where the server sends the request on, and what the error says (null: it is followed to the body)
+    [Theory]
+    [InlineData("file:///etc/passwd", "file: address")]
+    [InlineData("data:text/plain,hello", "data: address")]
+    [InlineData("javascript:alert(1)", "javascript: address")]
+    [InlineData("\\\\fileserver\\share\\ab_7", "redirect")]
+    [InlineData("ftp://127.0.0.1/ab_7", "ftp: address")]
+    [InlineData("http://localhost.invalid/win/ab_7", "another host")]
+    [InlineData("hop", "more than 5 redirects")]
+    [InlineData("/win/ab_7_moved", null)]
+    public void Redirects_are_followed_only_to_web_addresses_on_the_same_host_and_only_five_times(string location, string? expected)
+    {
+        _server.Script = path => path switch
+        {
+            "/win/ab_7_moved" => new Reply.Body(Payload),
+            _ when location == "hop" => new Reply.Redirect(path + "x"),
+            _ => new Reply.Redirect(location),
+        };
+        using var r = WebRequest.Get(_server.BaseUrl + "/win/ab_7", Target, Quick);
+        WaitDone(r);
+        if (expected == null)
+        {
+            Assert.True(r.succeeded, r.error);
+            Assert.Equal(Payload, File.ReadAllBytes(Target));
+            return;
+        }
+        Assert.False(r.succeeded);
+        Assert.Equal(WebFailure.Refused, r.failure);
+        Assert.Contains(expected, r.error);
+        Assert.False(File.Exists(Target));
+        if (location == "hop") Assert.Equal(6, _server.Paths.Count);
+    }
+
+    [Fact]
+    public void A_setting_lets_redirects_reach_a_named_other_host()
+    {
+        _server.Script = path => path == "/win/ab_7" ? new Reply.Redirect($"http://localhost:{_server.Port}/moved") : new Reply.Body(Payload);
+        using var r = WebRequest.Get(_server.BaseUrl + "/win/ab_7", Target, Quick, redirects: new WebRedirects(5, new[] { "localhost" }));
+        WaitDone(r);
+        Assert.True(r.succeeded, r.error);
+    }
+
+    [Fact]
+    public void A_trickle_under_the_floor_fails_as_too_slow_though_bytes_keep_coming()
+    {
+        _server.Script = _ => new Reply.Drip(Payload, TimeSpan.FromMilliseconds(20));
+        var floor = Quick with { Stall = TimeSpan.FromSeconds(5), RateWindow = TimeSpan.FromSeconds(1), MinBytesPerSecond = 8 * 1024 };
+        using var r = WebRequest.Get(_server.BaseUrl + "/win/ab_7", Target, floor);
+        WaitDone(r);
+        Assert.Equal(WebFailure.TooSlow, r.failure);
+        Assert.Contains("too slowly", r.error);
+        Assert.InRange(r.downloadedBytes, 1, 8 * 1024);
+        Assert.False(File.Exists(Target));
+    }
+
+    // a download written through a link to a device that is always full, or to a file no one may write
+    [Theory]
+    [InlineData("/dev/full", WebFailure.DiskFull, "disk is full")]
+    [InlineData("/proc/version", WebFailure.CannotWrite, "cannot write")]
+    public void A_file_that_cannot_be_written_is_told_apart_from_the_network(string device, WebFailure kind, string expected)
+    {
+        if (!File.Exists(device)) { Console.WriteLine($"skipped: no {device} here"); return; }
+        File.CreateSymbolicLink(Target, device);
+        _server.Script = _ => new Reply.Body(Payload);
+        using var r = WebRequest.Get(_server.BaseUrl + "/win/ab_7", Target, Quick);
+        WaitDone(r);
+        Assert.Equal(kind, r.failure);
+        Assert.Contains(expected, r.error);
+        Assert.True(File.Exists(device));
+    }
+
     public void Dispose()
     {
         _server.ReleaseStalls();

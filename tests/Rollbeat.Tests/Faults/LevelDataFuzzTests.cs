@@ -32,6 +32,19 @@ public class LevelDataFuzzTests
     }
 
     [Theory]
+    [InlineData("""{"Level": [{"id": 6, "name": "Night \ud800 Drive"}]}""", "Night \uFFFD Drive")]
+    [InlineData("""{"Level": [{"id": 6, "name": "\udfff"}]}""", "\uFFFD")]
+    [InlineData("""{"Level": [{"id": 6, "name": "\ud83c\udfb5"}]}""", "\U0001F3B5")]
+    public void A_level_name_with_an_unpaired_surrogate_reads_with_a_replacement_character(string text, string name)
+    {
+        Log.Echo = false;
+        var data = new DATAMANAGER { strData = text };
+        data.getJsonDataLevel();
+        Assert.Equal(name, Assert.Single(data.listLevels).name);
+        Assert.Null(data.catalogueError);
+    }
+
+    [Theory]
     [InlineData("""{"Level": {"id": 1}}""")]
     [InlineData("""{"Level": [1, "two", null]}""")]
     [InlineData("""{"Level": [{"id": "one", "speed": "fast", "type": 1e99, "price": -5}]}""")]
