@@ -7,7 +7,7 @@ namespace Rollbeat.Content;
 /// <summary>
 /// Packs the downloadable levels (id 6 and up) from their sources, levels/&lt;id&gt;/map_&lt;id&gt;.json and
 /// music_&lt;id&gt;.ogg, into bundles laid out for any static web server: DIR/android/ab_&lt;id&gt; and
-/// DIR/win/ab_&lt;id&gt;.
+/// DIR/win/ab_&lt;id&gt;, with DIR/index.json naming each bundle's version and SHA-256.
 /// </summary>
 public static class BundlePacker
 {
@@ -31,6 +31,9 @@ public static class BundlePacker
             }
             Directory.CreateDirectory(Path.Combine(outDir, "android"));
             Directory.CreateDirectory(Path.Combine(outDir, "win"));
+            var indexPath = Path.Combine(outDir, BundleIndex.FileName);
+            var earlier = ReadEarlierIndex(indexPath, errors);
+            var entries = new Dictionary<int, BundleEntry>(earlier?.Levels ?? new Dictionary<int, BundleEntry>());
             int failed = 0;
             foreach (var id in ids)
             {
@@ -45,8 +48,13 @@ public static class BundlePacker
                 var name = "ab_" + id.ToString(CultureInfo.InvariantCulture);
                 WriteWhole(Path.Combine(outDir, "android", name), bundle);
                 WriteWhole(Path.Combine(outDir, "win", name), bundle);
-                output.WriteLine($"level {id}: {bundle.Length} bytes -> android/{name}, win/{name}");
+                var entry = BundleIndex.Next(earlier?.For(id), bundle);
+                entries[id] = entry;
+                output.WriteLine($"level {id}: {bundle.Length} bytes, version {entry.Version}, sha256 {entry.Sha256} -> android/{name}, win/{name}");
             }
+            // Written last, so a server never names a bundle it does not hold yet.
+            WriteWhole(indexPath, new BundleIndex(entries).Write());
+            output.WriteLine($"index: {entries.Count} levels -> {BundleIndex.FileName}");
             return failed == 0 ? 0 : 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -85,6 +93,22 @@ public static class BundlePacker
             throw new InvalidDataException($"{songPath} is not an Ogg Vorbis song");
         return ContentBundle.Build(id, json, song);
     }
+
+    /// <summary>The index an earlier pack left in the folder, so versions go on counting; null when there is none or it is unreadable.</summary>
+    private static BundleIndex? ReadEarlierIndex(string path, TextWriter errors)
+    {
+        if (!File.Exists(path)) return null;
+        try { return BundleIndex.Parse(File.ReadAllBytes(path)); }
+        catch (InvalidDataException e)
+        {
+            errors.WriteLine($"rollbeat pack: the earlier {BundleIndex.FileName} is unreadable ({e.Message}); versions start again at 1");
+            return null;
+        }
+    }
+
+    /// <summary>The index of every level the sources hold, as the embedded server offers it (versions all 1: it keeps no history).</summary>
+    public static BundleIndex IndexOf(IEnumerable<(int id, byte[] bundle)> bundles) =>
+        new(bundles.ToDictionary(b => b.id, b => BundleIndex.Next(null, b.bundle)));
 
     private static void WriteWhole(string path, byte[] bytes)
     {

@@ -10,7 +10,7 @@ namespace Rollbeat.Content;
 
 /// <summary>
 /// The content server that ships inside the game: a small HTTP server on 127.0.0.1 (a free port) that
-/// serves GET /android/ab_&lt;id&gt; and /win/ab_&lt;id&gt;, packing each level's bundle from its sources
+/// serves GET /android/ab_&lt;id&gt;, /win/ab_&lt;id&gt; and /index.json, packing each level's bundle from its sources
 /// the first time it is asked for. Only loopback clients can reach it; only whole-number ids map to
 /// folders, so no request can name a file outside the levels folder.
 /// </summary>
@@ -81,6 +81,11 @@ public sealed partial class EmbeddedContentServer : IDisposable
                 return;
             }
             var path = requestLine[1].Split('?', 2)[0];
+            if (path == "/" + BundleIndex.FileName)
+            {
+                await Respond(stream, 200, "OK", Index(), timeout.Token, headOnly, "application/json").ConfigureAwait(false);
+                return;
+            }
             var m = BundlePath().Match(path);
             byte[]? bundle = null;
             if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
@@ -113,6 +118,16 @@ public sealed partial class EmbeddedContentServer : IDisposable
         return bytes;
     }
 
+    /// <summary>The index of the levels the sources hold now (a level added or changed since shows at once).</summary>
+    private byte[] Index()
+    {
+        var bundles = BundlePacker.FindLevels(LevelsRoot)
+            .Select(id => (id, bundle: BundleFor(id)))
+            .Where(b => b.bundle != null)
+            .Select(b => (b.id, b.bundle!));
+        return BundlePacker.IndexOf(bundles).Write();
+    }
+
     private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
     {
         var buffer = new byte[MaxHeaderBytes];
@@ -128,10 +143,10 @@ public sealed partial class EmbeddedContentServer : IDisposable
         return null;
     }
 
-    private static async Task Respond(NetworkStream stream, int code, string reason, byte[]? body, CancellationToken ct, bool headOnly = false)
+    private static async Task Respond(NetworkStream stream, int code, string reason, byte[]? body, CancellationToken ct, bool headOnly = false, string? contentType = null)
     {
         var payload = body ?? Encoding.ASCII.GetBytes(reason + "\n");
-        var type = body == null ? "text/plain" : "application/octet-stream";
+        var type = body == null ? "text/plain" : contentType ?? "application/octet-stream";
         var head = $"HTTP/1.1 {code} {reason}\r\nContent-Type: {type}\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
         if (!headOnly) await stream.WriteAsync(payload, ct).ConfigureAwait(false);

@@ -26,8 +26,62 @@ public sealed class LoadAssetbundles : Behaviour
             var baseUrl = ContentServerSettings.BaseAddress(contentServer, world.Get<Game>()!);
             urlAndroid = baseUrl + "/android/ab_";
             urlEditer = baseUrl + "/win/ab_";
+            indexUrl = baseUrl + "/" + BundleIndex.FileName;
         }
         RemoveLeftoverParts();
+    }
+
+    protected internal override void Start()
+    {
+        if (!string.IsNullOrEmpty(indexUrl)) StartCoroutine(FetchIndex());
+        else IndexSettled = true;
+    }
+
+    /// <summary>Where the content server's bundle index is, or empty for none.</summary>
+    public string indexUrl = "";
+
+    /// <summary>The content server's bundle index: null until it answers, and when it has none.</summary>
+    public BundleIndex? ServerIndex { get; private set; }
+
+    /// <summary>True once the index request has ended, with an index or without one.</summary>
+    public bool IndexSettled { get; private set; }
+
+    /// <summary>Asks the content server for its index again (after the server has changed, say).</summary>
+    public IEnumerator RefetchIndex()
+    {
+        IndexSettled = false;
+        ServerIndex = null;
+        return FetchIndex();
+    }
+
+    /// <summary>Asks the content server for its index once, while the menu shows; a server without one works as before.</summary>
+    private IEnumerator FetchIndex()
+    {
+        var part = Path.Combine(world.Get<Game>()!.DataDir, "index." + Guid.NewGuid().ToString("N")[..8] + ".part");
+        var request = WebRequest.Get(indexUrl, part, downloadTimeouts with { Total = TimeSpan.FromSeconds(60) }, BundleIndex.MaxBytes, new WebRedirects(5, redirectHosts));
+        try
+        {
+            while (!request.isDone) yield return null;
+            if (!request.succeeded) Log.Write($"content server index: none ({request.error})");
+            else
+            {
+                try
+                {
+                    ServerIndex = BundleIndex.Parse(File.ReadAllBytes(part));
+                    Log.Write($"content server index: {ServerIndex.Levels.Count} levels");
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Write($"content server index: unusable ({e.Message})");
+                }
+            }
+        }
+        finally
+        {
+            request.Dispose();
+            TryDelete(part);
+            IndexSettled = true;
+        }
     }
 
     public Node? ErrorNetwork;
@@ -152,19 +206,21 @@ public sealed class LoadAssetbundles : Behaviour
         {
             Log.Write("LOCAL" + savePathLevel);
             SetText("LOADING: " + 99 + "%");
-            var cached = ReadBundle(savePathLevel, idLevel);
+            // An index that has not answered yet is not waited for: the kept copy plays, and is checked next time.
+            var cached = ReadBundle(savePathLevel, idLevel, IndexSettled ? ServerIndex?.For(idLevel) : null);
             while (!cached.IsCompleted) yield return null;
-            var (bundle, why, damaged) = cached.Result;
-            if (bundle != null)
+            var read = cached.Result;
+            if (read.Bundle != null)
             {
-                Take(bundle);
+                Take(read.Bundle);
                 yield return new WaitForSeconds(1f);
                 SpawnMap();
                 yield break;
             }
-            // A damaged cache file is put aside (an unplayable one removed) and the level fetched afresh, instead of failing on every play.
-            Report($"cached bundle {savePathLevel} cannot be {(damaged ? "opened" : "played")}, fetching it again: {why}");
-            if (damaged) MoveAside(savePathLevel);
+            // A damaged cache file is put aside (an unplayable or outdated one removed) and the level fetched afresh, instead of failing on every play.
+            if (read.Outdated) Report($"cached bundle {savePathLevel} is not the server's, fetching it again: {read.Why}");
+            else Report($"cached bundle {savePathLevel} cannot be {(read.Damaged ? "opened" : "played")}, fetching it again: {read.Why}");
+            if (read.Damaged) MoveAside(savePathLevel);
             else TryDelete(savePathLevel);
             SetText("LOADING: " + 0 + "%");
         }
@@ -202,9 +258,10 @@ public sealed class LoadAssetbundles : Behaviour
                 yield break;
             }
             // The body is complete: only now does it become the cache file, and only if it is a level that can be played.
-            var read = ReadBundle(partPath, idLevel);
-            while (!read.IsCompleted) yield return null;
-            var (downloaded, why, _) = read.Result;
+            while (!IndexSettled) yield return null;
+            var reading = ReadBundle(partPath, idLevel, ServerIndex?.For(idLevel));
+            while (!reading.IsCompleted) yield return null;
+            var (downloaded, why) = (reading.Result.Bundle, reading.Result.Why);
             if (downloaded == null)
             {
                 Fail($"download of {url} is not a usable bundle: {why}");
@@ -241,16 +298,22 @@ public sealed class LoadAssetbundles : Behaviour
     }
 
     /// <summary>Opens and checks a bundle file away from the game loop: the bundle, or why it cannot be played.</summary>
-    private Task<(ContentBundle? bundle, string? why, bool damaged)> ReadBundle(string path, int idLevel) =>
-        world.Get<Game>()!.Platform.RunInBackground<(ContentBundle?, string?, bool)>(() =>
+    /// <summary>A bundle file as read: the bundle, or why not (damaged: unreadable; outdated: not the bundle the server's index names).</summary>
+    private sealed record BundleRead(ContentBundle? Bundle, string? Why, bool Damaged, bool Outdated);
+
+    private Task<BundleRead> ReadBundle(string path, int idLevel, BundleEntry? expected) =>
+        world.Get<Game>()!.Platform.RunInBackground(() =>
         {
-            try
+            if (expected != null)
             {
-                var bundle = ContentBundle.Open(path, idLevel);
-                var problem = PlayableLevel.Problem(bundle.Map, bundle.Song);
-                return problem == null ? (bundle, null, false) : (null, problem, false);
+                string sha;
+                try { sha = BundleIndex.Sha256OfFile(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new BundleRead(null, e.Message, true, false); }
+                if (sha != expected.Sha256)
+                    return new BundleRead(null, $"its SHA-256 is {sha}, the server's version {expected.Version} has {expected.Sha256}", false, true);
             }
-            catch (InvalidDataException e) { return (null, e.Message, true); }
+            var (bundle, why, damaged) = PlayableLevel.Open(path, idLevel);
+            return new BundleRead(bundle, why, damaged, false);
         });
 
     private void Take(ContentBundle bundle)

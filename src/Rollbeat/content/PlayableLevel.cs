@@ -16,6 +16,21 @@ public static class PlayableLevel
     /// <summary>Longer than any song a player would chart (a fifteen-minute track, twice over).</summary>
     public const double MaxSongSeconds = 30 * 60;
 
+    /// <summary>
+    /// Opens a bundle file and checks that it can be played: the bundle, or why not and whether it was
+    /// damaged (could not even be read) rather than unplayable.
+    /// </summary>
+    public static (ContentBundle? bundle, string? why, bool damaged) Open(string path, int id)
+    {
+        try
+        {
+            var bundle = ContentBundle.Open(path, id);
+            var problem = Problem(bundle.Map, bundle.Song);
+            return problem == null ? (bundle, null, false) : (null, problem, false);
+        }
+        catch (InvalidDataException e) { return (null, e.Message, true); }
+    }
+
     /// <summary>What keeps the level from being played, or null when it can be.</summary>
     public static string? Problem(Node map, AudioClip song)
     {

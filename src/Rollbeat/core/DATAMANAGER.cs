@@ -102,7 +102,7 @@ public sealed class DATAMANAGER : Behaviour
         catalogueError = null;
         try
         {
-            using var doc = JsonDocument.Parse(strData);
+            using var doc = JsonText.ParseDocument(strData);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("Level", out var arr) || arr.ValueKind != JsonValueKind.Array)
             {
                 catalogueError = "the level list has no \"Level\" array";

@@ -28,7 +28,7 @@ public static class BallLookLoader
 
     public static Material Parse(string name, string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = JsonText.ParseDocument(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
         var m = new Material(name);

@@ -10,6 +10,51 @@ namespace Rollbeat.Platform;
 /// </summary>
 public static class JsonText
 {
+    /// <summary>
+    /// Parses a document whose escapes may name lone surrogates: each such escape is first rewritten as
+    /// "\uFFFD" (the same six bytes long, so every position the parser reports stays true), since the
+    /// standard document throws on them when a property is looked up by name or a string is read.
+    /// </summary>
+    public static JsonDocument ParseDocument(string json, JsonDocumentOptions options = default) =>
+        JsonDocument.Parse(WithoutLoneSurrogates(Encoding.UTF8.GetBytes(json)), options);
+
+    /// <summary>As <see cref="ParseDocument(string, JsonDocumentOptions)"/>, from UTF-8 bytes (which are changed in place).</summary>
+    public static JsonDocument ParseDocument(byte[] utf8, JsonDocumentOptions options = default) =>
+        JsonDocument.Parse(WithoutLoneSurrogates(utf8), options);
+
+    /// <summary>Rewrites, in place, every "\uXXXX" escape of a surrogate that has no partner as "\uFFFD".</summary>
+    public static byte[] WithoutLoneSurrogates(byte[] b)
+    {
+        int previousHigh = -1; // where an unpartnered high surrogate escape starts
+        for (int i = 0; i + 1 < b.Length; i++)
+        {
+            if (b[i] != (byte)'\\') continue;
+            bool unicode = b[i + 1] == (byte)'u' && i + 6 <= b.Length && TryHex(b.AsSpan(i + 2, 4), out _);
+            if (!unicode)
+            {
+                if (previousHigh >= 0) { Replace(b, previousHigh); previousHigh = -1; }
+                i++; // an escaped character, whatever it is, is not the start of another escape
+                continue;
+            }
+            TryHex(b.AsSpan(i + 2, 4), out var unit);
+            bool high = unit is >= 0xD800 and <= 0xDBFF, low = unit is >= 0xDC00 and <= 0xDFFF;
+            if (previousHigh >= 0)
+            {
+                // A high surrogate is whole only when the very next bytes are its low partner.
+                if (low && previousHigh + 6 == i) { previousHigh = -1; i += 5; continue; }
+                Replace(b, previousHigh);
+                previousHigh = -1;
+            }
+            if (high) previousHigh = i;
+            else if (low) Replace(b, i);
+            i += 5;
+        }
+        if (previousHigh >= 0) Replace(b, previousHigh);
+        return b;
+    }
+
+    private static void Replace(byte[] b, int escape) => "\\uFFFD"u8.CopyTo(b.AsSpan(escape));
+
     /// <summary>The string or property name the reader stands on.</summary>
     public static string Get(ref Utf8JsonReader reader)
     {

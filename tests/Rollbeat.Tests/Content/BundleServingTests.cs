@@ -46,6 +46,51 @@ public sealed class BundleServingTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(_out, "win", "ab_11")), BundlePacker.Pack(_root, 11));
     }
 
+    private int PackQuietly()
+    {
+        var saved = (Console.Out, Console.Error);
+        Console.SetOut(TextWriter.Null);
+        Console.SetError(TextWriter.Null);
+        try { return BundlePacker.Run(_out, _root); }
+        finally { Console.SetOut(saved.Out); Console.SetError(saved.Error); }
+    }
+
+    private BundleIndex PackedIndex() => BundleIndex.Parse(File.ReadAllBytes(Path.Combine(_out, "index.json")));
+
+    [Fact]
+    public void Pack_writes_an_index_of_each_bundles_sha256_and_a_version_that_moves_only_when_the_bundle_changes()
+    {
+        PackQuietly();
+        var first = PackedIndex();
+        Assert.Equal(new[] { 8, 11 }, first.Levels.Keys.Order());
+        foreach (var id in new[] { 8, 11 })
+        {
+            var bundle = File.ReadAllBytes(Path.Combine(_out, "win", "ab_" + id));
+            Assert.Equal(new BundleEntry(1, BundleIndex.Sha256Of(bundle), bundle.Length), first.For(id));
+        }
+
+        AddLevel(8, MapFile.Write(TestMaps.Rows(18, "map_8")));
+        PackQuietly();
+        var second = PackedIndex();
+        Assert.Equal(2, second.For(8)!.Version);
+        Assert.NotEqual(first.For(8)!.Sha256, second.For(8)!.Sha256);
+        Assert.Equal(first.For(11), second.For(11));
+    }
+
+    [Fact]
+    public void The_embedded_server_serves_the_index_of_the_bundles_it_serves()
+    {
+        using var server = new EmbeddedContentServer(_root);
+        var file = Path.Combine(_out, "index");
+        using var r = WebRequest.Get(server.BaseUrl + "/index.json", file);
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
+        Assert.True(r.succeeded, r.error);
+        var index = BundleIndex.Parse(File.ReadAllBytes(file));
+        Assert.Equal(new[] { 8, 11 }, index.Levels.Keys.Order());
+        Assert.Equal(BundleIndex.Sha256Of(BundlePacker.Pack(_root, 8)), index.For(8)!.Sha256);
+    }
+
     [Fact]
     public void A_level_with_a_broken_map_is_not_packed()
     {

@@ -64,6 +64,53 @@ public sealed class HostileDownloadTests
         Assert.Equal(new[] { "8" }, LeftInDataDir(s, 8));
     }
 
+    private static Reply IndexOf(int id, byte[] bundle, int version = 1) =>
+        new Reply.Body(new BundleIndex(new Dictionary<int, BundleEntry> { [id] = new(version, BundleIndex.Sha256Of(bundle), bundle.Length) }).Write());
+
+    private static LevelSession WithIndex(Reply index, Action<string>? seed = null)
+    {
+        var s = new LevelSession(seedDataDir: seed ?? (_ => { }));
+        // The index is asked for as the loader starts; once that ask is over, a fresh one is made with this reply.
+        Assert.True(s.RunUntilReal(() => s.Loader.IndexSettled), "the first index request never ended");
+        s.Server.Index = index;
+        s.Loader.indexUrl = s.Server.BaseUrl + "/index.json";
+        s.Loader.StartCoroutine(s.Loader.RefetchIndex());
+        Assert.True(s.RunUntilReal(() => s.Loader.IndexSettled), "the index never came");
+        return s;
+    }
+
+    [Fact]
+    public void A_download_that_is_not_the_bundle_the_index_names_is_refused_and_not_cached()
+    {
+        var served = TestMaps.Bundle(7);
+        using var s = WithIndex(IndexOf(7, TestMaps.Bundle(7, rows: 15)));
+        s.Server.Script = _ => new Reply.Body(served);
+        s.Play(7);
+        Assert.True(s.RunUntilReal(() => s.ErrorShown), s.LoadingText);
+        Assert.Contains("SHA-256", s.Loader.LastError);
+        s.Host.RunSeconds(0.3);
+        Assert.Contains("DOWNLOAD FAILED", s.Host.VisibleTexts());
+        Assert.Empty(LeftInDataDir(s, 7));
+    }
+
+    // what the kept copy is beside the server's index, and whether the level is fetched again
+    [Theory]
+    [InlineData("older", true)]
+    [InlineData("the same", false)]
+    [InlineData("no index", false)]
+    public void A_kept_level_is_fetched_again_only_when_the_server_has_another_version(string kept, bool fetched)
+    {
+        var old = TestMaps.Bundle(8, rows: 12);
+        var current = TestMaps.Bundle(8, rows: 16);
+        var index = kept == "no index" ? (Reply)new Reply.Status(404) : IndexOf(8, current, version: 2);
+        using var s = WithIndex(index, d => File.WriteAllBytes(Path.Combine(d, "8"), kept == "the same" ? current : old));
+        s.Server.Script = _ => new Reply.Body(current);
+        s.Play(8);
+        Assert.True(s.RunUntilReal(() => s.Loader.MapSpawn != null), s.Loader.LastError ?? s.LoadingText);
+        Assert.Equal(fetched ? 1 : 0, s.Server.Paths.Count);
+        Assert.Equal(kept == "no index" ? old : current, File.ReadAllBytes(s.CacheFile(8)));
+    }
+
     [Fact]
     public void A_built_in_map_is_read_off_the_game_loop_while_the_loading_screen_keeps_drawing()
     {

@@ -25,7 +25,7 @@ public abstract record Reply
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 whose answers a test scripts (error status, cut-off body, stall,
-/// garbage), and which records the paths it was asked for.
+/// garbage), and which records the paths it was asked for (the bundle index's apart).
 /// </summary>
 public sealed class ScriptedContentServer : IDisposable
 {
@@ -36,6 +36,11 @@ public sealed class ScriptedContentServer : IDisposable
 
     /// <summary>The reply for a request path; may be changed between requests.</summary>
     public Func<string, Reply> Script = _ => new Reply.Status(404);
+
+    /// <summary>The reply to the game's ask for the bundle index (none, unless a test gives one).</summary>
+    public Reply Index = new Reply.Status(404);
+    private int _indexRequests;
+    public int IndexRequests => Volatile.Read(ref _indexRequests);
 
     public ScriptedContentServer()
     {
@@ -79,8 +84,9 @@ public sealed class ScriptedContentServer : IDisposable
                 if (buf.AsSpan(0, used).IndexOf("\r\n\r\n"u8) >= 0 || used == buf.Length) break;
             }
             var path = Encoding.ASCII.GetString(buf, 0, used).Split(' ')[1];
-            _paths.Enqueue(path);
-            var reply = Script(path);
+            Reply reply;
+            if (path == "/index.json") { Interlocked.Increment(ref _indexRequests); reply = Index; }
+            else { _paths.Enqueue(path); reply = Script(path); }
             switch (reply)
             {
                 case Reply.Body b:

@@ -50,7 +50,7 @@ public class CommandLineTests
             var dir = Path.Combine(Path.GetTempPath(), "rollbeat-cli-" + Guid.NewGuid().ToString("N")[..10]);
             try
             {
-                var clock = Stopwatch.StartNew();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 var (code, output) = RunGame("--headless", "--data-dir", dir, "--quit-after", "3", "--ads", "house", "--ad-fill", "1", "--seed", seed.ToString());
                 Assert.True(code == 0, output);
                 Assert.InRange(clock.Elapsed.TotalSeconds, 3, 45);

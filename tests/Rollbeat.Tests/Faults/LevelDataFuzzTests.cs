@@ -35,6 +35,8 @@ public class LevelDataFuzzTests
     [InlineData("""{"Level": [{"id": 6, "name": "Night \ud800 Drive"}]}""", "Night \uFFFD Drive")]
     [InlineData("""{"Level": [{"id": 6, "name": "\udfff"}]}""", "\uFFFD")]
     [InlineData("""{"Level": [{"id": 6, "name": "\ud83c\udfb5"}]}""", "\U0001F3B5")]
+    [InlineData("""{"Level": [{"i\ud800\u0041d": 6, "name": "x\ud800\ud800"}]}""", "x\uFFFD\uFFFD")]
+    [InlineData("""{"Lev\udc00el": 1, "Level": [{"id": 6, "name": "a\\ud800"}]}""", "a\\ud800")]
     public void A_level_name_with_an_unpaired_surrogate_reads_with_a_replacement_character(string text, string name)
     {
         Log.Echo = false;
