@@ -9,6 +9,8 @@ public sealed class GameOptions
     public string Command = "play"; // play | pack | record | keys | beats | import
     public string? DataDir;
     public string ContentServer = BuildSettings.DefaultContentServer;
+    /// <summary>Hosts a download may be redirected to besides the content server's own (a CDN, say).</summary>
+    public List<string> ContentRedirectHosts = new();
     public string Ads = "house";
     public bool Autoplay;
     public int? Level;
@@ -55,6 +57,7 @@ public sealed class GameOptions
         options:
           --data-dir DIR          where progress, the content cache and the log live
           --content-server URL    base address of the level server, or "embedded" (default)
+          --content-redirect-host HOST   let downloads follow redirects to HOST too (repeatable)
           --ads house|none|code   the ad provider (default house)
           --autoplay              the game plays itself (demo mode)
           --level N               open level N at once (with --autoplay: play it to the results)
@@ -112,6 +115,7 @@ public sealed class GameOptions
                 {
                     case "--data-dir": o.DataDir = Next(a); break;
                     case "--content-server": o.ContentServer = Next(a); break;
+                    case "--content-redirect-host": o.ContentRedirectHosts.Add(Next(a)); break;
                     case "--ads":
                         o.Ads = Next(a);
                         if (o.Ads is not ("house" or "none" or "code")) throw new FormatException($"--ads wants house, none or code, not '{o.Ads}'");

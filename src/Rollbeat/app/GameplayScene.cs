@@ -74,7 +74,9 @@ public static class GameplayScene
         w.Register(r);
         AudioSetup.Build(r);
         ContentView.Build(r);
-        r.ASSETBUNDLE.GetComponent<LoadAssetbundles>()!.contentServer = options.ContentServer;
+        var loader = r.ASSETBUNDLE.GetComponent<LoadAssetbundles>()!;
+        loader.contentServer = options.ContentServer;
+        loader.redirectHosts = options.ContentRedirectHosts.ToArray();
         GameplayView.Build(r);
         EndGameView.Build(r);
         MenuView.Build(r);

@@ -27,11 +27,12 @@ public class CommandLineTests
     [Fact]
     public void Good_arguments_are_read()
     {
-        var o = GameOptions.Parse("--data-dir /tmp/x --ads code --level 7 --autoplay --seed 9 --window 720x1280 --quit-after 3.5 --screenshot-at 2 /tmp/s.png --content-server https://cdn.example.com/rb".Split(' '), out var e)!;
+        var o = GameOptions.Parse("--data-dir /tmp/x --ads code --level 7 --autoplay --seed 9 --window 720x1280 --quit-after 3.5 --screenshot-at 2 /tmp/s.png --content-server https://cdn.example.com/rb --content-redirect-host eu.cdn.example.com --content-redirect-host us.cdn.example.com".Split(' '), out var e)!;
         Assert.Null(e);
         Assert.Equal(("/tmp/x", "code", 7, true, 9), (o.DataDir, o.Ads, o.Level!.Value, o.Autoplay, o.Seed));
         Assert.Equal((720, 1280, 3.5, 2.0, "/tmp/s.png"), (o.WindowWidth, o.WindowHeight, o.QuitAfterSeconds!.Value, o.ScreenshotAt, o.ScreenshotPath));
         Assert.Equal("https://cdn.example.com/rb", o.ContentServer);
+        Assert.Equal(new[] { "eu.cdn.example.com", "us.cdn.example.com" }, o.ContentRedirectHosts);
         Assert.Equal("/tmp/x", o.ResolveDataDir());
     }
 
