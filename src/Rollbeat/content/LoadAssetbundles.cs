@@ -335,7 +335,7 @@ public sealed class LoadAssetbundles : Behaviour
 
     protected internal override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!world.Input.KeyDown(Key.Escape)) return;
         if (IsLoading || (ErrorNetwork != null && ErrorNetwork.activeInHierarchy)) CancelAndGoHome();
     }
 
