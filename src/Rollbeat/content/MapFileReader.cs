@@ -132,7 +132,9 @@ internal sealed class MapFileReader
         var fields = MapFile.SavedFields(target.GetType());
         foreach (var (name, value) in obj.Members!)
         {
-            var f = fields.FirstOrDefault(fi => fi.Name == name) ?? throw value.Error($"{typeName} has no field \"{name}\"");
+            FieldInfo? f = null;
+            foreach (var fi in fields) if (fi.Name == name) { f = fi; break; }
+            if (f == null) throw value.Error($"{typeName} has no field \"{name}\"");
             f.SetValue(target, ReadValue(value, f.FieldType));
         }
     }
@@ -158,8 +160,10 @@ internal sealed class MapFileReader
         if (t.IsEnum)
         {
             var s = ReadText(j);
-            if (!Enum.GetNames(t).Contains(s)) throw j.Error($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
-            return Enum.Parse(t, s);
+            // Names only, as written: a number or another spelling is not one of them.
+            if (!Enum.TryParse(t, s, ignoreCase: false, out var value) || Enum.GetName(t, value!) != s)
+                throw j.Error($"\"{s}\" is not one of {string.Join(", ", Enum.GetNames(t))}");
+            return value;
         }
         if (t == typeof(Vector2)) { var f = ReadFloats(j, 2); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) return ReadVector3(j);
@@ -289,7 +293,9 @@ internal sealed class MapFileReader
     private static float[] ReadFloats(MapJson j, int count)
     {
         if (j.Kind != JsonValueKind.Array || j.Items!.Count != count) throw j.Error($"expected a list of {count} numbers, found {Describe(j)}{(j.Items != null ? $" of {j.Items.Count}" : "")}");
-        return j.Items.Select(ReadFloat).ToArray();
+        var f = new float[count];
+        for (int i = 0; i < count; i++) f[i] = ReadFloat(j.Items[i]);
+        return f;
     }
 
     private static Vector3 ReadVector3(MapJson j)

@@ -18,7 +18,6 @@ internal sealed class MapJson
 {
     public JsonValueKind Kind;
     public string? Text;
-    public double Number;
     public List<MapJson>? Items;
     public List<KeyValuePair<string, MapJson>>? Members;
 
@@ -35,6 +34,29 @@ internal sealed class MapJson
     {
         public readonly byte[] Bytes = bytes;
         public int Values;
+        private readonly string?[] _names = new string?[256];
+
+        /// <summary>A member name. A map repeats a few dozen names: each is made into a string once, not at every use.</summary>
+        public string Name(ref Utf8JsonReader r)
+        {
+            if (r.ValueIsEscaped || r.HasValueSequence || r.ValueSpan.Length > 32) return JsonText.Get(ref r);
+            var span = r.ValueSpan;
+            uint hash = 2166136261;
+            foreach (var c in span)
+            {
+                // Only plain ASCII names are kept: for them a character and a byte compare alike.
+                if (c >= 0x80) return Encoding.UTF8.GetString(span);
+                hash = (hash ^ c) * 16777619;
+            }
+            ref var slot = ref _names[hash & 255];
+            if (slot != null && slot.Length == span.Length)
+            {
+                int i = 0;
+                while (i < span.Length && slot[i] == span[i]) i++;
+                if (i == span.Length) return slot;
+            }
+            return slot = Encoding.UTF8.GetString(span);
+        }
 
         /// <summary>Line and column (characters, from 1) of a byte offset; one scan, only when an error is told.</summary>
         public (int line, int column) LineColumn(int offset)
@@ -63,6 +85,23 @@ internal sealed class MapJson
 
     /// <summary>The number as it was written.</summary>
     public string RawNumber => Kind == JsonValueKind.Number ? Encoding.UTF8.GetString(_source.Bytes, _offset, _length) : "";
+
+    private double _number;
+    private bool _numberRead;
+
+    /// <summary>The number, or NaN when it is out of range. Read from the text when first asked: most are wanted only as floats.</summary>
+    public double Number
+    {
+        get
+        {
+            if (!_numberRead)
+            {
+                _number = Kind == JsonValueKind.Number && double.TryParse(_source.Bytes.AsSpan(_offset, _length), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : double.NaN;
+                _numberRead = true;
+            }
+            return _number;
+        }
+    }
 
     /// <summary>The number read as a float, or NaN when it is not one.</summary>
     public float Single =>
@@ -142,11 +181,15 @@ internal sealed class MapJson
                 HashSet<string>? seen = null;
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = JsonText.Get(ref r);
+                    var name = source.Name(ref r);
                     int nameAt = (int)r.TokenStartIndex;
                     // Small objects are the rule: a set is only worth making for a large one.
                     bool twice;
-                    if (v.Members.Count < 16) twice = v.Members.Exists(m => m.Key == name);
+                    if (v.Members.Count < 16)
+                    {
+                        twice = false;
+                        foreach (var m in v.Members) if (m.Key == name) { twice = true; break; }
+                    }
                     else twice = !(seen ??= v.Members.Select(m => m.Key).ToHashSet()).Add(name);
                     if (twice)
                     {
@@ -170,7 +213,6 @@ internal sealed class MapJson
             case JsonTokenType.Number:
                 v.Kind = JsonValueKind.Number;
                 v._length = r.ValueSpan.Length;
-                v.Number = r.TryGetDouble(out var d) && double.IsFinite(d) ? d : double.NaN;
                 break;
             case JsonTokenType.True: v.Kind = JsonValueKind.True; break;
             case JsonTokenType.False: v.Kind = JsonValueKind.False; break;

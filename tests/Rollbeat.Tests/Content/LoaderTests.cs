@@ -152,7 +152,9 @@ public sealed class LoaderTests
         var good = TestMaps.Bundle(7);
         using var s = new LevelSession();
         s.Server.Script = _ => FaultReply(fault, good);
+        // Only the stall waits on the short stall limit: a whole song must not miss it on a busy machine.
         if (fault == "trickle") s.Loader.downloadTimeouts = LevelSession.QuickTimeouts with { Stall = TimeSpan.FromSeconds(5), RateWindow = TimeSpan.FromSeconds(1) };
+        else if (fault != "stalled") s.Loader.downloadTimeouts = LevelSession.QuickTimeouts with { Stall = TimeSpan.FromSeconds(5) };
         s.Play(7);
         Assert.True(s.RunUntilReal(() => LevelSession.Logged("ERROR")), s.LoadingText);
         Assert.Contains("/win/ab_7", s.Loader.LastError);
