@@ -121,10 +121,13 @@ public sealed partial class EmbeddedContentServer : IDisposable
     /// <summary>The index of the levels the sources hold now (a level added or changed since shows at once).</summary>
     private byte[] Index()
     {
+        // Packed side by side: the first ask packs every level, and a download may be waiting on it.
         var bundles = BundlePacker.FindLevels(LevelsRoot)
+            .AsParallel()
             .Select(id => (id, bundle: BundleFor(id)))
             .Where(b => b.bundle != null)
-            .Select(b => (b.id, b.bundle!));
+            .Select(b => (b.id, b.bundle!))
+            .ToList();
         return BundlePacker.IndexOf(bundles).Write();
     }
 

@@ -43,6 +43,9 @@ public sealed class LoadAssetbundles : Behaviour
     /// <summary>The content server's bundle index: null until it answers, and when it has none.</summary>
     public BundleIndex? ServerIndex { get; private set; }
 
+    /// <summary>How long a finished download waits for an index still on its way.</summary>
+    public static readonly TimeSpan IndexPatience = TimeSpan.FromSeconds(5);
+
     /// <summary>True once the index request has ended, with an index or without one.</summary>
     public bool IndexSettled { get; private set; }
 
@@ -258,8 +261,11 @@ public sealed class LoadAssetbundles : Behaviour
                 yield break;
             }
             // The body is complete: only now does it become the cache file, and only if it is a level that can be played.
-            while (!IndexSettled) yield return null;
-            var reading = ReadBundle(partPath, idLevel, ServerIndex?.For(idLevel));
+            // The index was asked for at start-up; a server slow to give it does not hold a finished download for long.
+            var indexWait = System.Diagnostics.Stopwatch.StartNew();
+            while (!IndexSettled && indexWait.Elapsed < IndexPatience) yield return null;
+            if (!IndexSettled) Log.Write("content server index: not here yet; the download is kept unchecked");
+            var reading = ReadBundle(partPath, idLevel, IndexSettled ? ServerIndex?.For(idLevel) : null);
             while (!reading.IsCompleted) yield return null;
             var (downloaded, why) = (reading.Result.Bundle, reading.Result.Why);
             if (downloaded == null)
