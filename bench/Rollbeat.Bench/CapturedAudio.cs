@@ -109,4 +109,20 @@ public static class CapturedAudio
         }
         return (best, bestScore);
     }
+
+    /// <summary>Pearson correlation of <paramref name="t"/>'s first <paramref name="length"/> values with <paramref name="x"/> from <paramref name="at"/>: the shape, whatever the level.</summary>
+    public static double Pearson(float[] x, float[] t, int at, int length)
+    {
+        if (at < 0 || at + length > x.Length || length > t.Length) return -1;
+        double mx = 0, mt = 0;
+        for (int j = 0; j < length; j++) { mx += x[at + j]; mt += t[j]; }
+        mx /= length; mt /= length;
+        double sxt = 0, sxx = 0, stt = 0;
+        for (int j = 0; j < length; j++)
+        {
+            double a = x[at + j] - mx, b = t[j] - mt;
+            sxt += a * b; sxx += a * a; stt += b * b;
+        }
+        return sxt / Math.Sqrt(Math.Max(1e-18, sxx * stt));
+    }
 }

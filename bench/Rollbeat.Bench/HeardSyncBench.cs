@@ -88,7 +88,24 @@ public static class HeardSyncBench
         int diamonds = (int)(GameProcess.NumberAfter(lines, "diamonds=") ?? -1);
         if (launchBytes < 0) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, "The level did not open.");
 
-        var (rate, x, _, _) = CapturedAudio.ReadCapture(capture, launchBytes);
+        return Analyse(name, capture, launchBytes, song, beats, diamonds);
+    }
+
+    /// <summary>Measures a recording already made (from its start): <c>heard-file WAV LEVEL</c>, for looking into a run.</summary>
+    public static Figure RunFile(string capture, int level, double fromSeconds)
+    {
+        var root = AppContext.BaseDirectory;
+        string song = level < 6 ? Path.Combine(root, "assets", "Music", $"music_{level}.ogg") : Path.Combine(root, "levels", $"{level}", $"music_{level}.ogg");
+        var beats = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(song, ".beats.json"))).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
+        return Analyse($"Diamonds heard against their beat in {capture}", capture, (long)(fromSeconds * 44100) * 4, song, beats, -1);
+    }
+
+    private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
+
+    private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int diamonds)
+    {
+        var root = AppContext.BaseDirectory;
+        var (rate, x, _, _) = CapturedAudio.ReadCapture(capture, fromByte);
         var s = CapturedAudio.Decode(song, rate);
         // The song's start, within seconds of the level opening (its 1 s wait, then the first touch): coarse by
         // 1 ms loudness, then to the sample.
@@ -100,36 +117,58 @@ public static class HeardSyncBench
         var (start, fit) = CapturedAudio.BestLag(x, s, coarse * block - 3 * block, coarse * block + 3 * block, probe);
         if (fit < 0.5) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
 
-        // Take the song out (least-squares gain), leaving the effects.
-        int n = Math.Min(s.Length, x.Length - start);
-        double dot = 0, ss = 0;
-        for (int i = 0; i < n; i++) { dot += x[start + i] * s[i]; ss += s[i] * s[i]; }
-        float g = (float)(dot / Math.Max(1e-9, ss));
-        var r = new float[n];
-        for (int i = 0; i < n; i++) r[i] = x[start + i] - g * s[i];
+        // Take the song out second by second, each second placed to the sample and scaled on its own (a busy
+        // machine may drop a few milliseconds of sound now and then, which shifts what follows). What is left
+        // are the effects, indexed by the song's own time.
+        var r = new float[s.Length];
+        int lagAt = start, placed = 0;
+        for (int k0 = 0; k0 < s.Length; k0 += rate)
+        {
+            int len = Math.Min(rate, s.Length - k0);
+            if (lagAt + k0 + len + 200 * block >= x.Length) break;
+            var piece = s[k0..(k0 + len)];
+            int bestD = 0; double bestP = double.MinValue;
+            var ep = CapturedAudio.Envelope(piece, block);
+            for (int d = -60; d <= 60; d++)
+            {
+                int at = (lagAt + k0) / block + d;
+                double p = CapturedAudio.Pearson(ex, ep, at, ep.Length);
+                if (p > bestP) { bestP = p; bestD = d; }
+            }
+            int guess = lagAt + k0 + bestD * block;
+            var (fine, fineFit) = CapturedAudio.BestLag(x, piece, guess - 2 * block, guess + 2 * block, len);
+            if (fineFit > 0.8) { lagAt = fine - k0; placed++; }
+            double dot = 0, ss = 0;
+            for (int i = 0; i < len; i++) { dot += x[lagAt + k0 + i] * piece[i]; ss += piece[i] * piece[i]; }
+            float g = (float)(dot / Math.Max(1e-9, ss));
+            for (int i = 0; i < len; i++) r[k0 + i] = x[lagAt + k0 + i] - g * piece[i];
+        }
+        int n = r.Length;
 
         var gold = CapturedAudio.Decode(Path.Combine(root, "assets", "Sounds", "get_gold.wav"), rate);
         float peak = gold.Max(MathF.Abs);
         int attack = Array.FindIndex(gold, v => MathF.Abs(v) > 0.1f * peak);
+        // Candidates: where the leftover's loudness rises like the diamond's (1 ms steps, its first 80 ms);
+        // each is then placed to the sample by the diamond's waveform.
         var er = CapturedAudio.Envelope(r, block);
-        float floor = er.OrderBy(v => v).ElementAt(er.Length / 2);
-        float threshold = MathF.Max(0.01f, floor * 6);
+        var eg = CapturedAudio.Envelope(gold, block);
+        int span = Math.Min(80, eg.Length);
         var offsets = new List<double>();
-        int quiet = 0;
-        for (int k = 0; k < er.Length; k++)
+        int lastFound = -1000;
+        for (int k = 0; k + span < er.Length; k++)
         {
-            if (er[k] < threshold) { quiet++; continue; }
-            if (quiet >= 30)
-            {
-                var (lag, score) = CapturedAudio.BestLag(r, gold, (k - 15) * block, (k + 5) * block, 30 * block);
-                if (score > 0.6)
-                {
-                    double heard = (lag + attack) / (double)rate;
-                    double beat = beats.MinBy(b => Math.Abs(b - heard));
-                    offsets.Add((heard - beat) * 1000);
-                }
-            }
-            quiet = 0;
+            if (k - lastFound < 100) continue;
+            if (CapturedAudio.Pearson(er, eg, k, span) < 0.8) continue;
+            // The best loudness match nearby, then the waveform within 3 ms of it.
+            int kb = k;
+            for (int j = k + 1; j < k + 20; j++) if (CapturedAudio.Pearson(er, eg, j, span) > CapturedAudio.Pearson(er, eg, kb, span)) kb = j;
+            var (lag, score) = CapturedAudio.BestLag(r, gold, (kb - 3) * block, (kb + 3) * block, 30 * block);
+            lastFound = kb;
+            if (Debug) Console.WriteLine($"candidate at {kb / 1000.0:0.000} s: loudness {CapturedAudio.Pearson(er, eg, kb, span):0.00}, waveform {score:0.00}");
+            if (score < 0.5) continue;
+            double heard = (lag + attack) / (double)rate;
+            double beat = beats.MinBy(b => Math.Abs(b - heard));
+            offsets.Add((heard - beat) * 1000);
         }
         if (offsets.Count == 0) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, "No diamond sound was found in the recording.");
         var abs = offsets.Select(Math.Abs).ToList();
@@ -137,6 +176,6 @@ public static class HeardSyncBench
         return new Figure(name,
             $"|offset| p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} found of {diamonds} picked up)",
             "|offset| p95 under 10 ms", p95 < 10, Cmd,
-            $"Song found in the recording with a fit of {fit:0.000} and gain {g:0.00}; negative is early.");
+            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; negative is early.");
     }
 }

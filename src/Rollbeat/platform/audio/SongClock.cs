@@ -46,6 +46,9 @@ public sealed class SongClock : IMasterClock
 
     public double Latency { get; }
 
+    /// <summary>The stopwatch time of the last reading: the moment the play clock handed to the world was true.</summary>
+    public double LastReadAt { get; private set; } = double.NaN;
+
     /// <summary>The smoothed mix position, seconds into the song.</summary>
     public double Estimate => _estimate;
 
@@ -66,6 +69,7 @@ public sealed class SongClock : IMasterClock
         }
 
         double now = _wall();
+        LastReadAt = now;
         if (!_anchored || now - _lastWall > MaxReadingGap || now < _lastWall)
         {
             // Unread for a while (a hitch, a pause, an ad): if the song played on, the stopwatch knows where

@@ -19,6 +19,7 @@ public static class DesktopHost
             return 1;
         }
 
+        NativeMemory.FewerArenas();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software rendering it halves the frame rate, and the UI's shapes and
         // text are smoothed when they are painted anyway.
@@ -105,6 +106,7 @@ public static class DesktopHost
             lastEnd = end;
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q) break;
+            if (world.Time.frameCount % 600 == 300) NativeMemory.Trim();
         }
         if (options.Uncapped) Log.Write("window: " + stats.Report());
         return game.ExitCode;

@@ -90,15 +90,26 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     private readonly EffectTimer _timer = new();
 
+    /// <summary>The clock play follows now (the song's), whose readings the delays of effects count from.</summary>
+    internal SongClock? PlayClock;
+
     /// <summary>
-    /// Starts an effect so that it is heard <paramref name="heardIn"/> seconds from now: it sounds from the
-    /// speaker <see cref="OutputLatency"/> after it starts, so it starts that much before (at once when too near).
+    /// How long before its moment an effect is started: a sound started now joins the song at the samples the
+    /// device mixes next, a little ahead of what is heard. Set from the recorded-output benchmark.
+    /// </summary>
+    public double EffectLead { get; set; } = 0.010;
+
+    /// <summary>
+    /// Starts an effect so that it is heard <paramref name="heardIn"/> seconds of play from now. "Now" is the
+    /// moment the play clock was last read (the frame's start), not this call, which comes a little later.
     /// </summary>
     internal RaylibAudioEffect.Slot? PlayEffectIn(RaylibAudioVoice owner, AudioClip clip, float volume, float volumeScale, double heardIn)
     {
-        double startIn = heardIn - OutputLatency;
-        if (startIn < 0.001) return PlayEffect(owner, clip, volume, volumeScale);
         long now = Stopwatch.GetTimestamp();
+        double nowSeconds = now / (double)Stopwatch.Frequency;
+        double readAt = PlayClock?.LastReadAt is { } r && !double.IsNaN(r) && nowSeconds - r is >= 0 and < 0.1 ? r : nowSeconds;
+        double startIn = readAt + heardIn - EffectLead - nowSeconds;
+        if (startIn < 0.001) return PlayEffect(owner, clip, volume, volumeScale);
         var slot = PlayEffect(owner, clip, volume, volumeScale, pending: true, now: now);
         if (slot != null) _timer.At(now + (long)(startIn * Stopwatch.Frequency), () => slot.StartIfPending(now));
         return slot;

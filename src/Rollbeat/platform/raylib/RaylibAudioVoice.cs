@@ -122,7 +122,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
     /// <summary>Short one-shots of this voice still sounding.</summary>
     internal int EffectsSounding => _effectShots.Count(e => e.Owner == this && e.Sounding);
 
-    public IMasterClock CreateSongClock() => new SongClock(this, SongClock.StopwatchSeconds, _backend.OutputLatency);
+    public IMasterClock CreateSongClock() => _backend.PlayClock = new SongClock(this, SongClock.StopwatchSeconds, _backend.OutputLatency);
 
     /// <summary>Holds or releases everything this voice plays, for its own pause and the backend's suspension.</summary>
     internal void ApplyPause()

@@ -26,12 +26,15 @@ public static class SpriteRasterizer
     public static byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
-        var buf = new Vector4[width * height];
+        // The working picture (16 bytes a pixel) is borrowed: a full-screen one is 9 MB, and painting many
+        // would otherwise leave the large-object heap holding a copy of each until a full collection.
+        var buf = System.Buffers.ArrayPool<Vector4>.Shared.Rent(width * height);
+        Array.Clear(buf, 0, width * height);
         var canvas = new Canvas(buf, width, height, parallel);
         if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
         foreach (var op in def.Ops) canvas.Draw(op, text);
         var bytes = new byte[width * height * 4];
-        for (int i = 0; i < buf.Length; i++)
+        for (int i = 0; i < width * height; i++)
         {
             var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
             bytes[i * 4] = (byte)(c.X * 255 + 0.5f);
@@ -39,6 +42,7 @@ public static class SpriteRasterizer
             bytes[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
             bytes[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
         }
+        System.Buffers.ArrayPool<Vector4>.Shared.Return(buf);
         return bytes;
     }
 

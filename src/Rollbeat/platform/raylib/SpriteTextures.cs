@@ -41,7 +41,18 @@ internal sealed class SpriteTextures : IDisposable
         if (disk != null) Task.Run(disk.Prune);
     }
 
-    public void BeginFrame() { _frame++; _uploadedThisFrame = 0; }
+    public void BeginFrame()
+    {
+        _frame++;
+        _uploadedThisFrame = 0;
+        // Now and then let go of paintings not drawn for a while (the menu's during a long song): they load
+        // again from the art cache in a frame or two when next wanted.
+        if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
+    }
+
+    /// <summary>Texture pixels kept however long they go undrawn; past this, paintings undrawn for <see cref="IdleFrames"/> go.</summary>
+    private const long IdleKeep = 3L * 1024 * 1024;
+    private const long IdleFrames = 60 * 20;
 
     /// <summary>How many times a sprite was drawn from a stand-in painting (or not at all) since start; a cache of drawn sprites must not keep such a frame.</summary>
     public long StandIns { get; private set; }
@@ -100,7 +111,7 @@ internal sealed class SpriteTextures : IDisposable
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
         _pixels += (long)w * h;
-        if (_pixels > PixelBudget) Evict();
+        if (_pixels > PixelBudget) Evict(PixelBudget * 3 / 4, _frame - 1);
         return e;
     }
 
@@ -136,7 +147,7 @@ internal sealed class SpriteTextures : IDisposable
             if (dw <= 0 || dh <= 0 || _work.Count >= 256) continue;
             var (w, h) = Quantize(dw, dh);
             var key = (def, w, h);
-            if (_cache.ContainsKey(key)) continue;
+            if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; continue; }
             if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: false);
             if (job.IsCompleted) TryUpload(key, job);
         }
@@ -231,11 +242,12 @@ internal sealed class SpriteTextures : IDisposable
         return tex;
     }
 
-    private void Evict()
+    /// <summary>Unloads the least recently drawn paintings, down to <paramref name="keep"/> pixels, of those last drawn before frame <paramref name="before"/>.</summary>
+    private void Evict(long keep, long before)
     {
         foreach (var (key, e) in _cache.OrderBy(kv => kv.Value.LastUsed).ToList())
         {
-            if (_pixels <= PixelBudget * 3 / 4 || e.LastUsed >= _frame - 1) break;
+            if (_pixels <= keep || e.LastUsed >= before) break;
             RL.UnloadTexture(e.Tex);
             _cache.Remove(key);
             _byDef[key.Item1].Remove(e);

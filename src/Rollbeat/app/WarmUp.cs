@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Rollbeat.Core;
+namespace Rollbeat.App;
 
 /// <summary>
 /// Compiles the game's own methods on a background thread while the window opens and the start-up waits
