@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|perf|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
@@ -27,10 +27,10 @@ if (which is "all" or "window") figures.AddRange(WindowBench.Run());
 if (which is "all" or "sync") figures.Add(SyncBench.Run());
 if (which is "all" or "release") figures.AddRange(ReleaseBench.Run());
 if (which is "all" or "beats" or "beats-shipped") figures.Add(BeatAccuracyBench.Run());
-if (which is "all" or "long") figures.Add(LongPlayBench.Run());
-if (which is "all" or "floor") figures.AddRange(FloorBench.Run());
+if (which is "all" or "perf" or "long") figures.Add(LongPlayBench.Run());
+if (which is "all" or "perf" or "floor") figures.AddRange(FloorBench.Run());
 if (which == "heard-file") figures.Add(HeardSyncBench.RunFile(args[1], int.Parse(args[2]), double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture)));
-if (which is "all" or "heard") figures.AddRange(HeardSyncBench.Run(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
+if (which is "all" or "perf" or "heard") figures.AddRange(HeardSyncBench.Run(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
 if (which is "all" or "beats" or "beats-corpus") figures.AddRange(BeatCorpusBench.Run());
 if (which is "all" or "beats" or "analysis-speed") figures.AddRange(AnalysisSpeedBench.Run());
 if (which is "heard-songs") figures.AddRange(HeardSyncBench.Run(songs: args.SkipWhile(a => a != "--songs").Skip(1).FirstOrDefault() ?? throw new ArgumentException("heard-songs needs --songs FILE[,FILE...]")));
