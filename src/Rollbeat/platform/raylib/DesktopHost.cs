@@ -32,7 +32,7 @@ public static class DesktopHost
         }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
-        if (!options.Uncapped) RL.SetTargetFPS(60);
+        // The 60 fps cap is kept here, sleeping to each frame's due time (raylib's own cap ends each wait in a spin).
 
         Game? game = null;
         Renderer? renderer = null;
@@ -71,7 +71,7 @@ public static class DesktopHost
         // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
         // the song drives play, then logic, drawing and presenting in ms).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
-        double lastEnd = 0;
+        double lastEnd = 0, nextFrame = 0;
         while (!game.QuitRequested)
         {
             if (RL.WindowShouldClose()) { game.Quit(0); break; }
@@ -100,6 +100,7 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
+            if (!options.Uncapped) SleepUntilNextFrame(clock, ref nextFrame);
             double end = clock.Elapsed.TotalSeconds;
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
             frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3}"));
@@ -110,6 +111,18 @@ public static class DesktopHost
         }
         if (options.Uncapped) Log.Write("window: " + stats.Report());
         return game.ExitCode;
+    }
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Sleeps to the next 1/60 s mark; after a long frame the marks start again from now rather than rushing to catch up.</summary>
+    private static void SleepUntilNextFrame(Stopwatch clock, ref double next)
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        next += FrameSeconds;
+        if (next < now - FrameSeconds || next > now + 2 * FrameSeconds) next = now + FrameSeconds;
+        double wait = next - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
     private static void ReadInput(InputState input, Letterbox lb, HashSet<Key> keysHeld)
