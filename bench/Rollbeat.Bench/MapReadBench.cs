@@ -9,7 +9,8 @@ namespace Rollbeat.Bench;
 /// <summary>
 /// How long a map file takes to read as the game reads it (bytes to a map template), for maps written on
 /// one line (the hardest case for line and column bookkeeping): 0.8 MB and 8 MB made of the shipped rows,
-/// and a 63 MB one that the size limit must refuse before reading.
+/// and a 63 MB one that the size limit must refuse before reading. Each figure is the best of five reads
+/// after a first one (also shown): on a shared machine the best is the least disturbed.
 /// </summary>
 public static class MapReadBench
 {
@@ -57,13 +58,9 @@ public static class MapReadBench
         Log.Echo = false;
         const string command = "dotnet run -c Release --project bench/Rollbeat.Bench -- maps";
         var small = OneLineMap(800_000);
-        if (Environment.GetEnvironmentVariable("MAPBENCH_PARSE_ONLY") == "1")
-        {
-            var (fp, tp, ap) = Time(() => MapJson.Parse(small, int.MaxValue, int.MaxValue));
-            Console.WriteLine($"parse only: first {fp * 1000:0.0} ms, best {tp * 1000:0.0} ms, {ap / 1e6:0} MB");
-        }
+        var (_, parse, _) = Time(() => MapJson.Parse(small, int.MaxValue, int.MaxValue));
         var (fs, ts, _) = Time(() => MapFile.Read(small));
-        yield return new Figure($"map read, {small.Length / 1e6:0.0} MB on one line", $"{ts * 1000:0.0} ms (first read {fs * 1000:0} ms)", "under 50 ms", ts < 0.05, command);
+        yield return new Figure($"map read, {small.Length / 1e6:0.0} MB on one line", $"{ts * 1000:0.0} ms (first read {fs * 1000:0} ms; the JSON alone {parse * 1000:0.0} ms)", "under 50 ms", ts < 0.05, command);
 
         var large = OneLineMap(8_000_000);
         var (fl, tl, al) = Time(() => MapFile.Read(large));
