@@ -250,6 +250,9 @@ public sealed class MySongsSection : Behaviour
         world.Get<AUDIOMANAGER>()?.ClipClick();
         _asked = cell;
         txtDifficulty.text = $"Chart \"{InfoMySong.Shorten(cell.song!.Title, 26)}\" at another difficulty. It is {cell.song.Difficulty.Name()} now.";
+        foreach (var d in SongDifficulties.All)
+            if (DIFFICULTY.FindPath($"Card/Choose{d}/Label")?.GetComponent<UiText>() is { } label)
+                label.text = d.Name().ToUpperInvariant() + (d == cell.song.Difficulty ? "  (NOW)" : Library.HasChart(cell.song, d) ? "" : "  (NEW CHART)");
         PanelFx.Show(DIFFICULTY);
     }
 

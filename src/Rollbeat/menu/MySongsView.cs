@@ -52,8 +52,8 @@ public static class MySongsView
         s.CONFIRMDELETE = del;
         s.txtConfirm = delText;
 
-        var diff = Panels.Dialog(menu, "Difficulty", 620, 640, "DIFFICULTY", null, "", out var diffCard, out var diffText);
-        float y = 20;
+        var diff = Panels.Dialog(menu, "Difficulty", 620, 680, "DIFFICULTY", null, "", out var diffCard, out var diffText);
+        float y = 30;
         foreach (var d in SongDifficulties.All)
         {
             var choice = d;
@@ -61,7 +61,7 @@ public static class MySongsView
             Ui.Button(diffCard, "Choose" + d, 0, y, 380, 84, pill, () => s.ChooseDifficulty(choice), d.Name().ToUpperInvariant(), 34);
             y -= 100;
         }
-        Ui.Button(diffCard, "ButtonCancel", 0, -270, 260, 70, MenuSprites.PillGhost, s.CloseDifficulty, "Cancel", 30, MenuColors.Soft);
+        Ui.Button(diffCard, "ButtonCancel", 0, -255, 260, 70, MenuSprites.PillGhost, s.CloseDifficulty, "Cancel", 30, MenuColors.Soft);
         s.DIFFICULTY = diff;
         s.txtDifficulty = diffText;
 
