@@ -90,11 +90,13 @@ public sealed class LaunchDirector : Behaviour
 
     private void OpenNextLevel()
     {
-        var cells = world.Get<MENUGAMEMANAGER>()!.node.GetComponentsInChildren<InfoLevel>().Where(c => c.node.InWorld).ToList();
+        var menu = world.Get<MENUGAMEMANAGER>()!;
+        var cells = menu.node.GetComponentsInChildren<InfoLevel>().Where(c => c.node.InWorld).ToList();
         InfoLevel? cell;
         if (O.Level is { } wanted)
         {
-            cell = cells.FirstOrDefault(c => c.id == wanted);
+            // One of the player's songs at a difficulty it has a chart for, but is not set to, switches to it.
+            cell = cells.FirstOrDefault(c => c.id == wanted) ?? menu.node.GetComponent<MySongsSection>()?.SwitchToLevel(wanted)?.level;
             if (cell == null)
             {
                 Console.Error.WriteLine($"rollbeat: there is no level {wanted}; the levels are {string.Join(", ", cells.Select(c => c.id))}");

@@ -111,6 +111,25 @@ public sealed class MySongsSection : Behaviour
 
     public InfoMySong? CellOf(int number) => Cells.FirstOrDefault(c => c.song?.Number == number);
 
+    /// <summary>
+    /// The cell of a song's level at a difficulty it has a chart for, switching the song to that
+    /// difficulty first when it is set to another; null when there is no such chart.
+    /// </summary>
+    public InfoMySong? SwitchToLevel(int levelId)
+    {
+        var song = Library.FindByLevel(levelId);
+        if (song == null || !MySongIds.IsMySong(levelId)) return null;
+        var d = (SongDifficulty)MySongIds.Difficulty(levelId);
+        if (song.Difficulty != d)
+        {
+            if (!Library.HasChart(song, d)) return null;
+            try { Library.SetDifficulty(song, d); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            Refresh();
+        }
+        return CellOf(song.Number);
+    }
+
     public void AddSongClick()
     {
         if (Importing) return;

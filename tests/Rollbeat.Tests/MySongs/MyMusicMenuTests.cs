@@ -214,6 +214,22 @@ public class MyMusicMenuTests
         Assert.Contains("stored copy is gone", p.World.Get<LoadAssetbundles>()!.LastError);
     }
 
+    [Fact]
+    public void Opening_a_songs_other_charted_difficulty_from_the_command_line_switches_the_song_to_it()
+    {
+        using var dir = new SongFixtures.TempFolder();
+        var data = dir.File("data");
+        var path = MySongKit.Song(dir, "wav");
+        var normal = new SongImporter(new SongLibrary(data)).Import(path, SongDifficulty.Normal).LevelId;
+        new SongImporter(new SongLibrary(data)).Import(path, SongDifficulty.Hard);
+        Log.ClearTail();
+        using var host = TestGame.Start(o => { o.Level = normal; o.Autoplay = true; }, data);
+        while (!host.Game.QuitRequested && host.Time < 300) host.Frame();
+        Assert.Equal(0, host.Game.ExitCode);
+        Assert.Contains(Log.Lines(), l => l.StartsWith($"RESULT level={normal} ", StringComparison.Ordinal));
+        Assert.Equal(SongDifficulty.Normal, new SongLibrary(data).Songs.Single().Difficulty);
+    }
+
     public static TheoryData<string, SongDifficulty> Levels => new()
     {
         { "wav", SongDifficulty.Easy }, { "wav", SongDifficulty.Hard },
