@@ -126,17 +126,17 @@ public sealed class SongBrowser : Behaviour
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = "This folder cannot be opened: " + e.Message; }
-        txtPath.text = ShortPath(Folder);
-        txtEmpty.text = problem ?? (_entries.Count == 0 ? "No songs or folders here.\nOgg, MP3 and WAV files are shown." : more > 0 ? "" : "");
+        txtPath.text = ShortPath(Folder) + (more > 0 ? $"  (first {MaxEntries} of {MaxEntries + more})" : "");
+        txtEmpty.text = problem ?? (_entries.Count == 0 ? "No songs or folders here.\nOgg, MP3 and WAV files are shown." : "");
         txtEmpty.node.SetActive(problem != null || _entries.Count == 0);
-        BuildRows(more);
+        BuildRows();
         Selected = select != null ? Math.Max(0, _entries.IndexOf(select)) : 0;
         Highlight();
     }
 
     private static bool Hidden(string path) => Path.GetFileName(path).StartsWith('.');
 
-    private void BuildRows(int more)
+    private void BuildRows()
     {
         var content = list.content;
         foreach (var r in _rows) world.Destroy(r.node);
@@ -156,7 +156,6 @@ public sealed class SongBrowser : Behaviour
             _rows.Add(row.GetComponent<UiSprite>()!);
             top += RowHeight;
         }
-        if (more > 0) top += RowHeight;
         list.contentLength = top;
         list.offset = 0;
         var cr = UiRect.Of(content);

@@ -77,6 +77,24 @@ public class MyMusicMenuTests
     }
 
     [Fact]
+    public void A_huge_folder_shows_its_first_entries_and_says_how_many_there_are()
+    {
+        using var dir = new SongFixtures.TempFolder();
+        var music = Directory.CreateDirectory(dir.File("Music")).FullName;
+        for (int i = 0; i < SongBrowser.MaxEntries + 5; i++) File.WriteAllBytes(Path.Combine(music, $"take {i:000}.wav"), Array.Empty<byte>());
+        using var p = MenuPlayer.Start();
+        var s = Section(p);
+        s.StartFolder = music;
+        p.TapInList(s.AddCell!.FindPath("Body")!);
+        Assert.Equal(SongBrowser.MaxEntries, s.browser.Entries.Count);
+        Assert.Contains($"(first {SongBrowser.MaxEntries} of {SongBrowser.MaxEntries + 5})", s.browser.txtPath.text);
+        // The highlight walks down the list and the list scrolls along.
+        for (int i = 0; i < 20; i++) p.Host.PressKey(Key.Down);
+        Assert.Equal(20, s.browser.Selected);
+        Assert.True(s.browser.list.offset > 0);
+    }
+
+    [Fact]
     public void The_section_lists_each_song_after_the_shipped_levels_with_its_details_and_best()
     {
         using var dir = new SongFixtures.TempFolder();
