@@ -4,7 +4,8 @@ namespace Rollbeat.Songs;
 /// Splits the song where its sound changes: beat-by-beat timbre (mel bands) and harmony (chroma) are
 /// compared in a self-similarity matrix, a checkerboard kernel slid along its diagonal gives the
 /// novelty of each beat, a step in loudness adds to it, and the strongest peaks on bar lines, at least
-/// four bars apart, become section starts. Loud sections are called choruses, quiet ones breaks.
+/// four bars apart, become section starts. Sections well above the song's typical loudness are
+/// called choruses, those 2 dB under it breaks.
 /// </summary>
 internal static class SectionFinder
 {
@@ -102,13 +103,25 @@ internal static class SectionFinder
         }
         double lo = energy.Min(), hi = energy.Max();
         var scaled = energy.Select(e => hi - lo > 0.5 ? (e - lo) / (hi - lo) : 1.0).ToList();
+        // Names go by loudness against the song's typical loudness (the duration-weighted median in
+        // dB), so a fade-out or a quiet intro does not make every other section a chorus.
+        var byLoudness = Enumerable.Range(0, starts.Count).OrderBy(i => energy[i]).ToList();
+        double half = duration / 2, run = 0, typical = energy[byLoudness[^1]];
+        foreach (var i in byLoudness)
+        {
+            run += (i + 1 < starts.Count ? starts[i + 1] : duration) - starts[i];
+            if (run >= half) { typical = energy[i]; break; }
+        }
         var sections = new List<SongSectionInfo>();
         for (int s = 0; s < starts.Count; s++)
         {
             double z = s + 1 < starts.Count ? starts[s + 1] : duration;
-            string name = scaled[s] >= 0.6 ? "chorus" : scaled[s] <= 0.25 ? "break" : "verse";
-            if (s == 0 && starts.Count > 2 && scaled[s] < 0.6) name = "intro";
-            if (s == starts.Count - 1 && starts.Count > 2 && scaled[s] < 0.6) name = "outro";
+            double above = energy[s] - typical;
+            // The louder half of the way from typical to loudest, where that way is at least 0.3 dB.
+            bool chorus = hi - typical >= 0.3 && above >= Math.Max(0.3, 0.5 * (hi - typical));
+            string name = chorus ? "chorus" : above <= -2 ? "break" : "verse";
+            if (s == 0 && starts.Count > 2 && !chorus) name = "intro";
+            if (s == starts.Count - 1 && starts.Count > 2 && !chorus) name = "outro";
             sections.Add(new SongSectionInfo(name, starts[s], z, Math.Round(scaled[s], 3), Math.Round(noveltyAt[s], 3)));
         }
         return sections;

@@ -107,6 +107,26 @@ public class SongAnalyzerTests
         Assert.All(a.Sections.Zip(a.Sections.Skip(1)), p => Assert.Equal(p.First.End, p.Second.Start));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Sections_of_the_built_in_songs_fall_where_their_tool_put_them(int song)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "Music", $"music_{song}.ogg");
+        var grid = Rollbeat.Authoring.BeatGrid.Parse(File.ReadAllText(Path.ChangeExtension(file, ".beats.json")));
+        var a = SongAnalyzer.AnalyzeFile(file).Analysis;
+        double bar = grid.BeatsPerBar * grid.BeatLength;
+        var truth = grid.Sections.Skip(1).Select(x => x.Start).ToList();
+        int near = truth.Count(t => a.Sections.Any(x => Math.Abs(x.Start - t) <= bar + 0.1));
+        Assert.True(near >= 0.75 * truth.Count, $"{near} of {truth.Count} changes found: " + string.Join(", ", a.Sections.Select(x => $"{x.Name}@{x.Start:0.0}")));
+        // A loud stretch found is a chorus of the song's own.
+        Assert.Contains(a.Sections, x => x.Name == "chorus" && grid.Sections.Any(g => g.Name == "chorus"
+            && Math.Min(g.End, x.End) - Math.Max(g.Start, x.Start) >= 0.5 * (x.End - x.Start)));
+    }
+
     [Fact]
     public void Analysis_reports_its_stages_and_stops_when_cancelled()
     {
