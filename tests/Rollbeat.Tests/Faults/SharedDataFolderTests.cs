@@ -6,6 +6,7 @@ using Rollbeat.Tests.Support;
 namespace Rollbeat.Tests.Faults;
 
 /// <summary>Real game processes on one data folder: never two writers, and a killed game never locks the folder.</summary>
+[Collection(DesktopCollection.Name)]
 public class SharedDataFolderTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rollbeat-shared-" + Guid.NewGuid().ToString("N")[..10]);
