@@ -72,6 +72,7 @@ public static class GameplayScene
         data.DiamondsSpent += () => w.Get<MENUGAMEMANAGER>()?.UpDiamond();
 
         w.Register(r);
+        FocusRingLook.Attach(w);
         AudioSetup.Build(r);
         ContentView.Build(r);
         var loader = r.ASSETBUNDLE.GetComponent<LoadAssetbundles>()!;

@@ -122,11 +122,13 @@ public sealed class PlayerController : Behaviour
     /// <summary>The track x under a pointer at screen x (720-wide virtual pixels).</summary>
     public static float TrackXUnderPointer(float screenX) => (screenX - PointerCentre) / PointerScale;
 
+    /// <summary>Keys (and the pad's d-pad, which holds the arrows) steer at full speed; the pad's stick steers as far as it is pushed.</summary>
     private void SteerByKeys()
     {
         int dir = (world.Input.KeyHeld(Key.Right) || world.Input.KeyHeld(Key.D) ? 1 : 0) - (world.Input.KeyHeld(Key.Left) || world.Input.KeyHeld(Key.A) ? 1 : 0);
-        if (dir == 0) return;
-        SetX(Math.Clamp(node.localPosition.X + dir * KeySteerSpeed * (float)world.Time.deltaTime, -EdgeX, EdgeX));
+        float push = dir != 0 ? dir : world.Input.PadSteer;
+        if (push == 0) return;
+        SetX(Math.Clamp(node.localPosition.X + push * KeySteerSpeed * (float)world.Time.deltaTime, -EdgeX, EdgeX));
     }
 
     private void SetX(float x)

@@ -37,6 +37,7 @@ public sealed class SongBrowser : Behaviour
     {
         var panel = Panels.Panel(parent, "SongBrowser").node;
         var b = panel.AddComponent<SongBrowser>();
+        panel.AddComponent<KeepsOwnKeys>();
         b.section = section;
         var card = Panels.Card(panel, 0, 0, 690, 1180, "ADD A SONG", 46);
         Ui.Button(card, "Close", 290, 530, 72, 72, MenuSprites.CloseButton, b.Close, "X", 34);

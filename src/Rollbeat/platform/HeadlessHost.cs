@@ -18,6 +18,7 @@ public sealed class HeadlessHost : IDisposable
     private float _wheel;
     private readonly HashSet<Key> _keysHeld = new();
     private readonly List<Key> _pressOnce = new();
+    private PadState _pad = PadState.None;
 
     public World World => Game.World;
     public HeadlessPlatform Platform { get; }
@@ -45,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
             World.Input.BeginFrame(_pointer, _held, _wheel, _keysHeld);
             foreach (var k in _pressOnce) World.Input.PressKey(k);
             _pressOnce.Clear();
+            World.Input.SetPad(_pad);
             World.Input.DropFiles(_dropOnce);
             _dropOnce.Clear();
             _wheel = 0;
@@ -101,6 +103,22 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key k) { _pressOnce.Add(k); Frame(); }
     public void HoldKey(Key k, bool held) { if (held) _keysHeld.Add(k); else _keysHeld.Remove(k); }
+
+    /// <summary>Plugs a scripted gamepad in (or out, with <see cref="PadState.None"/>); it stays as set until the next call.</summary>
+    public void SetPad(PadState pad) => _pad = pad;
+
+    /// <summary>Plugs in a pad with the stick at (x, y) and these buttons held.</summary>
+    public void SetPad(float stickX, float stickY = 0, params PadButton[] held) => _pad = new PadState(true, stickX, stickY, new HashSet<PadButton>(held));
+
+    /// <summary>Presses a pad button for one frame and lets it go the next (the stick stays where it is).</summary>
+    public void PressPad(PadButton b)
+    {
+        var stick = _pad;
+        SetPad(stick.LeftX, stick.LeftY, stick.Held.Append(b).ToArray());
+        Frame();
+        SetPad(stick.LeftX, stick.LeftY, stick.Held.Where(h => h != b).ToArray());
+        Frame();
+    }
 
     /// <summary>The texts currently drawn on screen, back to front.</summary>
     public List<string> VisibleTexts() =>

@@ -17,6 +17,43 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new(), _down = new(), _up = new();
 
     private readonly List<string> _dropped = new();
+    private readonly HashSet<PadButton> _padDown = new();
+    private HashSet<PadButton> _padHeld = new();
+
+    /// <summary>The first plugged-in gamepad this frame (not connected when there is none).</summary>
+    public PadState Pad { get; private set; } = PadState.None;
+
+    /// <summary>A pad button pressed this frame.</summary>
+    public bool PadDown(PadButton b) => _padDown.Contains(b);
+    public bool PadHeld(PadButton b) => _padHeld.Contains(b);
+
+    /// <summary>The pad's left stick across, with its dead zone taken out (0 with no pad).</summary>
+    public float PadSteer => Pad.Connected ? PadState.Shaped(Pad.LeftX) : 0;
+
+    /// <summary>
+    /// Sets this frame's pad (after <see cref="BeginFrame"/>). The pad also speaks the keyboard's language, so every
+    /// screen that takes keys takes the pad: the d-pad holds the arrows, A presses Space (press, start the run),
+    /// B presses Escape (back).
+    /// </summary>
+    public void SetPad(PadState pad)
+    {
+        var now = pad.Connected ? new HashSet<PadButton>(pad.Held) : new HashSet<PadButton>();
+        _padDown.Clear();
+        foreach (var b in now) if (!_padHeld.Contains(b)) _padDown.Add(b);
+        _padHeld = now;
+        Pad = pad;
+        foreach (var (button, key) in PadKeys)
+        {
+            if (now.Contains(button)) { _held.Add(key); _up.Remove(key); }
+            if (_padDown.Contains(button)) { _down.Add(key); _up.Remove(key); }
+        }
+    }
+
+    private static readonly (PadButton, Key)[] PadKeys =
+    {
+        (PadButton.DpadUp, Key.Up), (PadButton.DpadDown, Key.Down), (PadButton.DpadLeft, Key.Left), (PadButton.DpadRight, Key.Right),
+        (PadButton.A, Key.Space), (PadButton.B, Key.Escape),
+    };
 
     /// <summary>Paths of the files dropped on the window this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
@@ -35,6 +72,7 @@ public sealed class InputState
     /// <summary>Sets the state for the next frame; presses and releases are derived from the previous frame.</summary>
     public void BeginFrame(Vector2 pointer, bool held, float wheel, IEnumerable<Key> keysHeld)
     {
+        _padDown.Clear();
         _dropped.Clear();
         PointerDown = held && !PointerHeld;
         PointerUp = !held && PointerHeld;

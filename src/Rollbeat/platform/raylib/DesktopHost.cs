@@ -139,6 +139,7 @@ public static class DesktopHost
         input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
         // A press and release inside one frame still counts as a press.
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
+        input.SetPad(PadReader.Read());
         if (RL.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
     }
 

@@ -19,6 +19,8 @@ internal static class KeyMap
         list.Add((Key.Escape, KeyboardKey.Escape));
         list.Add((Key.Backspace, KeyboardKey.Backspace));
         list.Add((Key.Tab, KeyboardKey.Tab));
+        list.Add((Key.Shift, KeyboardKey.LeftShift));
+        list.Add((Key.Shift, KeyboardKey.RightShift));
         list.Add((Key.Left, KeyboardKey.Left));
         list.Add((Key.Right, KeyboardKey.Right));
         list.Add((Key.Up, KeyboardKey.Up));

@@ -6,7 +6,7 @@ namespace Rollbeat.Platform;
 /// Lays out the screen-space UI, hit-tests the pointer topmost first, and turns presses into button
 /// clicks, scroll drags and wheel scrolls. The draw list it builds is what the renderer draws.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly World _world;
     private readonly List<UiDrawItem> _items = new();
@@ -37,6 +37,7 @@ public sealed class UiSystem
         canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
         foreach (var (_, _, root) in canvases)
             Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true);
+        AddFocusRing();
         return _items;
     }
 
@@ -96,6 +97,12 @@ public sealed class UiSystem
     public UiGraphic? HitTest(Vector2 p)
     {
         Build();
+        return HitBuilt(p);
+    }
+
+    /// <summary>As <see cref="HitTest"/>, on the draw list as last built.</summary>
+    private UiGraphic? HitBuilt(Vector2 p)
+    {
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var it = _items[i];
@@ -172,6 +179,7 @@ public sealed class UiSystem
             var area = hit == null ? null : InParents<ScrollArea>(hit.node);
             if (area != null) { area.Velocity = 0; area.ScrollBy(-inp.Wheel * area.wheelStep); }
         }
+        ProcessFocusKeys();
     }
 
     private void Release(bool click)
