@@ -164,7 +164,7 @@ public class LevelListTests
         using var p = MenuPlayer.Start(seed: s => { s.SetInt("Key Open Game", 802); s.SetInt("Key Diamond", 120); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Song Selected", 1); });
         p.TapCell(3);
         Assert.Equal(70, p.Data.getDiamond());
-        p.Host.Frame(30);
+        p.Host.Until("the opened cell has settled from its bounce", () => p.Cell(3).node.localScale == System.Numerics.Vector3.One, 1);
         p.PlayLevel(3);
         Assert.Equal(70, p.Data.getDiamond());
     }
