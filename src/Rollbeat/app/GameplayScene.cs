@@ -79,6 +79,7 @@ public static class GameplayScene
         loader.contentServer = options.ContentServer;
         loader.redirectHosts = options.ContentRedirectHosts.ToArray();
         GameplayView.Build(r);
+        PauseView.Build(r);
         EndGameView.Build(r);
         MenuView.Build(r);
         AdsSetup.Build(r, new GameAdEffects(w), options.Ads, options.AdFillRate, options.Seed, demo: options.Autoplay, prepareAds);

@@ -8,4 +8,8 @@ public interface ILevelEnd
     void EndGameLoseCheck();
     /// <summary>A won run: the results.</summary>
     void ShowEndGame();
+    /// <summary>The results' Replay: the level again from its start (the pause's Restart leaves this way too).</summary>
+    void ButtonReplay();
+    /// <summary>The results' Home: back to the level list (the pause's Home too).</summary>
+    void ButtonHome();
 }

@@ -19,6 +19,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly HashSet<Key> _keysHeld = new();
     private readonly List<Key> _pressOnce = new();
     private PadState _pad = PadState.None;
+    private bool _focused = true;
 
     public World World => Game.World;
     public HeadlessPlatform Platform { get; }
@@ -44,6 +45,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < count; i++)
         {
             World.Input.BeginFrame(_pointer, _held, _wheel, _keysHeld);
+            World.Input.SetWindowFocus(_focused);
             foreach (var k in _pressOnce) World.Input.PressKey(k);
             _pressOnce.Clear();
             World.Input.SetPad(_pad);
@@ -99,6 +101,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Drops files on the window, as a file manager would, for one frame.</summary>
     public void DropFiles(params string[] paths) { _dropOnce.AddRange(paths); Frame(); }
+
+    /// <summary>The window gains or loses focus (or is minimised), from the next frame on.</summary>
+    public void SetFocus(bool focused) => _focused = focused;
 
     /// <summary>Presses a key for one frame.</summary>
     public void PressKey(Key k) { _pressOnce.Add(k); Frame(); }

@@ -55,6 +55,19 @@ public sealed class InputState
         (PadButton.A, Key.Space), (PadButton.B, Key.Escape),
     };
 
+    /// <summary>Whether the window has the keyboard and is on screen (not minimised); true without a window.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>True in the frame the window lost focus or was minimised.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The host reports the window's focus once per frame (after <see cref="BeginFrame"/>).</summary>
+    public void SetWindowFocus(bool focused)
+    {
+        FocusLost = WindowFocused && !focused;
+        WindowFocused = focused;
+    }
+
     /// <summary>Paths of the files dropped on the window this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 

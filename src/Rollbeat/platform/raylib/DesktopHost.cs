@@ -137,6 +137,7 @@ public static class DesktopHost
         keysHeld.Clear();
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyDown(code)) keysHeld.Add(key);
         input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
+        input.SetWindowFocus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
         // A press and release inside one frame still counts as a press.
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
         input.SetPad(PadReader.Read());
