@@ -19,6 +19,8 @@ public sealed class GameOptions
     public bool Headless;
     public bool Fast;
     public int WindowWidth = 540, WindowHeight = 960;
+    /// <summary>True when --window gave the size: it wins over the size the window had last time.</summary>
+    public bool WindowSizeGiven;
     public bool Uncapped;
     public double? QuitAfterSeconds;
     public string? ScreenshotPath;
@@ -150,6 +152,7 @@ public sealed class GameOptions
                         if (parts.Length != 2 || !int.TryParse(parts[0], out o.WindowWidth) || !int.TryParse(parts[1], out o.WindowHeight)
                             || o.WindowWidth < 90 || o.WindowHeight < 160 || o.WindowWidth > 8192 || o.WindowHeight > 8192)
                             throw new FormatException($"--window wants WIDTHxHEIGHT, like 540x960, not '{s}'");
+                        o.WindowSizeGiven = true;
                         break;
                     }
                     case "--drive-hints": o.DriveHints = true; break;
@@ -189,6 +192,7 @@ public sealed class GameOptions
         DataDir = dataDir,
         Width = WindowWidth,
         Height = WindowHeight,
+        SizeGiven = WindowSizeGiven,
         Uncapped = Uncapped,
         QuitAfterSeconds = QuitAfterSeconds,
         ScreenshotPath = ScreenshotPath,

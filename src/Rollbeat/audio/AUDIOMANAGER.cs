@@ -55,6 +55,8 @@ public sealed class AUDIOMANAGER : Behaviour
         if (!isOnAudio) return;
         // A caller may ask for an effect in the same frame the manager woke, before its Start.
         aSource ??= node.GetComponent<AudioSource>();
-        aSource?.PlayOneShotIn(clip, heardIn);
+        if (aSource == null) return;
+        aSource.volume = world.Get<Game>()?.Settings.Level(PlayerSettings.EffectsVolume) ?? 1;
+        aSource.PlayOneShotIn(clip, heardIn);
     }
 }

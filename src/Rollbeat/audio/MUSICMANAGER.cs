@@ -30,6 +30,22 @@ public sealed class MUSICMANAGER : Behaviour
     {
         auSource = Source;
         isOnMusic = true;
+        if (world.Get<Game>() is { } game) game.Settings.Changed += OnSetting;
+        // The player's music level from the first note.
+        if (auSource != null) auSource.volume = Audible(auSource.volume);
+    }
+
+    /// <summary>The volume the music was last asked to play at, before the music switch and the player's music level.</summary>
+    private float _asked = 1;
+
+    /// <summary>The player's music level, 0..1 (the slider in the settings).</summary>
+    private float Level => world.Get<Game>()?.Settings.Level(PlayerSettings.MusicVolume) ?? 1;
+
+    private void OnSetting(PlayerSettings.Setting s)
+    {
+        if (s != PlayerSettings.MusicVolume || node.IsDestroyed) return;
+        var src = Source;
+        if (src != null) src.volume = Audible(_asked);
     }
 
     // The loader may hand over a song in the frame the manager woke, before its Start.
@@ -97,7 +113,8 @@ public sealed class MUSICMANAGER : Behaviour
     public void SetVolumeMusic(int volume)
     {
         var s = Source;
-        if (s != null) s.volume = volume;
+        _asked = volume;
+        if (s != null) s.volume = volume * Level;
     }
 
     private void StartFade(int inVlm, int outVlm)
@@ -123,7 +140,11 @@ public sealed class MUSICMANAGER : Behaviour
     }
 
     /// <summary>With music switched off no music is heard, whatever a fade or a song start asks for.</summary>
-    private float Audible(float volume) => isOnMusic ? volume : 0f;
+    private float Audible(float volume)
+    {
+        _asked = volume;
+        return isOnMusic ? volume * Level : 0f;
+    }
 
     private void ReleaseClock()
     {
@@ -131,5 +152,9 @@ public sealed class MUSICMANAGER : Behaviour
         _songClock = null;
     }
 
-    protected internal override void OnDestroy() => ReleaseClock();
+    protected internal override void OnDestroy()
+    {
+        ReleaseClock();
+        if (world.Get<Game>() is { } game) game.Settings.Changed -= OnSetting;
+    }
 }

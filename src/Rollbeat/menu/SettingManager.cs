@@ -13,9 +13,11 @@ public sealed class SettingManager : Behaviour
         world.Register(this);
     }
 
-    public Node? HELP, CREDIT, SETTINGON;
-    public UiSprite? bgSFX, bgMusic;
-    public UiText? txtSFX, txtMusic;
+    public Node? HELP, CREDIT, SETTINGON, CALIBRATE;
+    public UiSprite? bgSFX, bgMusic, bgFullscreen, bgVSync;
+    public UiText? txtSFX, txtMusic, txtFullscreen, txtVSync, txtFrameRate, txtOffsetShort;
+    public UiSlider? sliderSFX, sliderMusic;
+    public TimingCalibrator? calibrator;
     public UiSprite? sprBG;
 
     /// <summary>The name of the "on" face in the panel's sprite set.</summary>
@@ -30,10 +32,83 @@ public sealed class SettingManager : Behaviour
 
     protected internal override void Start() => sprBG = node.GetComponent<UiSprite>();
 
+    private PlayerSettings? Settings => node.World?.Get<Game>()?.Settings;
+
     public void LoadSetting()
     {
         DrawSwitch(bgMusic, txtMusic, MusicOn);
         DrawSwitch(bgSFX, txtSFX, SoundOn);
+        if (Settings is not { } s) return;
+        sliderMusic?.Show(s.Get(PlayerSettings.MusicVolume));
+        sliderSFX?.Show(s.Get(PlayerSettings.EffectsVolume));
+        DrawSwitch(bgFullscreen, txtFullscreen, s.Get(PlayerSettings.Fullscreen) == 1);
+        DrawSwitch(bgVSync, txtVSync, s.Get(PlayerSettings.VSync) == 1);
+        if (txtFrameRate != null) txtFrameRate.text = FrameRateName(s.Get(PlayerSettings.FrameRate));
+        if (txtOffsetShort != null) txtOffsetShort.text = $"audio offset {s.Get(PlayerSettings.AudioOffsetMs)} ms";
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Settings is { } s) { s.Changed -= OnSettingChanged; s.Changed += OnSettingChanged; }
+        LoadSetting();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Settings is { } s) s.Changed -= OnSettingChanged;
+    }
+
+    // The window's own keys (F11) change the same settings while the panel is open.
+    private void OnSettingChanged(PlayerSettings.Setting _) => LoadSetting();
+
+    public static string FrameRateName(int fps) => fps == 0 ? "Unlimited" : $"{fps} fps";
+
+    /// <summary>The music slider: the music is heard at the new level at once.</summary>
+    public void SetMusicVolume(int percent) => Settings?.Set(PlayerSettings.MusicVolume, percent);
+
+    /// <summary>The effects slider: a click at the new level.</summary>
+    public void SetEffectsVolume(int percent)
+    {
+        Settings?.Set(PlayerSettings.EffectsVolume, percent);
+        Sfx?.ClipClick();
+    }
+
+    public void ButtonFullscreen()
+    {
+        Sfx?.ClipClick();
+        if (Settings is { } s) s.Set(PlayerSettings.Fullscreen, 1 - s.Get(PlayerSettings.Fullscreen));
+    }
+
+    public void ButtonVSync()
+    {
+        Sfx?.ClipClick();
+        if (Settings is { } s) s.Set(PlayerSettings.VSync, 1 - s.Get(PlayerSettings.VSync));
+    }
+
+    /// <summary>Steps through the frame-rate choices.</summary>
+    public void ButtonFrameRate()
+    {
+        Sfx?.ClipClick();
+        if (Settings is not { } s) return;
+        var choices = PlayerSettings.FrameRate.Choices!;
+        int at = Array.IndexOf(choices, s.Get(PlayerSettings.FrameRate));
+        s.Set(PlayerSettings.FrameRate, choices[(at + 1) % choices.Length]);
+    }
+
+    public void ButtonCalibrate()
+    {
+        SETTINGON?.SetActive(false);
+        Sfx?.ClipClick();
+        PanelFx.Show(CALIBRATE);
+    }
+
+    public void ButtonCalibrateHide()
+    {
+        calibrator?.Stop();
+        CALIBRATE?.SetActive(false);
+        PanelFx.Show(SETTINGON);
+        Sfx?.ClipClick();
+        LoadSetting();
     }
 
     private void DrawSwitch(UiSprite? bg, UiText? label, bool on)
@@ -99,7 +174,8 @@ public sealed class SettingManager : Behaviour
     /// <summary>Escape: from a sub-page back to the switches, from the switches out of the panel.</summary>
     public void Back()
     {
-        if (CREDIT is { activeSelf: true }) ButtonCreditHide();
+        if (CALIBRATE is { activeSelf: true }) ButtonCalibrateHide();
+        else if (CREDIT is { activeSelf: true }) ButtonCreditHide();
         else if (HELP is { activeSelf: true }) ButtonHelpHide();
         else ButtonSettingHide();
     }

@@ -9,6 +9,8 @@ public sealed class Game : IDisposable
 {
     public World World { get; private set; } = new();
     public readonly Prefs Prefs;
+    /// <summary>The player's desktop choices (volumes, audio offset, window, frame pacing), kept in <see cref="Prefs"/>.</summary>
+    public readonly PlayerSettings Settings;
     public readonly IAudioBackend Audio;
     public readonly IPlatformServices Platform;
     public readonly string DataDir;
@@ -34,6 +36,16 @@ public sealed class Game : IDisposable
         World.Register(this);
         Log.Use(LogBook);
         Prefs = prefs ?? new Prefs(Path.Combine(dataDir, "prefs.json"));
+        Settings = new PlayerSettings(Prefs, (int)Math.Round(audio.OutputLatency * 1000));
+        ApplySoundSettings();
+        Settings.Changed += s => { if (s == PlayerSettings.AudioOffsetMs || s == PlayerSettings.MasterVolume) ApplySoundSettings(); };
+    }
+
+    /// <summary>The stored offset moves the song clock (of the next song started) and the effects' timing; the master volume scales all.</summary>
+    private void ApplySoundSettings()
+    {
+        Audio.OutputLatency = Settings.AudioOffsetSeconds;
+        Audio.MasterVolume = Settings.Level(PlayerSettings.MasterVolume);
     }
 
     public void RegisterScene(string name, Action<World> build) => _scenes[name] = build;

@@ -10,6 +10,10 @@ public interface IAudioBackend : IDisposable
     void Update(double deltaTime);
     /// <summary>Holds every voice where it is (a full-screen ad is up) or lets them all go on.</summary>
     void SuspendAll(bool suspended);
+    /// <summary>Seconds from a song's reported position to the player's ears; song clocks made after a change follow it.</summary>
+    double OutputLatency { get; set; }
+    /// <summary>Scales everything heard, 0..1.</summary>
+    float MasterVolume { get; set; }
 }
 
 /// <summary>

@@ -28,6 +28,10 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void SuspendAll(bool suspended) => _suspended = suspended;
 
+    /// <summary>None by default: on the silent device the song is heard where it is.</summary>
+    public double OutputLatency { get; set; }
+    public float MasterVolume { get; set; } = 1;
+
     internal void Remove(SilentVoice v) => _voices.Remove(v);
 
     public void Dispose() => _voices.Clear();
@@ -89,7 +93,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         public void Stop() { StopMain(); _paused = false; _shots.Clear(); }
         public void StopMain() { _playing = false; _pos = 0; }
 
-        public IMasterClock CreateSongClock() => new SongClock(this);
+        public IMasterClock CreateSongClock() => new SongClock(this, null, _owner.OutputLatency);
 
         internal void Advance(double dt)
         {

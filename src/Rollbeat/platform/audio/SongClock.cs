@@ -34,14 +34,16 @@ public sealed class SongClock : IMasterClock
 
     /// <param name="song">what to follow</param>
     /// <param name="wallSeconds">a stopwatch in seconds; null follows the position exactly</param>
-    /// <param name="latency">seconds from the reported position to the speaker</param>
+    /// <param name="latency">seconds from the reported position to the player's ears (negative: the picture is the later one)</param>
     public SongClock(ISongPosition song, Func<double>? wallSeconds = null, double latency = 0)
     {
         _song = song;
         _wall = wallSeconds;
-        Latency = Math.Max(0, latency);
+        Latency = latency;
         _estimate = Math.Max(0, song.SongSeconds);
-        _handedOut = Heard(_estimate);
+        // Where play starts: behind the song by the latency, or, with a negative one (a late picture), at the
+        // song, so the first advance takes play ahead of it.
+        _handedOut = Math.Max(0, _estimate - Math.Max(0, Latency));
     }
 
     public double Latency { get; }
@@ -96,7 +98,7 @@ public sealed class SongClock : IMasterClock
         return HandOut();
     }
 
-    private double Heard(double mixPosition) => Math.Max(0, mixPosition - Latency);
+    private double Heard(double mixPosition) => mixPosition - Latency;
 
     private double HandOut()
     {

@@ -32,7 +32,9 @@ public static class DesktopHost
         }
         RL.SetWindowMinSize(180, 320);
         RL.SetExitKey(KeyboardKey.Null);
-        // The 60 fps cap is kept here, sleeping to each frame's due time (raylib's own cap ends each wait in a spin).
+        // The frame cap (60 fps unless the player chose otherwise) is kept here, sleeping to each frame's due
+        // time (raylib's own cap ends each wait in a spin).
+        WindowSettings? window = null;
 
         Game? game = null;
         Renderer? renderer = null;
@@ -43,8 +45,9 @@ public static class DesktopHost
             SetIcon(renderer);
             game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
             CrashGuard.SetWindow(CrashScreen.Show);
+            window = new WindowSettings(game.Settings, options);
             boot(game);
-            return Loop(game, renderer, options);
+            return Loop(game, renderer, options, window);
         }
         catch (Exception e) when (CrashGuard.OnMainThread(e))
         {
@@ -53,6 +56,7 @@ public static class DesktopHost
         finally
         {
             CrashGuard.SetWindow(null);
+            window?.Dispose();
             renderer?.Dispose();
             game?.Dispose();
             RL.CloseWindow();
@@ -61,7 +65,7 @@ public static class DesktopHost
 
     private static IAudioBackend CreateAudio() => RaylibAudioBackend.Create();
 
-    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options)
+    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -81,6 +85,7 @@ public static class DesktopHost
             last = now;
 
             var world = game.World;
+            window.Poll();
             var lb = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(world.Input, lb, keysHeld);
             double t0 = clock.Elapsed.TotalSeconds;
@@ -100,7 +105,7 @@ public static class DesktopHost
                 shotTaken = true;
             }
             RL.EndDrawing();
-            if (!options.Uncapped) SleepUntilNextFrame(clock, ref nextFrame);
+            if (window.FrameSeconds > 0) SleepUntilNextFrame(clock, ref nextFrame, window.FrameSeconds);
             double end = clock.Elapsed.TotalSeconds;
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
             frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3}"));
@@ -113,14 +118,12 @@ public static class DesktopHost
         return game.ExitCode;
     }
 
-    private const double FrameSeconds = 1.0 / 60;
-
-    /// <summary>Sleeps to the next 1/60 s mark; after a long frame the marks start again from now rather than rushing to catch up.</summary>
-    private static void SleepUntilNextFrame(Stopwatch clock, ref double next)
+    /// <summary>Sleeps to the next frame mark; after a long frame the marks start again from now rather than rushing to catch up.</summary>
+    private static void SleepUntilNextFrame(Stopwatch clock, ref double next, double frameSeconds)
     {
         double now = clock.Elapsed.TotalSeconds;
-        next += FrameSeconds;
-        if (next < now - FrameSeconds || next > now + 2 * FrameSeconds) next = now + FrameSeconds;
+        next += frameSeconds;
+        if (next < now - frameSeconds || next > now + 2 * frameSeconds) next = now + frameSeconds;
         double wait = next - now;
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
@@ -141,6 +144,8 @@ public static class DesktopHost
         // A press and release inside one frame still counts as a press.
         foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
         input.SetPad(PadReader.Read());
+        // Alt+Enter belongs to the window (fullscreen), not to the screen under it.
+        if (WindowSettings.AltHeld) input.ConsumeKeyDown(Key.Enter);
         if (RL.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
     }
 

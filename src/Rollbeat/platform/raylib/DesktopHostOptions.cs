@@ -5,6 +5,8 @@ public sealed class DesktopHostOptions
 {
     public required string DataDir;
     public int Width = 540, Height = 960;
+    /// <summary>The size was asked for: the remembered window size and place are not restored.</summary>
+    public bool SizeGiven;
     public bool Uncapped;
     public double? QuitAfterSeconds;
     public string? ScreenshotPath;

@@ -65,6 +65,14 @@ public sealed class RaylibAudioBackend : IAudioBackend
         foreach (var v in _voices.ToArray()) v.Update();
     }
 
+    private float _master = 1;
+
+    public float MasterVolume
+    {
+        get => _master;
+        set { _master = Math.Clamp(value, 0f, 1f); if (!_disposed) RL.SetMasterVolume(_master); }
+    }
+
     public void SuspendAll(bool suspended)
     {
         if (_suspended == suspended) return;
