@@ -59,7 +59,8 @@ internal sealed class WindowSettings
         if (on) SavePlace();
         RL.ToggleBorderlessWindowed();
         _fullscreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        Log.Write(_fullscreen ? $"fullscreen {RL.GetScreenWidth()}x{RL.GetScreenHeight()}" : $"windowed {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
+        int m = RL.GetCurrentMonitor();
+        Log.Write(_fullscreen ? $"fullscreen at the monitor's {RL.GetMonitorWidth(m)}x{RL.GetMonitorHeight(m)}" : "windowed");
     }
 
     private void ApplyPacing()
