@@ -6,7 +6,7 @@ using Rollbeat.Skin;
 namespace Rollbeat.Gameplay;
 
 /// <summary>
-/// Pausing a run: Esc or P (or the window losing focus) stops game time and the song together and shows
+/// Pausing a run: Esc, P or the pad's Start (or the window losing focus) stops game time and the song together and shows
 /// the pause panel. Resume counts 3-2-1 on the song's beat before the song and the ball go on from exactly
 /// where they stopped. Restart and Home leave the way the results' Replay and Home do.
 /// Only a rolling ball can be paused: the start hint, the continue offer, the results and ads keep Esc.
@@ -41,7 +41,7 @@ public sealed class PauseManager : Behaviour
     protected internal override void Update()
     {
         var input = world.Input;
-        bool key = input.KeyDown(Key.Escape) || input.KeyDown(Key.P);
+        bool key = input.KeyDown(Key.Escape) || input.KeyDown(Key.P) || input.PadDown(PadButton.Start);
         switch (state)
         {
             case State.Running:

@@ -37,7 +37,28 @@ public sealed class TimingCalibrator : Behaviour
     private PlayerSettings? Settings => world.Get<Game>()?.Settings;
     private double Now => world.Time.unscaledTime;
 
-    protected internal override void Awake() => world.Register(this);
+    private World? _hooked;
+
+    protected internal override void Awake()
+    {
+        world.Register(this);
+        // Taps are read ahead of the UI, so Space is a tap here rather than a press of the focused control.
+        _hooked = world;
+        _hooked.InputHook += TakeTap;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_hooked != null) _hooked.InputHook -= TakeTap;
+        _hooked = null;
+    }
+
+    private bool _spaceTap;
+
+    private void TakeTap(InputState input)
+    {
+        if (mode == Mode.Listening && isActiveAndEnabled && input.ConsumeKeyDown(Key.Space)) _spaceTap = true;
+    }
 
     protected internal override void OnEnable()
     {
@@ -119,7 +140,8 @@ public sealed class TimingCalibrator : Behaviour
     private void Listen(double now)
     {
         var input = world.Input;
-        bool tap = input.KeyDown(Key.Space) || (input.PointerDown && !OnAControl(input.Pointer));
+        bool tap = _spaceTap || input.KeyDown(Key.Space) || (input.PointerDown && !OnAControl(input.Pointer));
+        _spaceTap = false;
         // Taps from half a beat before the first tapped click count.
         if (tap && now >= _start + (LeadIn - 0.5) * Beat) _taps.Add(now);
         if (txtStatus != null && _taps.Count > 0) txtStatus.text = $"Tap on each click: {_taps.Count} of {Tapped}";

@@ -93,6 +93,8 @@ public class PauseTests
     [InlineData(Moment.Rolling,         "esc",              true)]
     [InlineData(Moment.Rolling,         "p",                true)]
     [InlineData(Moment.Rolling,         "focus",            true)]
+    [InlineData(Moment.Rolling,         "pad start",        true)]
+    [InlineData(Moment.StartHint,       "pad start",        false)]
     [InlineData(Moment.StartHint,       "esc",              false)]
     [InlineData(Moment.StartHint,       "focus",            false)]
     [InlineData(Moment.ContinueOffer,   "esc",              false)]
@@ -113,6 +115,7 @@ public class PauseTests
             case "esc": p.Host.PressKey(Key.Escape); break;
             case "p": p.Host.PressKey(Key.P); break;
             case "focus": p.Host.SetFocus(false); p.Run(0.1); break;
+            case "pad start": p.Host.SetPad(0, 0, PadButton.Start); p.Host.Frame(); p.Host.SetPad(0); p.Host.Frame(); break;
         }
         Assert.Equal(pauses, Pause(p).IsPaused);
         Assert.Equal(pauses ? 0 : 1, p.World.Time.timeScale);
