@@ -21,7 +21,7 @@ public static class HeardSyncBench
         var capture = Environment.GetEnvironmentVariable("ROLLBEAT_DESKTOP_AUDIO_CAPTURE");
         if (!GameProcess.HasDisplay || string.IsNullOrEmpty(capture) || !File.Exists(capture))
         {
-            yield return new Figure("Diamonds heard against their beat", "not measured", "|offset| p95 under 10 ms", false, Cmd, "No recorded desktop sound: run under tools/smoke/virtual-desktop.sh.");
+            yield return new Figure("Diamonds heard against their beat", "not measured", "absolute offset p95 under 10 ms", false, Cmd, "No recorded desktop sound: run under tools/smoke/virtual-desktop.sh.");
             yield break;
         }
         if (songs != null)
@@ -53,7 +53,7 @@ public static class HeardSyncBench
             var err = p.StandardError.ReadToEnd();
             p.WaitForExit();
             if (p.ExitCode != 0 || !int.TryParse(output.Trim(), out int id))
-                return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd + " --songs FILE", "The song could not be imported: " + err.Trim());
+                return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd + " --songs FILE", "The song could not be imported: " + err.Trim());
             var folder = Directory.GetDirectories(Path.Combine(data, "songs")).Single(d => !Path.GetFileName(d).StartsWith('.'));
             var song = Directory.GetFiles(folder, "song.*").Single();
             return Measure(name, id, song, Path.Combine(folder, "beats.json"), data, capture);
@@ -86,7 +86,7 @@ public static class HeardSyncBench
         }
         Thread.Sleep(500); // the recorder writes a little behind
         int diamonds = (int)(GameProcess.NumberAfter(lines, "diamonds=") ?? -1);
-        if (launchBytes < 0) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, "The level did not open.");
+        if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, "The level did not open.");
 
         return Analyse(name, capture, launchBytes, song, beats, diamonds);
     }
@@ -115,7 +115,7 @@ public static class HeardSyncBench
         var es = CapturedAudio.Envelope(s[..probe], block);
         var (coarse, coarseFit) = CapturedAudio.BestLag(ex, es, 0, Math.Min(10_000, Math.Max(1, ex.Length - es.Length)), es.Length);
         var (start, fit) = CapturedAudio.BestLag(x, s, coarse * block - 3 * block, coarse * block + 3 * block, probe);
-        if (fit < 0.5) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
+        if (fit < 0.5) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
 
         // Take the song out second by second, each second placed to the sample and scaled on its own (a busy
         // machine may drop a few milliseconds of sound now and then, which shifts what follows). What is left
@@ -170,12 +170,12 @@ public static class HeardSyncBench
             double beat = beats.MinBy(b => Math.Abs(b - heard));
             offsets.Add((heard - beat) * 1000);
         }
-        if (offsets.Count == 0) return new Figure(name, "not measured", "|offset| p95 under 10 ms", false, Cmd, "No diamond sound was found in the recording.");
+        if (offsets.Count == 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, "No diamond sound was found in the recording.");
         var abs = offsets.Select(Math.Abs).ToList();
         double p95 = WindowRun.Percentile(abs, 0.95), median = WindowRun.Percentile(offsets, 0.5);
         return new Figure(name,
-            $"|offset| p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} found of {diamonds} picked up)",
-            "|offset| p95 under 10 ms", p95 < 10, Cmd,
+            $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} diamond sounds found)",
+            "absolute offset p95 under 10 ms", p95 < 10, Cmd,
             $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; negative is early.");
     }
 }
