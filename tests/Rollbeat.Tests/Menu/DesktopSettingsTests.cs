@@ -64,6 +64,54 @@ public class DesktopSettingsTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void The_display_switches_and_the_frame_rate_choice_are_stored_and_shown()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
+        using (var p = OpenSettings(dir))
+        {
+            var s = p.Host.Game.Settings;
+            Assert.Equal(("Off", 0), (p.Settings.txtFullscreen!.text, s.Get(PlayerSettings.Fullscreen)));
+            Assert.Equal(("On", 1), (p.Settings.txtVSync!.text, s.Get(PlayerSettings.VSync)));
+            p.Tap(p.Settings.bgFullscreen!.node);
+            p.Tap(p.Settings.bgVSync!.node);
+            Assert.Equal(("On", 1), (p.Settings.txtFullscreen.text, s.Get(PlayerSettings.Fullscreen)));
+            Assert.Equal(("Off", 0), (p.Settings.txtVSync.text, s.Get(PlayerSettings.VSync)));
+
+            var shown = new List<string> { p.Settings.txtFrameRate!.text };
+            for (int i = 0; i < 4; i++) { p.Tap(p.Find("ButtonFrameRate")); shown.Add(p.Settings.txtFrameRate.text); }
+            Assert.Equal(new[] { "60 fps", "120 fps", "144 fps", "Unlimited", "60 fps" }, shown);
+            p.Tap(p.Find("ButtonFrameRate"));
+        }
+        using (var again = OpenSettings(dir))
+        {
+            Assert.Equal("On", again.Settings.txtFullscreen!.text);
+            Assert.Equal("Off", again.Settings.txtVSync!.text);
+            Assert.Equal("120 fps", again.Settings.txtFrameRate!.text);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void Escape_leaves_the_timing_page_for_the_settings_and_stops_the_clicks()
+    {
+        using var p = OpenSettings();
+        p.Tap(p.Find("ButtonCalibrate"));
+        p.Host.Frame(20);
+        var cal = p.World.Get<TimingCalibrator>()!;
+        p.Tap(cal.node.FindPath("Card/ButtonTry")!);
+        Assert.Equal(TimingCalibrator.Mode.Trying, cal.mode);
+        p.Run(1.5);
+        var clicks = cal.node.GetComponent<AudioSource>()!.OneShotLog.Count;
+        Assert.True(clicks >= 2, "the loop does not click");
+        p.PressEscape();
+        Assert.Equal(TimingCalibrator.Mode.Idle, cal.mode);
+        Assert.False(cal.node.activeInHierarchy);
+        Assert.True(p.Settings.SETTINGON!.activeInHierarchy, "not back on the settings");
+        p.Run(1.5);
+        Assert.Equal(clicks, cal.node.GetComponent<AudioSource>()!.OneShotLog.Count);
+    }
+
     [Theory]
     //          key                          stored   reads
     [InlineData("Setting Music Volume",      55,      55)]
