@@ -14,24 +14,31 @@ public static class AutopilotFrameBench
     /// <summary>Seconds of logic per frame over the first 20 s of a run on a generated map of <paramref name="rows"/> rows.</summary>
     public static double CostPerFrame(int rows)
     {
+        using var host = AutopilotRun(GeneratedTrack.Build(RowTemplateSet.Build(), rows, seed: 11), out var ball);
+        host.Frame(120); // start the run and let it settle
+        double cost = Measure.PerCall(() => host.Frame(), 200, runs: 5, warmup: 0);
+        if (!ball.isRun) throw new InvalidOperationException("the autopilot lost the benchmark run");
+        return cost;
+    }
+
+    /// <summary>A booted game on the gameplay view with <paramref name="track"/> in place at speed 600 and the autopilot at the controls.</summary>
+    public static HeadlessHost AutopilotRun(Node track, out PlayerController ball)
+    {
         Log.Echo = false;
         var options = new GameOptions { Ads = "none", Seed = 3, SeedGiven = true };
-        using var host = new HeadlessHost(g => GameBoot.Boot(g, options));
+        var host = new HeadlessHost(g => GameBoot.Boot(g, options));
         host.RunUntil(() => host.World.Get<SceneRefs>() is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
         var scene = host.World.Get<SceneRefs>()!;
         scene.MenuView.SetActive(false);
         scene.GameplayView.SetActive(true);
-        var map = host.World.Instantiate(GeneratedTrack.Build(RowTemplateSet.Build(), rows, seed: 11), scene.World3D);
-        var ball = host.World.Get<PlayerController>()!;
+        var map = host.World.Instantiate(track, scene.World3D);
+        ball = host.World.Get<PlayerController>()!;
         ball.getDataPlayLevel(600);
         ball.getListMap(map.children.ToList());
         host.World.Get<BgConvert>()!.LoadBG();
         ball.isStartGame = true;
         new Autopilot(host.World).Attach();
-        host.Frame(120); // start the run and let it settle
-        double cost = Measure.PerCall(() => host.Frame(), 200, runs: 5, warmup: 0);
-        if (!ball.isRun) throw new InvalidOperationException("the autopilot lost the benchmark run");
-        return cost;
+        return host;
     }
 
     public static Figure Run()

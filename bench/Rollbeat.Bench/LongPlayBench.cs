@@ -46,20 +46,7 @@ public static class LongPlayBench
 
     public static Figure Run()
     {
-        Log.Echo = false;
-        var options = new GameOptions { Ads = "none", Seed = 3, SeedGiven = true };
-        using var host = new HeadlessHost(g => GameBoot.Boot(g, options));
-        host.RunUntil(() => host.World.Get<SceneRefs>() is { } c && c.World == host.World && c.StartCover.IsDestroyed, 10);
-        var scene = host.World.Get<SceneRefs>()!;
-        scene.MenuView.SetActive(false);
-        scene.GameplayView.SetActive(true);
-        var map = host.World.Instantiate(Track(20_000), scene.World3D);
-        var ball = host.World.Get<PlayerController>()!;
-        ball.getDataPlayLevel(600);
-        ball.getListMap(map.children.ToList());
-        host.World.Get<BgConvert>()!.LoadBG();
-        ball.isStartGame = true;
-        new Autopilot(host.World).Attach();
+        using var host = AutopilotFrameBench.AutopilotRun(Track(20_000), out var ball);
         host.Frame(); // the first touch
 
         (double Cost, int Tweens) At(double minutes)
