@@ -166,6 +166,18 @@ public sealed class PlayerController : Behaviour
         m2 = LoadLook(2);
         m3 = LoadLook(3);
         SetModelMaterial(m1);
+        ShowOwnSymbol(1);
+    }
+
+    private bool ShapesOn => world.Get<Game>() is { } g && ColourSymbols.IsOn(g.Prefs);
+
+    /// <summary>The ball's own symbol for colour <paramref name="k"/>, in front of it; hidden while the shapes are off.</summary>
+    private void ShowOwnSymbol(int k)
+    {
+        if (!ShapesOn) { node.FindPath(ColourSymbols.SymbolNode)?.SetActive(false); return; }
+        float d = PlayerChild?.localScale.X ?? 100;
+        var at = PlayerChild != null ? PlayerChild.localPosition + ColourSymbols.TowardCamera * d : Vector3.Zero;
+        ColourSymbols.Attach(node, k, at, 0.62f * d, billboard: true).node.SetActive(true);
     }
 
     private Material LoadLook(int colour)
@@ -185,6 +197,7 @@ public sealed class PlayerController : Behaviour
         var given = rows.ToList();
         lstMap.Clear();
         lstMap = given;
+        if (ShapesOn) ColourSymbols.MarkRows(given);
         int n = lstMap.Count;
         numStarOne = (int)(n / 3f);
         numStarTwo = (int)(2f * n / 3f);
@@ -214,6 +227,7 @@ public sealed class PlayerController : Behaviour
         if (Trail != null && gColor_1 != null) Trail.colorOverLifetime = gColor_1;
         Trail?.Clear();
         idConvert = 1;
+        ShowOwnSymbol(1);
         sprStarOnGame?.SetSprite("star_0");
     }
 
@@ -308,6 +322,7 @@ public sealed class PlayerController : Behaviour
         if (look != null) SetModelMaterial(look.Clone());
         var g = k switch { 2 => gColor_2, 3 => gColor_3, _ => gColor_1 };
         if (Trail != null && g != null) Trail.colorOverLifetime = g;
+        ShowOwnSymbol(k);
     }
 
     public void CollTrue(Node obj) => CollTrue(obj, 0);

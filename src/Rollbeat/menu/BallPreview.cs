@@ -45,6 +45,25 @@ public static class BallPreview
         return new SpriteDef("ball_preview_" + ballId, ops);
     }
 
+    /// <summary>
+    /// With shapes on colours, the preview's ball carries its shown colour's symbol and each colour dot beneath
+    /// carries its own; otherwise the symbols are hidden. <paramref name="preview"/> is the 150-pixel preview sprite.
+    /// </summary>
+    public static void ShowSymbols(Node preview, int ballId, bool on)
+    {
+        float size = UiRect.Of(preview).size.X;
+        int shown = (int)((uint)(ballId - 1) % 3) + 1;
+        Symbol(preview, "Symbol", shown, 0, (0.5f - Cy) * size, 0.4f * size, on);
+        for (int k = 0; k < 3; k++)
+            Symbol(preview, "DotSymbol" + (k + 1), k + 1, (0.34f + k * 0.16f - 0.5f) * size, (0.5f - 0.895f) * size, 0.15f * size, on);
+    }
+
+    private static void Symbol(Node preview, string name, int colour, float x, float y, float size, bool on)
+    {
+        var n = preview.FindPath(name) ?? Ui.Sprite(preview, name, x, y, size, size, ColourSymbols.For(colour)).node;
+        n.SetActive(on);
+    }
+
     /// <summary>The look's pattern, kept inside the ball's circle.</summary>
     private static IEnumerable<SpriteOp> Pattern(SurfacePattern pattern, Color4 c)
     {

@@ -1,4 +1,5 @@
 using Rollbeat.Audio;
+using Rollbeat.Gameplay;
 using Rollbeat.Platform;
 using Rollbeat.Skin;
 
@@ -18,6 +19,8 @@ public sealed class SettingManager : Behaviour
     public UiText? txtSFX, txtMusic, txtFullscreen, txtVSync, txtFrameRate, txtOffsetShort;
     public UiSlider? sliderSFX, sliderMusic;
     public TimingCalibrator? calibrator;
+    public UiSprite? bgShapes;
+    public UiText? txtShapes;
     public UiSprite? sprBG;
 
     /// <summary>The name of the "on" face in the panel's sprite set.</summary>
@@ -38,6 +41,7 @@ public sealed class SettingManager : Behaviour
     {
         DrawSwitch(bgMusic, txtMusic, MusicOn);
         DrawSwitch(bgSFX, txtSFX, SoundOn);
+        DrawSwitch(bgShapes, txtShapes, ShapesOn);
         if (Settings is not { } s) return;
         sliderMusic?.Show(s.Get(PlayerSettings.MusicVolume));
         sliderSFX?.Show(s.Get(PlayerSettings.EffectsVolume));
@@ -109,6 +113,16 @@ public sealed class SettingManager : Behaviour
         PanelFx.Show(SETTINGON);
         Sfx?.ClipClick();
         LoadSetting();
+    }
+
+    private bool ShapesOn => node.World?.Get<Game>() is { } g && ColourSymbols.IsOn(g.Prefs);
+
+    /// <summary>Shapes on colours: every ball colour also carries its symbol, from the next level on.</summary>
+    public void ButtonShapes()
+    {
+        if (world.Get<Game>() is { } g) ColourSymbols.Set(g.Prefs, !ShapesOn);
+        DrawSwitch(bgShapes, txtShapes, ShapesOn);
+        Sfx?.ClipClick();
     }
 
     private void DrawSwitch(UiSprite? bg, UiText? label, bool on)

@@ -49,9 +49,10 @@ public static class SettingView
         Ui.Text(card, "FrameRateCaption", -100, -225, 340, 60, "Frame rate", 36, Color4.White, bold: true, align: TextAlign.Left);
         s.txtFrameRate = Ui.TextOf(Ui.Button(card, "ButtonFrameRate", 175, -225, 190, 84, MenuSprites.PillBlue, s.ButtonFrameRate, "60 fps", 28).node);
         Ui.Sprite(card, "Divider2", 0, -290, 560, 10, MenuSprites.Divider);
-        Ui.IconButton(card, "ButtonHelp", -125, -360, 240, 90, MenuSprites.PillBlue, MenuSprites.IconPlay, "HELP", s.ButtonHelp, 30);
-        Ui.IconButton(card, "ButtonCredit", 125, -360, 240, 90, MenuSprites.PillBlue, MenuSprites.IconStar, "CREDITS", s.ButtonCreadit, 30);
-        Ui.IconButton(card, "ButtonRate", 0, -465, 480, 90, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", links.RateUs, 34);
+        (s.bgShapes, s.txtShapes) = SwitchRow(card, "Shapes", "Shapes on colours", -360, s.ButtonShapes);
+        Ui.IconButton(card, "ButtonHelp", -205, -460, 190, 84, MenuSprites.PillBlue, MenuSprites.IconPlay, "HELP", s.ButtonHelp, 26);
+        Ui.IconButton(card, "ButtonCredit", 0, -460, 190, 84, MenuSprites.PillBlue, MenuSprites.IconStar, "CREDITS", s.ButtonCreadit, 26);
+        Ui.IconButton(card, "ButtonRate", 205, -460, 190, 84, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", links.RateUs, 26);
         Ui.Button(card, "ButtonMoreGames", -125, -555, 230, 66, MenuSprites.PillGhost, links.AdsMyGame, "More games", 26, MenuColors.Soft);
         Ui.Button(card, "ButtonPolicy", 125, -555, 230, 66, MenuSprites.PillGhost, links.Policy, "Privacy", 26, MenuColors.Soft);
         _ = timing;

@@ -1,3 +1,4 @@
+using Rollbeat.Gameplay;
 using System.Numerics;
 using Rollbeat.Audio;
 using Rollbeat.Core;
@@ -50,6 +51,9 @@ public sealed class ShopManager : Behaviour
     public void LoadShopBall()
     {
         if (ContentShop == null || ContentShop.childCount == 0) return;
+        bool shapes = world.Get<Game>() is { } game && ColourSymbols.IsOn(game.Prefs);
+        foreach (var c in ContentShop.children)
+            if (c.GetComponent<InfoShop>() is { } ball && c.FindPath("Preview") is { } preview) BallPreview.ShowSymbols(preview, ball.id, shapes);
         int s = world.Get<DATAMANAGER>()?.getBallSelected() ?? 1;
         // A selection outside the shop (an edited progress file) frames the first ball instead of failing.
         var cell = ContentShop.GetChild(s >= 1 && s <= ContentShop.childCount ? s - 1 : 0);

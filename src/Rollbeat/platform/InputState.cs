@@ -33,7 +33,7 @@ public sealed class InputState
     /// <summary>
     /// Sets this frame's pad (after <see cref="BeginFrame"/>). The pad also speaks the keyboard's language, so every
     /// screen that takes keys takes the pad: the d-pad holds the arrows, A presses Space (press, start the run),
-    /// B presses Escape (back).
+    /// B presses Escape (back) and Start presses P (pause).
     /// </summary>
     public void SetPad(PadState pad)
     {
@@ -52,7 +52,7 @@ public sealed class InputState
     private static readonly (PadButton, Key)[] PadKeys =
     {
         (PadButton.DpadUp, Key.Up), (PadButton.DpadDown, Key.Down), (PadButton.DpadLeft, Key.Left), (PadButton.DpadRight, Key.Right),
-        (PadButton.A, Key.Space), (PadButton.B, Key.Escape),
+        (PadButton.A, Key.Space), (PadButton.B, Key.Escape), (PadButton.Start, Key.P),
     };
 
     /// <summary>Whether the window has the keyboard and is on screen (not minimised); true without a window.</summary>

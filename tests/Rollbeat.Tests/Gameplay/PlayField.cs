@@ -28,9 +28,9 @@ internal sealed class PlayField : IDisposable
     }
 
     /// <summary>Boots, waits for the menu, shows the gameplay view, places the map and arms the ball.</summary>
-    public static PlayField Start(Func<RowTemplateSet, Node> buildMap, float speed = 600, bool autopilot = false)
+    public static PlayField Start(Func<RowTemplateSet, Node> buildMap, float speed = 600, bool autopilot = false, Action<Prefs>? seed = null)
     {
-        var host = TestGame.Start(o => o.Autoplay = autopilot);
+        var host = TestGame.Start(o => o.Autoplay = autopilot, seedPrefs: seed);
         // The menu's start-up sequence wakes every manager; play starts once its cover is gone.
         host.Until("start-up reaches the menu", () => host.World.Get<SceneRefs>() is { StartCover.IsDestroyed: true }, 10);
         if (host.World.Get<SceneRefs>() == null || host.World.Get<DATAMANAGER>() == null) throw new InvalidOperationException("start-up did not reach the menu");

@@ -119,3 +119,41 @@ public class SettingsTests
         Assert.Equal(before + 1, Clicks(p));
     }
 }
+
+public class ShapesSettingTests
+{
+    [Fact]
+    public void The_shapes_switch_is_kept_across_a_restart_and_puts_the_symbols_on_the_shop_previews()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollbeat-shapes-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (var p = MenuPlayer.Start(dataDir: dir))
+            {
+                p.Tap(p.Find("ButtonSetting"));
+                p.Host.Frame(20);
+                Assert.Equal("Off", p.Settings.txtShapes!.text);
+                p.Tap(p.Settings.bgShapes!.node);
+                Assert.Equal("On", p.Settings.txtShapes.text);
+                Assert.Equal(1, p.Prefs.GetInt(Rollbeat.Gameplay.ColourSymbols.PrefKey));
+            }
+            using (var p = MenuPlayer.Start(dataDir: dir))
+            {
+                p.Tap(p.Find("ButtonSetting"));
+                p.Host.Frame(20);
+                Assert.Equal("On", p.Settings.txtShapes!.text);
+                p.World.Get<SettingManager>()!.ButtonSettingHide();
+                p.Host.Frame(20);
+                p.Tap(p.Find("ButtonShop"));
+                p.Host.Frame(20);
+                foreach (var cell in p.Shop.ContentShop!.children)
+                {
+                    var preview = cell.FindPath("Preview")!;
+                    Assert.True(preview.FindPath("Symbol") is { activeInHierarchy: true }, $"{cell.name} shows no symbol");
+                    for (int k = 1; k <= 3; k++) Assert.True(preview.FindPath("DotSymbol" + k) is { activeInHierarchy: true });
+                }
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
