@@ -148,6 +148,29 @@ public class KeyboardTests
         Assert.Same(locked, p.World.Ui.Focused);
     }
 
+    [Fact]
+    public void A_pad_alone_opens_a_level_starts_the_run_pauses_it_with_start_and_resumes_with_b()
+    {
+        using var p = Start();
+        var first = ButtonOf(p.Cell(1).SprBGLevel!.node);
+        for (int i = 0; i < 10 && p.World.Ui.Focused != first; i++) p.Host.PressPad(PadButton.DpadDown);
+        Assert.Same(first, p.World.Ui.Focused);
+        p.Host.PressPad(PadButton.A);
+        var ball = p.World.Get<PlayerController>()!;
+        p.Host.Until("the ball is armed", () => ball.isStartGame && !p.Menu.OBJLoading!.activeSelf, 8);
+        p.Host.PressPad(PadButton.A);
+        Assert.True(ball.isRun);
+        p.Host.RunSeconds(0.3);
+        var pause = p.World.Get<PauseManager>()!;
+        p.Host.PressPad(PadButton.Start);
+        Assert.True(pause.IsPaused);
+        // The pause panel's controls take the ring at once, so a pad can pick Resume, Restart or Home.
+        p.Host.PressPad(PadButton.DpadDown);
+        Assert.NotNull(p.World.Ui.Focused);
+        p.Host.PressPad(PadButton.B);
+        p.Host.Until("the run goes on after the count-in", () => !pause.IsPaused, 4);
+    }
+
     private static bool IsUnder(Node n, Node ancestor)
     {
         for (Node? x = n; x != null; x = x.parent) if (x == ancestor) return true;
