@@ -169,7 +169,7 @@ public sealed class PlayerController : Behaviour
         ShowOwnSymbol(1);
     }
 
-    private bool ShapesOn => world.Get<Game>() is { } g && ColourSymbols.IsOn(g.Prefs);
+    private bool ShapesOn => node?.World?.Get<Game>() is { } g && ColourSymbols.IsOn(g.Prefs);
 
     /// <summary>The ball's own symbol for colour <paramref name="k"/>, in front of it; hidden while the shapes are off.</summary>
     private void ShowOwnSymbol(int k)
