@@ -24,6 +24,10 @@ public sealed class PlayerController : Behaviour
     public const float EdgeX = 170;
     /// <summary>Keyboard steering speed, in track units per second.</summary>
     public const float KeySteerSpeed = 900;
+    /// <summary>The x of the lanes the rows are laid on; a press of an arrow key moves the ball to the next one.</summary>
+    public static ReadOnlySpan<float> LaneX => new float[] { -120, 0, 120 };
+    /// <summary>How fast a lane press carries the ball (one lane in about 0.08 s), and how long a key is held before it steers smoothly instead.</summary>
+    public const float LaneMoveSpeed = 1500, KeyHoldSeconds = 0.18f;
     /// <summary>Seconds before a touched object's row is hidden (and a touched ball or diamond shown again).</summary>
     public const float SetOffDelay = 2.5f;
 
@@ -109,6 +113,7 @@ public sealed class PlayerController : Behaviour
                 float p = TrackXUnderPointer(world.Input.Pointer.X);
                 float target = isMouseL ? p + distanceMouseToBall : p - distanceMouseToBall;
                 SetX(Math.Clamp(target, -EdgeX, EdgeX));
+                _laneTarget = null;
             }
             else SteerByKeys();
         }
@@ -122,13 +127,56 @@ public sealed class PlayerController : Behaviour
     /// <summary>The track x under a pointer at screen x (720-wide virtual pixels).</summary>
     public static float TrackXUnderPointer(float screenX) => (screenX - PointerCentre) / PointerScale;
 
-    /// <summary>Keys (and the pad's d-pad, which holds the arrows) steer at full speed; the pad's stick steers as far as it is pushed.</summary>
+    private float? _laneTarget;
+    private int _keyDir;
+    private double _keyHeldFor;
+
+    /// <summary>
+    /// Keys (and the pad's d-pad, which holds the arrows): a press moves the ball to the next lane in its direction;
+    /// held past <see cref="KeyHoldSeconds"/> they steer smoothly at full speed. The pad's stick steers as far as it is pushed.
+    /// </summary>
     private void SteerByKeys()
     {
-        int dir = (world.Input.KeyHeld(Key.Right) || world.Input.KeyHeld(Key.D) ? 1 : 0) - (world.Input.KeyHeld(Key.Left) || world.Input.KeyHeld(Key.A) ? 1 : 0);
-        float push = dir != 0 ? dir : world.Input.PadSteer;
+        var input = world.Input;
+        float dt = (float)world.Time.deltaTime;
+        int dir = (input.KeyHeld(Key.Right) || input.KeyHeld(Key.D) ? 1 : 0) - (input.KeyHeld(Key.Left) || input.KeyHeld(Key.A) ? 1 : 0);
+        int pressed = (input.KeyDown(Key.Right) || input.KeyDown(Key.D) ? 1 : 0) - (input.KeyDown(Key.Left) || input.KeyDown(Key.A) ? 1 : 0);
+        float x = node.localPosition.X;
+        if (pressed != 0)
+        {
+            _laneTarget = NextLane(_laneTarget ?? x, pressed);
+            _keyDir = pressed;
+            _keyHeldFor = 0;
+        }
+        else if (dir == _keyDir && dir != 0) _keyHeldFor += dt;
+        else _keyDir = 0;
+
+        if (_keyDir != 0 && _keyHeldFor >= KeyHoldSeconds)
+        {
+            _laneTarget = null;
+            SetX(Math.Clamp(x + _keyDir * KeySteerSpeed * dt, -EdgeX, EdgeX));
+            return;
+        }
+        if (_laneTarget is float lane)
+        {
+            float step = LaneMoveSpeed * dt;
+            if (MathF.Abs(lane - x) <= step) { SetX(lane); _laneTarget = null; }
+            else SetX(x + MathF.Sign(lane - x) * step);
+            return;
+        }
+        if (_keyDir != 0) return; // pressed, not yet held long enough to steer
+        float push = dir != 0 ? dir : input.PadSteer;
         if (push == 0) return;
-        SetX(Math.Clamp(node.localPosition.X + push * KeySteerSpeed * (float)world.Time.deltaTime, -EdgeX, EdgeX));
+        SetX(Math.Clamp(x + push * KeySteerSpeed * dt, -EdgeX, EdgeX));
+    }
+
+    /// <summary>The first lane past <paramref name="x"/> in direction <paramref name="dir"/>; the outer lane when there is none.</summary>
+    public static float NextLane(float x, int dir)
+    {
+        const float near = 1;
+        if (dir > 0) { foreach (var l in LaneX) if (l > x + near) return l; return Math.Max(x, LaneX[^1]); }
+        for (int i = LaneX.Length - 1; i >= 0; i--) if (LaneX[i] < x - near) return LaneX[i];
+        return Math.Min(x, LaneX[0]);
     }
 
     private void SetX(float x)
@@ -212,6 +260,7 @@ public sealed class PlayerController : Behaviour
     public void ResetCamBall()
     {
         iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
+        _laneTarget = null; _keyDir = 0;
         isStartGame = false;
         isRun = false;
         CancelInvoke(); // feedback of the last touches, still waiting for their beat
@@ -239,6 +288,7 @@ public sealed class PlayerController : Behaviour
         isContinues = true;
         Shadow?.SetActive(true);
         SetX(0);
+        _laneTarget = null; _keyDir = 0;
         node.GetComponent<ContactBody>()?.ResetSweep();
         Trail?.Clear();
     }

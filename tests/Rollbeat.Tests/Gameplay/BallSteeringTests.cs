@@ -70,20 +70,65 @@ public class BallSteeringTests
         Assert.True(f.Ball.isRun);
     }
 
-    [Fact]
-    public void Space_starts_the_run_and_the_arrow_keys_steer_at_a_steady_speed()
+    [Theory]
+    [InlineData(0f, "R", 120f)]
+    [InlineData(0f, "L", -120f)]
+    [InlineData(0f, "RR", 120f)]     // no lane past the outer one
+    [InlineData(0f, "RL", 0f)]
+    [InlineData(0f, "LLR", 0f)]
+    [InlineData(50f, "R", 120f)]     // off a lane (after a drag): the next lane in that direction
+    [InlineData(50f, "L", 0f)]
+    [InlineData(-60f, "L", -120f)]
+    [InlineData(150f, "R", 150f)]    // past the outer lane: a press further out leaves it there
+    [InlineData(150f, "L", 120f)]
+    public void A_press_of_an_arrow_key_moves_the_ball_one_lane(float startX, string presses, float expectedX)
     {
         using var f = Empty();
         f.Host.PressKey(Key.Space);
         Assert.True(f.Ball.isRun);
-        f.Host.HoldKey(Key.Right, true);
+        if (startX != 0) { f.Press(360); f.DragTo(360 + startX * 0.85f); f.Release(); }
+        Assert.Equal(startX, f.BallX, 2);
+        foreach (char c in presses)
+        {
+            f.Host.PressKey(c == 'R' ? Key.Right : Key.Left);
+            f.Host.RunSeconds(0.3);
+        }
+        Assert.Equal(expectedX, f.BallX, 2);
+    }
+
+    [Fact]
+    public void Quick_presses_in_a_row_count_each_lane()
+    {
+        using var f = Empty();
+        f.Host.PressKey(Key.Space);
+        f.Host.PressKey(Key.Left);
+        f.Host.PressKey(Key.Left); // before the first lane is reached
+        f.Host.RunSeconds(0.3);
+        Assert.Equal(-120, f.BallX, 2);
+    }
+
+    [Fact]
+    public void Holding_an_arrow_key_steers_smoothly_at_a_steady_speed_to_the_edge()
+    {
+        using var f = Empty();
+        f.Host.PressKey(Key.Space);
+        f.Host.HoldKey(Key.Left, true);
         f.Host.RunSeconds(0.1);
-        f.Host.HoldKey(Key.Right, false);
-        Assert.InRange(f.BallX, 80, 100);
-        f.Host.HoldKey(Key.A, true);
+        Assert.Equal(-120, f.BallX, 2); // the press: one lane
+        f.Host.RunSeconds(0.1);          // held on: past the lane, smoothly
+        float a = f.BallX;
+        Assert.InRange(a, -140, -121);
+        f.Host.RunSeconds(1 / 30.0);
+        Assert.Equal(-PlayerController.KeySteerSpeed / 30, f.BallX - a, 1);
+        f.Host.HoldKey(Key.Left, false);
+        f.Host.Frame();
+        float released = f.BallX;
+        f.Host.RunSeconds(0.3);
+        Assert.Equal(released, f.BallX, 3); // let go: it stays where it was steered
+        f.Host.HoldKey(Key.D, true);
         f.Host.RunSeconds(1);
-        f.Host.HoldKey(Key.A, false);
-        Assert.Equal(-170, f.BallX, 3);
+        f.Host.HoldKey(Key.D, false);
+        Assert.Equal(PlayerController.EdgeX, f.BallX, 3);
     }
 
     [Theory]
