@@ -74,6 +74,8 @@ public static class MenuView
         layout.itemHeight = MenuSprites.CellHeight;
         scroll.content = content;
         scroll.contentLength = ListPadding;
+        // Half a card a notch: a card per two notches, so the wheel never skips a level.
+        scroll.wheelStep = (MenuSprites.CellHeight + layout.spacing) / 2;
         m.scrollAreaNormal = scroll;
     }
 }

@@ -43,14 +43,19 @@ public class LevelListTests
         var area = p.Menu.scrollAreaNormal!;
         var centre = p.World.Ui.ScreenCenterOf(area.node)!.Value;
         p.Host.PointerMove(centre);
-        p.Host.Wheel(-2);
-        Assert.Equal(240, area.offset, 1);
+        // Two notches of the wheel: one card on, the second card drawn where the first was.
+        float firstY = p.World.Ui.ScreenCenterOf(p.Cells[0].SprBGLevel!.node)!.Value.Y;
+        p.Host.Wheel(-1);
+        Assert.Equal(250, area.offset, 1);
+        p.Host.Wheel(-1);
+        Assert.Equal(500, area.offset, 1);
+        Assert.Equal(firstY, p.World.Ui.ScreenCenterOf(p.Cells[1].SprBGLevel!.node)!.Value.Y, 1);
 
         // Dragging up by 300 px moves the content 300 further; a drag over a cell does not click it.
         p.Host.PointerDown(centre);
         for (int i = 1; i <= 10; i++) p.Host.PointerMove(centre - new System.Numerics.Vector2(0, 30 * i));
         p.Host.PointerUp();
-        Assert.True(area.offset >= 540 - 1, $"offset {area.offset}");
+        Assert.True(area.offset >= 800 - 1, $"offset {area.offset}");
         Assert.True(p.Menu.node.activeSelf, "the drag started a level");
 
         for (int i = 0; i < 80; i++) p.Host.Wheel(-1);
