@@ -74,6 +74,7 @@ public sealed class ADSMANAGER : Behaviour
         if (isCodeGame || _initialised) return;
         _initialised = true;
         sdk ??= new NoFillAdSdk();
+        if (sdk is HouseAdSdk house) house.LevelAsked += id => effects?.FindLevel(id);
         string appId = isTestGame ? Test_AppID : Offical_AppID;
         sdk.SetiOSAppPauseOnBackground(true);
         sdk.Initialize(appId);

@@ -35,6 +35,7 @@ public sealed class HouseAdCard : Behaviour
     private double _shownAt;
     private double _rewardedAt;
     private Action _onRewarded = null!, _onClosed = null!;
+    private Action? _onFindLevel;
     private UiSprite _backdrop = null!;
     private Node _panel = null!, _ball = null!;
     private Node? _pill;
@@ -45,7 +46,7 @@ public sealed class HouseAdCard : Behaviour
     private Node? _tick;
 
     /// <summary>Builds the card on the overlay and starts its clock.</summary>
-    public static HouseAdCard Build(World w, Node overlay, HouseAdContent content, Action onRewarded, Action onClosed)
+    public static HouseAdCard Build(World w, Node overlay, HouseAdContent content, Action onRewarded, Action onClosed, Action? onFindLevel = null)
     {
         // The backdrop catches the pointer: nothing under the ad can be pressed.
         var backdrop = Ui.Sprite(overlay, "AdCard", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, HouseAdArt.Backdrop(content.LevelId), catchPointer: true);
@@ -55,6 +56,7 @@ public sealed class HouseAdCard : Behaviour
         card.Content = content;
         card._onRewarded = onRewarded;
         card._onClosed = onClosed;
+        card._onFindLevel = onFindLevel;
         card._backdrop = backdrop;
         card._shownAt = w.Time.unscaledTime;
         card.Lay(root);
@@ -93,7 +95,8 @@ public sealed class HouseAdCard : Behaviour
         }
         else
         {
-            _pill = Ui.Sprite(root, "AdCta", 0, -500, 500, 104, HouseAdArt.Pill).node;
+            _pill = Ui.Sprite(root, "AdCta", 0, -500, 500, 104, HouseAdArt.Pill, catchPointer: true).node;
+            _pill.AddComponent<UiButton>().OnClick(FindLevel);
             Ui.Text(_pill, "AdCtaText", 0, 0, 480, 60, "FIND IT IN YOUR LEVEL LIST", 30, Color4.White, bold: true);
             _status = Ui.Text(root, "AdStatus", 0, -590, 640, 40, "", 24, new Color4(1, 1, 1, 0.6f));
         }
@@ -141,6 +144,14 @@ public sealed class HouseAdCard : Behaviour
     public void Back()
     {
         if (CloseOffered) _close.Click();
+    }
+
+    /// <summary>The call to action, at any time: the card closes and the level list is brought to the advertised level.</summary>
+    private void FindLevel()
+    {
+        if (Closed) return;
+        CloseCard();
+        _onFindLevel?.Invoke();
     }
 
     /// <summary>The close control: the card goes and the game resumes; a video closed before its end pays nothing.</summary>

@@ -101,6 +101,9 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         }
     }
 
+    /// <summary>An interstitial's call to action was pressed for this level (on the main loop, once the card has closed).</summary>
+    public event Action<int>? LevelAsked;
+
     /// <summary>Puts a card on screen (on the main loop) and holds the game until it closes.</summary>
     internal void ShowCard(HouseAdCard.Format format, string adUnitId, Action onRewarded, Action onClosed)
     {
@@ -120,6 +123,7 @@ public sealed class HouseAdSdk : IAdSdk, IDisposable
         HouseAdCard? card = null;
         card = HouseAdCard.Build(world, _overlay, content,
             onRewarded: () => Report(onRewarded),
+            onFindLevel: () => LevelAsked?.Invoke(content.LevelId),
             onClosed: () =>
             {
                 if (CardOnScreen == card) CardOnScreen = null;

@@ -23,4 +23,6 @@ public interface IAdEffects
     void ShowMenuNoVideo();
     /// <summary>The level end's notice that no video is available.</summary>
     void ShowLevelEndNoVideo();
+    /// <summary>The player followed an ad's call to find a level: the level list scrolls to it and marks it.</summary>
+    void FindLevel(int levelId);
 }

@@ -33,4 +33,5 @@ public sealed class GameAdEffects(World world) : IAdEffects
         world.Get<MENUGAMEMANAGER>()?.node.GetComponentsInChildren<T>(includeInactive: true).FirstOrDefault(c => !c.node.IsDestroyed && match(c));
 
     public void ShowLevelEndNoVideo() => world.Get<EndGameManager>()?.ShowConnectFail();
+    public void FindLevel(int levelId) => world.Get<MENUGAMEMANAGER>()?.ShowLevelInList(levelId);
 }

@@ -121,6 +121,19 @@ public sealed class MENUGAMEMANAGER : Behaviour, IHomeScreen
 
     // ---- into a level and back ---------------------------------------------------------------
 
+    /// <summary>Scrolls the level list so the level's cell stands in its middle (as far as the list goes) and marks it for a few seconds.</summary>
+    public void ShowLevelInList(int levelId)
+    {
+        var area = scrollAreaNormal;
+        var cell = area?.content.GetComponentsInChildren<InfoLevel>(includeInactive: true).FirstOrDefault(c => c.id == levelId && !c.node.IsDestroyed);
+        if (area == null || cell == null) { Log.Write($"menu: level {levelId} is not in the list to show"); return; }
+        float contentHeight = UiRect.Of(area.content).size.Y;
+        float fromTop = contentHeight / 2 - cell.node.localPosition.Y;
+        area.Velocity = 0;
+        area.offset = Math.Clamp(fromTop - UiRect.Of(area.node).size.Y / 2, 0, area.MaxOffset);
+        FoundLevelHighlight.Mark(cell.node);
+    }
+
     public void LevelClickPlay(InfoLevel infoLevel)
     {
         Sfx?.ClipPlay();

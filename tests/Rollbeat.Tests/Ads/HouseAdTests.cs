@@ -79,6 +79,33 @@ public class HouseAdTests
     }
 
     [Fact]
+    public void The_interstitials_call_to_action_closes_it_and_brings_the_level_list_to_the_advertised_level()
+    {
+        var (g, house) = HouseGame();
+        using var _ = g;
+        var card = StartUpCard(g, house);
+        Assert.False(card.CloseOffered);
+        g.Host.Tap("AdCta"); // at once: the call to action does not wait for the close
+        Assert.True(card.Closed);
+        Assert.Null(house().CardOnScreen);
+        Assert.True(g.RunUntilReported(() => g.StartUpOver));
+
+        var menu = g.World.Get<MENUGAMEMANAGER>()!;
+        var list = menu.scrollAreaNormal!;
+        var cell = list.content.GetComponentsInChildren<InfoLevel>().Single(c => c.id == card.Content.LevelId);
+        Assert.True(card.Content.LevelId > 3, $"level {card.Content.LevelId} is too near the top to show a scroll");
+        // Drawn in the middle of the list's window, and the list's top cells scrolled away.
+        var listCentre = g.World.Ui.ScreenCenterOf(list.node)!.Value;
+        Assert.Equal(listCentre.Y, g.World.Ui.ScreenCenterOf(cell.SprBGLevel!.node)!.Value.Y, 0);
+        Assert.True(list.offset > 0);
+        var ring = cell.node.GetComponentsInChildren<FoundLevelHighlight>().Single();
+        Assert.Contains(g.World.Ui.Build(), i => i.Graphic.node == ring.node && i.Graphic.color.A > 0.2f);
+        // The mark is shown a while and goes; the cell still plays.
+        g.Host.RunSeconds(FoundLevelHighlight.ShowFor + 0.1);
+        Assert.Empty(cell.node.GetComponentsInChildren<FoundLevelHighlight>(includeInactive: true).Where(h => !h.node.IsDestroyed));
+    }
+
+    [Fact]
     public void A_rewarded_card_pays_at_the_end_of_its_countdown_and_game_time_stands_still_meanwhile()
     {
         var (g, house) = HouseGame();

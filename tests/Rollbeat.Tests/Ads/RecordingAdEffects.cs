@@ -36,4 +36,5 @@ public sealed class RecordingAdEffects : IAdEffects
     public void DoubleDiamonds() => Note("DoubleDiamonds");
     public void ShowMenuNoVideo() => Note("ShowMenuNoVideo");
     public void ShowLevelEndNoVideo() => Note("ShowLevelEndNoVideo");
+    public void FindLevel(int levelId) => Note($"FindLevel {levelId}");
 }
