@@ -147,7 +147,13 @@ public sealed class HeadlessPlatform : IPlatformServices
     public readonly List<string> OpenedUrls = new();
     public bool IsAndroid => false;
     public bool HasWindow => false;
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>False for a system with no browser or opener: links report that they could not be opened.</summary>
+    public bool CanOpenLinks = true;
+    public void OpenUrl(string url, Action? couldNotOpen = null)
+    {
+        if (CanOpenLinks) OpenedUrls.Add(url);
+        else couldNotOpen?.Invoke();
+    }
 
     /// <summary>
     /// Background work runs at once on the calling thread, so a test's frames stay on one clock; a test of

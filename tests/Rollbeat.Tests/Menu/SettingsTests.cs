@@ -117,6 +117,25 @@ public class SettingsTests
         p.Tap(p.Settings.SETTINGON!.FindPath("Card/" + button)!);
         Assert.Equal(new[] { url }, p.Host.Platform.OpenedUrls);
         Assert.Equal(before + 1, Clicks(p));
+        Assert.DoesNotContain(url, p.Host.VisibleTexts());
+    }
+
+    [Theory]
+    [InlineData("ButtonRate", BuildSettings.UrlRate)]
+    [InlineData("ButtonPolicy", BuildSettings.UrlPolicy)]
+    public void With_nothing_to_open_a_link_a_notice_shows_its_address_to_copy(string button, string url)
+    {
+        using var p = OpenSettings();
+        p.Host.Platform.CanOpenLinks = false;
+        p.Tap(p.Settings.SETTINGON!.FindPath("Card/" + button)!);
+        p.Host.Frame(20);
+        Assert.Contains(url, p.Host.VisibleTexts());
+        Assert.Contains("NO BROWSER FOUND", p.Host.VisibleTexts());
+        // The notice lies over the settings: its OK is what a tap there reaches, and it closes the notice only.
+        p.Tap(p.World.Get<GAMEMANAGER>()!.LINKNOTICE!.FindPath("Card/ButtonOK")!);
+        p.Host.Frame();
+        Assert.DoesNotContain(url, p.Host.VisibleTexts());
+        Assert.True(p.Settings.SETTINGON.activeInHierarchy);
     }
 }
 

@@ -5,5 +5,5 @@ public sealed class DesktopPlatform : IPlatformServices
 {
     public bool IsAndroid => false;
     public bool HasWindow => true;
-    public void OpenUrl(string url) => UrlOpener.Open(url);
+    public void OpenUrl(string url, Action? couldNotOpen = null) => UrlOpener.Open(url, couldNotOpen);
 }

@@ -40,22 +40,33 @@ public static class UrlOpener
         return psi;
     }
 
-    /// <summary>Starts the opener and returns at once; false (and a log line) when refused or not possible.</summary>
-    public static bool Open(string url)
+    /// <summary>
+    /// Starts the opener and returns at once; false (and a log line) when refused or not possible. The opener can
+    /// also start and then find nothing to open the address with (xdg-open with no browser): its failing exit
+    /// calls <paramref name="failedLater"/> too, from another thread.
+    /// </summary>
+    public static bool Open(string url, Action? failedLater = null)
     {
         var psi = StartInfoFor(url);
-        if (psi == null) { Log.Write($"link refused (not a web or store address): {Describe(url)}"); return false; }
+        if (psi == null) { Log.Write($"link refused (not a web or store address): {Describe(url)}"); failedLater?.Invoke(); return false; }
         try
         {
             var p = Process.Start(psi);
-            if (p == null) return false;
+            if (p == null) { failedLater?.Invoke(); return false; }
             if (psi.RedirectStandardOutput)
             {
                 // Drain and reap on the side so the opener never blocks on a full pipe or lingers as a zombie.
                 _ = p.StandardOutput.ReadToEndAsync();
                 _ = p.StandardError.ReadToEndAsync();
                 p.EnableRaisingEvents = true;
-                p.Exited += (_, _) => p.Dispose();
+                p.Exited += (_, _) =>
+                {
+                    int code = p.ExitCode;
+                    p.Dispose();
+                    if (code == 0) return;
+                    Log.Write($"the system's opener could not open {Describe(url)} (exit {code})");
+                    failedLater?.Invoke();
+                };
             }
             else p.Dispose();
             return true;
@@ -63,6 +74,7 @@ public static class UrlOpener
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Write($"could not open a browser for {Describe(url)}: {e.Message}");
+            failedLater?.Invoke();
             return false;
         }
     }
