@@ -11,7 +11,8 @@ namespace Rollbeat.Menu;
 /// The in-game file browser that picks a song to add. It opens in the desktop's music folder, lists
 /// the folders and the files the game can play (hidden ones left out), walks into a folder with a
 /// click or Enter, up with the UP control or Backspace, and hands a song file to the section with a
-/// click or Enter. Up and Down move the highlight; Esc closes. The difficulty the song is charted at
+/// click or Enter. Up and Down move the highlight; Tab takes the focus ring to Close, UP and the
+/// difficulties; Esc closes. The difficulty the song is charted at
 /// is chosen along the bottom.
 /// </summary>
 public sealed class SongBrowser : Behaviour
@@ -37,7 +38,7 @@ public sealed class SongBrowser : Behaviour
     {
         var panel = Panels.Panel(parent, "SongBrowser").node;
         var b = panel.AddComponent<SongBrowser>();
-        panel.AddComponent<KeepsOwnKeys>();
+        var ownKeys = panel.AddComponent<KeepsOwnKeys>();
         b.section = section;
         var card = Panels.Card(panel, 0, 0, 690, 1180, "ADD A SONG", 46);
         Ui.Button(card, "Close", 290, 530, 72, 72, MenuSprites.CloseButton, b.Close, "X", 34);
@@ -47,6 +48,7 @@ public sealed class SongBrowser : Behaviour
         var area = Ui.Sprite(card, "List", 0, 0, 640, ListHeight, MenuSprites.Dim, Color4.Clear, catchPointer: true).node;
         UiRect.Of(area).clipChildren = true;
         b.list = area.AddComponent<ScrollArea>();
+        ownKeys.list = area;
         var content = Ui.Rect(area, "Content", 0, 0, 640, RowHeight);
         b.list.content = content;
         b.txtEmpty = Ui.Text(area, "Empty", 0, 100, 560, 120, "", 30, MenuColors.Soft);

@@ -65,6 +65,29 @@ public class DesktopSettingsTests
     }
 
     [Fact]
+    public void Keys_reach_the_music_slider_and_left_or_right_move_it_in_steps_heard_at_once_and_stored()
+    {
+        using var p = OpenSettings(seed: s => { s.SetInt("Setting Music Volume", 50); s.SetInt("Key Open Game", 802); });
+        var slider = p.Settings.sliderMusic!;
+        Assert.Equal(50, slider.Value);
+        for (int i = 0; i < 20 && p.World.Ui.Focused != slider; i++) p.Host.PressKey(Key.Tab);
+        Assert.Same(slider, p.World.Ui.Focused);
+        Assert.Contains(p.World.Ui.Build(), it => it.Graphic.node.name == "FocusRing");
+        p.Host.PressKey(Key.Right);
+        p.Host.PressKey(Key.Right);
+        Assert.Same(slider, p.World.Ui.Focused);
+        Assert.Equal(60, slider.Value);
+        Assert.Equal(60, p.Host.Game.Settings.Get(PlayerSettings.MusicVolume));
+        Assert.Equal(0.6f, Music(p).volume, 2);
+        // The pad's d-pad acts as the arrows; Down still leaves the slider.
+        p.Host.PressPad(PadButton.DpadLeft);
+        Assert.Equal(55, p.Host.Game.Settings.Get(PlayerSettings.MusicVolume));
+        p.Host.PressKey(Key.Down);
+        Assert.NotSame(slider, p.World.Ui.Focused);
+        Assert.Equal(55, slider.Value);
+    }
+
+    [Fact]
     public void The_display_switches_and_the_frame_rate_choice_are_stored_and_shown()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);

@@ -77,6 +77,55 @@ public class MyMusicMenuTests
     }
 
     [Fact]
+    public void Tab_reaches_the_browsers_buttons_while_the_arrows_and_enter_keep_working_its_list()
+    {
+        using var dir = new SongFixtures.TempFolder();
+        var music = Directory.CreateDirectory(dir.File("Music")).FullName;
+        Directory.CreateDirectory(Path.Combine(music, "Album"));
+        Directory.CreateDirectory(Path.Combine(music, "Bootlegs"));
+        using var p = MenuPlayer.Start();
+        var s = Section(p);
+        s.StartFolder = music;
+        s.NewSongDifficulty = SongDifficulty.Normal;
+        p.TapInList(s.AddCell!.FindPath("Body")!);
+        var browser = s.browser;
+        UiButton Control(string name) => browser.node.FindPath("Card/" + name)!.GetComponent<UiButton>()!;
+
+        // Tab goes round Close, UP and the difficulties, never into the rows.
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            p.Host.PressKey(Key.Tab);
+            Assert.True(p.World.Ui.FocusVisible);
+            seen.Add(p.World.Ui.Focused!.node.name);
+        }
+        Assert.Equal(new[] { "Close", "DifficultyEasy", "DifficultyHard", "DifficultyNormal", "Up" }, seen.Order());
+        for (int i = 0; i < 6 && p.World.Ui.Focused != Control("DifficultyHard"); i++) p.Host.PressKey(Key.Tab);
+        p.Host.PressKey(Key.Enter);
+        Assert.Equal(SongDifficulty.Hard, s.NewSongDifficulty);
+        Assert.Equal(music, browser.Folder);
+
+        // The arrows move the list's own highlight and put the ring away, so Enter opens the highlighted folder.
+        p.Host.PressKey(Key.Down);
+        Assert.Equal(1, browser.Selected);
+        Assert.False(p.World.Ui.FocusVisible);
+        p.Host.PressKey(Key.Enter);
+        Assert.Equal(Path.Combine(music, "Bootlegs"), browser.Folder);
+        Assert.Equal(SongDifficulty.Hard, s.NewSongDifficulty);
+
+        // Shift+Tab goes the other way round; Enter on UP and on Close presses them.
+        p.Host.HoldKey(Key.Shift, true);
+        for (int i = 0; i < 6 && p.World.Ui.Focused != Control("Up"); i++) p.Host.PressKey(Key.Tab);
+        p.Host.HoldKey(Key.Shift, false);
+        Assert.Same(Control("Up"), p.World.Ui.Focused);
+        p.Host.PressKey(Key.Enter);
+        Assert.Equal(music, browser.Folder);
+        for (int i = 0; i < 6 && p.World.Ui.Focused != Control("Close"); i++) p.Host.PressKey(Key.Tab);
+        p.Host.PressKey(Key.Space);
+        Assert.False(browser.node.activeSelf);
+    }
+
+    [Fact]
     public void A_huge_folder_shows_its_first_entries_and_says_how_many_there_are()
     {
         using var dir = new SongFixtures.TempFolder();

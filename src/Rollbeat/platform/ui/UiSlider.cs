@@ -2,7 +2,8 @@ namespace Rollbeat.Platform;
 
 /// <summary>
 /// A horizontal slider on a track sprite: pressed anywhere on the track and dragged, it takes the whole
-/// number between <see cref="Min"/> and <see cref="Max"/> under the pointer; its fill and knob follow.
+/// number between <see cref="Min"/> and <see cref="Max"/> under the pointer; its fill and knob follow. With the
+/// keyboard focus on it, Left and Right move it by <see cref="KeyStep"/>.
 /// </summary>
 public sealed class UiSlider : Behaviour
 {
@@ -11,6 +12,8 @@ public sealed class UiSlider : Behaviour
     public UiSprite? Fill;
     public Node? Knob;
     public Action<int>? OnChange;
+    /// <summary>How far one Left or Right press moves the value.</summary>
+    public int KeyStep = 5;
 
     private bool _dragging;
 
@@ -33,7 +36,14 @@ public sealed class UiSlider : Behaviour
         if (!_dragging || world.Ui.ScreenCenterOf(node) is not { } centre) return;
         float w = UiRect.Of(node).size.X;
         float t = Math.Clamp((input.Pointer.X - (centre.X - w / 2)) / w, 0, 1);
-        int v = Min + (int)MathF.Round(t * (Max - Min));
+        Change(Min + (int)MathF.Round(t * (Max - Min)));
+    }
+
+    /// <summary>Moves the value by whole key steps (negative: down) and tells the listener, as a drag does.</summary>
+    public void Nudge(int steps) => Change(Math.Clamp(Value + steps * KeyStep, Min, Max));
+
+    private void Change(int v)
+    {
         if (v == Value) return;
         Value = v;
         Draw();

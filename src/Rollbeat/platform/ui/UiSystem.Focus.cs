@@ -3,11 +3,13 @@ using System.Numerics;
 namespace Rollbeat.Platform;
 
 // Keyboard and pad focus: the arrows or Tab move a ring over the controls of the top-most open panel, Enter
-// or Space presses the one in the ring, and a scroll area scrolls to keep it in view.
+// or Space presses the one in the ring, and a scroll area scrolls to keep it in view. On a slider, Left and
+// Right move its value instead. A panel that keeps its own keys leaves the arrows and Enter to its own list
+// while Tab takes the ring to its other controls.
 public sealed partial class UiSystem
 {
-    /// <summary>The control the keys act on, or null.</summary>
-    public UiButton? Focused { get; private set; }
+    /// <summary>The control the keys act on (a <see cref="UiButton"/> or a <see cref="UiSlider"/>), or null.</summary>
+    public Behaviour? Focused { get; private set; }
 
     /// <summary>True while the player steers by keys: the ring is drawn round <see cref="Focused"/>. Using the pointer hides it.</summary>
     public bool FocusVisible { get; private set; }
@@ -22,14 +24,15 @@ public sealed partial class UiSystem
     private const float ScrollMargin = 24;
     private static readonly Key[] NavigationKeys = { Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab };
 
-    private readonly List<(UiButton Button, UiDrawItem Item)> _focusable = new();
-    private readonly List<UiButton> _focusHistory = new();
+    private readonly List<(Behaviour Button, UiDrawItem Item)> _focusable = new();
+    private readonly List<Behaviour> _focusHistory = new();
     private readonly Dictionary<(int, int), SpriteDef> _ringLooks = new();
     private UiSprite? _ring;
     private UiButton? _pulsed;
     private Key _repeatKey;
     private double _repeatAt;
     private Vector2 _pointerSeen;
+    private KeepsOwnKeys? _ownKeysSeen;
 
     private void ProcessFocusKeys()
     {
@@ -43,8 +46,20 @@ public sealed partial class UiSystem
         if (move == Key.None && press == Key.None && !FocusVisible) return;
 
         Build();
-        if (TopLayerKeepsOwnKeys()) return;
-        CollectFocusable();
+        var own = TopLayerKeepsOwnKeys();
+        if (own != _ownKeysSeen)
+        {
+            // A panel with its own highlight has just come on top: its highlight is where the keys act, so the
+            // ring steps aside until Tab asks for it.
+            _ownKeysSeen = own;
+            if (own != null) FocusVisible = false;
+        }
+        if (own != null)
+        {
+            if (move is not (Key.None or Key.Tab)) { FocusVisible = false; return; }
+            if (!FocusVisible && move == Key.None) return;
+        }
+        CollectFocusable(own?.list);
         if (_focusable.Count == 0) { Focused = null; return; }
 
         int at = _focusable.FindIndex(f => f.Button == Focused);
@@ -65,6 +80,12 @@ public sealed partial class UiSystem
             Consume(inp, move, press);
             return;
         }
+        if (move is Key.Left or Key.Right && _focusable[at].Button is UiSlider slider)
+        {
+            inp.ConsumeKeyDown(move);
+            slider.Nudge(move == Key.Right ? 1 : -1);
+            return;
+        }
         if (move != Key.None)
         {
             inp.ConsumeKeyDown(move);
@@ -75,7 +96,7 @@ public sealed partial class UiSystem
         if (press != Key.None)
         {
             inp.ConsumeKeyDown(press);
-            var b = _focusable[at].Button;
+            if (_focusable[at].Button is not UiButton b) return;
             if (!b.Pressed) { b.Pressed = true; b.node.localScale *= b.pressedScale; _pulsed = b; }
             b.Click();
         }
@@ -100,27 +121,40 @@ public sealed partial class UiSystem
         return _repeatKey;
     }
 
-    private bool TopLayerKeepsOwnKeys()
+    private KeepsOwnKeys? TopLayerKeepsOwnKeys()
     {
         for (int i = _items.Count - 1; i >= 0; i--)
-            if (_items[i].Graphic.raycastTarget) return InParents<KeepsOwnKeys>(_items[i].Graphic.node) != null;
-        return false;
+            if (_items[i].Graphic.raycastTarget) return InParents<KeepsOwnKeys>(_items[i].Graphic.node);
+        return null;
+    }
+
+    /// <summary>The button or slider a node belongs to, or null.</summary>
+    private static Behaviour? ControlOf(Node? n)
+    {
+        for (; n != null; n = n.parent)
+        {
+            Behaviour? c = n.GetComponent<UiButton>();
+            if (c is not { isActiveAndEnabled: true }) c = n.GetComponent<UiSlider>();
+            if (c is { isActiveAndEnabled: true }) return c;
+        }
+        return null;
     }
 
     /// <summary>
     /// The controls the keys can reach, in screen order (rows top to bottom, left to right): interactable
     /// buttons that a press at their centre would reach, so nothing covers them. A button scrolled out of its
-    /// list counts when the list itself is uncovered.
+    /// list counts when the list itself is uncovered. Controls under <paramref name="leaveOut"/> (a list that
+    /// highlights its rows itself) are not reached.
     /// </summary>
-    private void CollectFocusable()
+    private void CollectFocusable(Node? leaveOut = null)
     {
         _focusable.Clear();
         foreach (var it in _items)
         {
             var g = it.Graphic;
             if (!g.raycastTarget || g.color.A < 0.05f || it.Size.X <= 0 || it.Size.Y <= 0) continue;
-            var b = g.node.GetComponent<UiButton>();
-            if (b == null || !b.interactable || !b.isActiveAndEnabled) continue;
+            Behaviour? b = g.node.GetComponent<UiButton>() is { interactable: true } button ? button : g.node.GetComponent<UiSlider>();
+            if (b == null || !b.isActiveAndEnabled || (leaveOut != null && IsUnder(b.node, leaveOut))) continue;
             if (_focusable.Exists(f => f.Button == b) || !Reachable(b, it)) continue;
             _focusable.Add((b, it));
         }
@@ -132,7 +166,7 @@ public sealed partial class UiSystem
         });
     }
 
-    private bool Reachable(UiButton b, in UiDrawItem it)
+    private bool Reachable(Behaviour b, in UiDrawItem it)
     {
         var p = it.Center;
         if (it.Clip is { } c && !(p.X >= c.X && p.Y >= c.Y && p.X <= c.X + c.Z && p.Y <= c.Y + c.W))
@@ -144,7 +178,7 @@ public sealed partial class UiSystem
             return over != null && IsUnder(over.node, area.node);
         }
         var hit = HitBuilt(p);
-        return hit != null && InParents<UiButton>(hit.node) == b;
+        return hit != null && ControlOf(hit.node) == b;
     }
 
     private static bool IsUnder(Node? n, Node ancestor)
