@@ -8,8 +8,25 @@ internal static class BarFinder
 {
     public static (int BeatsPerBar, int FirstDownbeat) Find(SpectralFeatures f, int[] beats)
     {
+        if (beats.Length < 8) return (4, 0);
+        var accent = Accents(f, beats);
+        (int meter, int phase, double contrast) best = (4, 0, double.NegativeInfinity);
+        foreach (int meter in (int[])[4, 3])
+        {
+            var (phase, contrast) = Strongest(accent, meter);
+            // Four beats a bar unless three stand out plainly more.
+            if (meter == 4 || (contrast > 1.5 * best.contrast && contrast > 0.5)) best = (meter, phase, contrast);
+        }
+        return (best.meter, best.phase);
+    }
+
+    /// <summary>How plainly every fourth beat stands out in bass onsets and harmony changes: about 0 where no bar shows.</summary>
+    public static double Clarity(SpectralFeatures f, int[] beats) => beats.Length < 8 ? 0 : Strongest(Accents(f, beats), 4).Contrast;
+
+    /// <summary>Each beat's bass onset plus how much the harmony changes on it, each to unit spread.</summary>
+    private static double[] Accents(SpectralFeatures f, int[] beats)
+    {
         int n = beats.Length;
-        if (n < 8) return (4, 0);
         var bass = new double[n];
         var change = new double[n];
         var prevChroma = new double[12];
@@ -27,21 +44,21 @@ internal static class BarFinder
         }
         Standardise(bass);
         Standardise(change);
-        (int meter, int phase, double contrast) best = (4, 0, double.NegativeInfinity);
-        foreach (int meter in (int[])[4, 3])
-        {
-            var sums = new double[meter];
-            var counts = new int[meter];
-            for (int i = 1; i < n; i++) { sums[i % meter] += bass[i] + change[i]; counts[i % meter]++; }
-            int arg = 0;
-            for (int p = 1; p < meter; p++) if (sums[p] / counts[p] > sums[arg] / counts[arg]) arg = p;
-            double others = 0;
-            for (int p = 0; p < meter; p++) if (p != arg) others += sums[p] / counts[p];
-            double contrast = sums[arg] / counts[arg] - others / (meter - 1);
-            // Four beats a bar unless three stand out plainly more.
-            if (meter == 4 || (contrast > 1.5 * best.contrast && contrast > 0.5)) best = (meter, arg, contrast);
-        }
-        return (best.meter, best.phase);
+        for (int i = 0; i < n; i++) bass[i] += change[i];
+        return bass;
+    }
+
+    /// <summary>The beat of the bar with the most accent, and by how much it outweighs the others on average.</summary>
+    private static (int Phase, double Contrast) Strongest(double[] accent, int meter)
+    {
+        var sums = new double[meter];
+        var counts = new int[meter];
+        for (int i = 1; i < accent.Length; i++) { sums[i % meter] += accent[i]; counts[i % meter]++; }
+        int arg = 0;
+        for (int p = 1; p < meter; p++) if (sums[p] / counts[p] > sums[arg] / counts[arg]) arg = p;
+        double others = 0;
+        for (int p = 0; p < meter; p++) if (p != arg) others += sums[p] / counts[p];
+        return (arg, sums[arg] / counts[arg] - others / (meter - 1));
     }
 
     internal static double Cosine(double[] a, double[] b)

@@ -40,6 +40,7 @@ public static class SongAnalyzer
         Report("placing beats", 0.75);
         var frames = BeatTracker.Track(envelope, tempo.PeriodAt, cancel);
         frames = PhaseCheck.Better(envelope, frames, tempo.PeriodAt, cancel);
+        (frames, double factor) = MetricalLevel.Choose(features, envelope, frames, tempo.PeriodAt, cancel);
         double confidence = Confidence(features, tempo);
         if (frames.Length < 8 || confidence < SteadyThreshold)
             return Unsteady(song, "No steady beat was found in this song, so it cannot be charted. Songs with a clear rhythm work best.", confidence);
@@ -54,7 +55,7 @@ public static class SongAnalyzer
         return new SongAnalysis
         {
             Beats = beats,
-            Tempo = Math.Round(tempo.Bpm, 2),
+            Tempo = Math.Round(tempo.Bpm * factor, 2),
             BeatsPerBar = perBar,
             Downbeats = downbeats,
             Sections = sections,
