@@ -58,6 +58,41 @@ public class SongAnalyzerTests
         Assert.Equal(4, a.BeatsPerBar);
     }
 
+    [Fact]
+    public void A_beat_heard_in_threes_is_regrouped_to_where_the_bars_fall()
+    {
+        // 120 bpm in 4/4: eighth-note hats, a kick on every third eighth (a dotted beat that pulls the ear
+        // to 80 bpm), and the bass and chord changing on every bar.
+        using var dir = new TempFolder();
+        const double length = 40, bpm = 120, eighth = 30 / bpm;
+        var samples = new float[(int)(length * Rate)];
+        var rng = new Random(5);
+        for (int i = 0; i * eighth < length - 0.2; i++)
+        {
+            Hit(samples, Rate, 0.5 + i * eighth, 0.12, Drum.Hat, rng);
+            if (i % 3 == 0) { Hit(samples, Rate, 0.5 + i * eighth, 0.9, Drum.Kick, rng); Hit(samples, Rate, 0.5 + i * eighth, 0.4, Drum.Snare, rng); }
+        }
+        double[][] chords = [[110, 138.6, 164.8], [146.8, 185, 220], [98, 123.5, 146.8], [130.8, 164.8, 196]];
+        double bar = 240 / bpm;
+        for (int b = 0; 0.5 + b * bar < length; b++)
+        {
+            var chord = chords[b % chords.Length];
+            int from = (int)((0.5 + b * bar) * Rate), to = Math.Min(samples.Length, (int)((0.5 + (b + 1) * bar) * Rate));
+            for (int k = from; k < to; k++)
+            {
+                double t = (double)(k - from) / Rate, fade = Math.Exp(-t / 0.8);
+                double v = 0.3 * fade * Math.Sin(2 * Math.PI * chord[0] / 2 * t);
+                foreach (var hz in chord) v += 0.08 * fade * Math.Sin(2 * Math.PI * hz * 2 * t);
+                samples[k] += (float)v;
+            }
+        }
+        var a = AnalyzeWav(samples, out _, dir);
+        var beats = BeatTimes(0.5, length, (0, bpm));
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        Assert.True(Math.Abs(a.Tempo - bpm) <= 2, $"read at {a.Tempo} bpm");
+        Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found; {a.Tempo} bpm");
+    }
+
     [Theory]
     [InlineData("silence")]
     [InlineData("white noise")]
