@@ -48,7 +48,8 @@ public static class BeatCorpusBench
             "mean at least 0.80, clearly above aubio", mean >= 0.8 && mean > meanAubio + 0.05, Command,
             "Beats are known exactly: quarter notes from each MIDI file's own tempo map (bench/corpus/midi_beats.py; pieces not in x/4 throughout are left out), "
             + $"rendered by FluidSynth with the Fluid R3 GM soundfont. aubio is `aubio beat FILE` from Debian's aubio-tools. {over} of {rows.Count} pieces score at least 0.80; lowest: {worst}. "
-            + "Most misses are half or double the notated tempo on fast pieces (150-200 bpm), 3:4 or 2:3 readings of shuffled ones, or half a beat out where the drums play as much on the notated off-beats as on the beats (by their MIDI note times). "
+            + "Where the onsets between beats fall on their thirds, the analysis also tries two and four of those pulses to a beat and keeps the reading whose bars (bass onsets and harmony changes every fourth beat) show at least twice as plainly; that mends most 3:2 and 3:4 readings of shuffled pieces. "
+            + "Most misses left are half the notated tempo on fast pieces (150-200 bpm), or half a beat out where the drums play as much on the notated off-beats as on the beats (by their MIDI note times), some of them shuffled pieces regrouped to the right tempo. "
             + "Both are scored by our F-measure (70 ms, first 5 s left out), which agrees with mir_eval's beat.f_measure (bench/corpus/score_mir_eval.py).");
     }
 
