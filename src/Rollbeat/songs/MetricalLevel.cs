@@ -11,14 +11,13 @@ internal static class MetricalLevel
 {
     /// <summary>How much plainer the bars must show before another grouping replaces the first.</summary>
     private const double Margin = 2;
-    /// <summary>Beats per tracked beat for the groupings tried: two or four of its three pulses.</summary>
-    private static readonly double[] Regroupings = [1.5, 0.75];
 
     public static (int[] Beats, double Factor) Choose(SpectralFeatures f, float[] envelope, int[] beats, double[] periodAt, CancellationToken cancel)
     {
         if (beats.Length < 16 || !MovesInThrees(envelope, beats)) return (beats, 1);
         var best = (Beats: beats, Factor: 1.0, Clarity: BarFinder.Clarity(f, beats) * Margin);
-        foreach (var factor in Regroupings)
+        // Beats per tracked beat: two of its three pulses to a beat, or four.
+        foreach (var factor in (double[])[1.5, 0.75])
         {
             var period = periodAt.Select(p => p / factor).ToArray();
             var other = PhaseCheck.Better(envelope, BeatTracker.Track(envelope, period, cancel), period, cancel);
