@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Rollbeat.Tests.Authoring;
 
 /// <summary>The recorder in a real window: the song's clock plays a key script, the HUD draws, and P saves the map.</summary>
-[Collection(DesktopCollection.Name)]
 public class RecorderWindowTests
 {
     private readonly ITestOutputHelper _log;
@@ -28,6 +27,8 @@ public class RecorderWindowTests
             foreach (var a in new[] { GameBuild.GameDll()!, "record", "--level", "2", "--keys", keys, "--out", map, "--seed", "7",
                                       "--screenshot", shot, "--screenshot-at", "3.6", "--quit-after", "5" })
                 psi.ArgumentList.Add(a);
+            using var display = ChildDisplay.Open();
+            display.Apply(psi);
             using var p = Process.Start(psi)!;
             var so = p.StandardOutput.ReadToEndAsync();
             var se = p.StandardError.ReadToEndAsync();

@@ -4,7 +4,6 @@ using Xunit.Abstractions;
 namespace Rollbeat.Tests.Desktop;
 
 /// <summary>The real game in a real window: it opens, draws, saves a screenshot and quits by itself.</summary>
-[Collection(DesktopCollection.Name)]
 public class WindowSmokeTests
 {
     private readonly ITestOutputHelper _out;
@@ -12,10 +11,12 @@ public class WindowSmokeTests
 
     private static async Task<(int code, string stdout, string stderr)> RunGame(string args, TimeSpan timeout)
     {
+        using var display = ChildDisplay.Open();
         var dll = GameBuild.GameDll() ?? throw new InvalidOperationException("the game is not built beside the tests");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) psi.ArgumentList.Add(a);
+        display.Apply(psi);
         using var p = Process.Start(psi)!;
         var so = p.StandardOutput.ReadToEndAsync();
         var se = p.StandardError.ReadToEndAsync();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Rollbeat.Platform;
+using Rollbeat.Tests.Desktop;
 
 namespace Rollbeat.Tests.EndToEnd;
 
@@ -10,7 +11,6 @@ namespace Rollbeat.Tests.EndToEnd;
 /// empty data folder → menu → level 1 → play to the results → home, then the menu's diamond total and
 /// level 1's best score are checked against prefs.json. Needs a display and xdotool (.ci/run starts Xvfb).
 /// </summary>
-[Collection(DesktopCollection.Name)]
 public class WindowPlayTests
 {
     [SkippableFact]
@@ -21,6 +21,8 @@ public class WindowPlayTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"), "--data-dir", dir, "--ads", "none", "--seed", "7", "--level", "1", "--drive-hints" })
             psi.ArgumentList.Add(a);
+        using var display = ChildDisplay.Open();
+        display.Apply(psi);
         var lines = new BlockingCollection<string>();
         var transcript = new ConcurrentQueue<string>();
         using var game = Process.Start(psi)!;
@@ -31,7 +33,7 @@ public class WindowPlayTests
         string Transcript() => string.Join("\n", transcript.TakeLast(60));
         try
         {
-            using var x = XDriver.Attach("^Rollbeat$", TimeSpan.FromSeconds(30));
+            using var x = XDriver.Attach(display, "^Rollbeat$", TimeSpan.FromSeconds(30));
             bool down = false;
             int mx = 0, my = 0;
             string? summary = null;

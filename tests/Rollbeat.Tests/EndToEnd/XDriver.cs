@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Rollbeat.Tests.Desktop;
 
 namespace Rollbeat.Tests.EndToEnd;
 
@@ -14,11 +15,15 @@ public sealed class XDriver : IDisposable
 
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdotool", "version").code == 0;
 
-    public static (int code, string output) Run(string file, params string[] args)
+    public static (int code, string output) Run(string file, params string[] args) => RunOn(null, file, args);
+
+    /// <summary>Runs a tool on <paramref name="display"/> (null: this process's own).</summary>
+    private static (int code, string output) RunOn(string? display, string file, params string[] args)
     {
         try
         {
             var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (display != null) psi.Environment["DISPLAY"] = display;
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             var o = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
@@ -28,23 +33,24 @@ public sealed class XDriver : IDisposable
         catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
     }
 
-    /// <summary>Waits for the game's window and opens the command stream to it.</summary>
-    public static XDriver Attach(string windowName, TimeSpan timeout)
+    /// <summary>Waits for the game's window on <paramref name="display"/> and opens the command stream to it.</summary>
+    public static XDriver Attach(ChildDisplay display, string windowName, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         string wid = "";
         while (sw.Elapsed < timeout)
         {
-            var (code, output) = Run("xdotool", "search", "--name", windowName);
+            var (code, output) = RunOn(display.Name, "xdotool", "search", "--name", windowName);
             wid = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
             if (code == 0 && wid.Length > 0) break;
             Thread.Sleep(100);
         }
         if (wid.Length == 0) throw new TimeoutException($"no window named {windowName}");
-        var geo = Run("xdotool", "getwindowgeometry", "--shell", wid).output;
+        var geo = RunOn(display.Name, "xdotool", "getwindowgeometry", "--shell", wid).output;
         int w = int.Parse(Value(geo, "WIDTH"), CultureInfo.InvariantCulture), h = int.Parse(Value(geo, "HEIGHT"), CultureInfo.InvariantCulture);
-        Run("xdotool", "windowfocus", "--sync", wid);
+        RunOn(display.Name, "xdotool", "windowfocus", "--sync", wid);
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardInput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add("-");
         var xdo = Process.Start(psi)!;
         return new XDriver(xdo, wid, w, h);

@@ -1,25 +1,28 @@
 using System.Diagnostics;
 using Rollbeat.Platform;
+using Rollbeat.Tests.Desktop;
 using Rollbeat.Tests.EndToEnd;
 using Rollbeat.Tests.Support;
 
 namespace Rollbeat.Tests.Faults;
 
 /// <summary>Real game processes on one data folder: never two writers, and a killed game never locks the folder.</summary>
-[Collection(DesktopCollection.Name)]
 public class SharedDataFolderTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rollbeat-shared-" + Guid.NewGuid().ToString("N")[..10]);
 
     public void Dispose() { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); }
 
-    private static Process StartGame(params string[] args)
+    private static Process StartGame(params string[] args) => StartGame(null, args);
+
+    private static Process StartGame(ChildDisplay? display, params string[] args)
     {
         bool windowed = !args.Contains("--headless");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rollbeat.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!windowed)
+        if (windowed && display != null) display.Apply(psi);
+        else if (!windowed)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -77,13 +80,14 @@ public class SharedDataFolderTests : IDisposable
     public void A_second_game_started_with_a_window_says_so_in_a_window_and_goes_on_OK()
     {
         Needs.WindowInput();
+        using var display = ChildDisplay.Open();
         using var first = StartHolder();
-        using var second = StartGame("--data-dir", _dir, "--ads", "none");
+        using var second = StartGame(display, "--data-dir", _dir, "--ads", "none");
         var err = second.StandardError.ReadToEndAsync();
         _ = second.StandardOutput.ReadToEndAsync();
         try
         {
-            using (var window = XDriver.Attach("^Rollbeat$", TimeSpan.FromSeconds(30)))
+            using (var window = XDriver.Attach(display, "^Rollbeat$", TimeSpan.FromSeconds(30)))
             {
                 Assert.False(second.HasExited, "the message went before anyone could read it");
                 // The OK button, centred at the foot of the window.
