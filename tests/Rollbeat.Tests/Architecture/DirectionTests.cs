@@ -4,8 +4,9 @@ namespace Rollbeat.Tests.Architecture;
 
 /// <summary>
 /// The folders of src/Rollbeat use each other one way only: app/ builds the game from every folder; the
-/// screens use the game's parts; the parts use core/; platform/ is the engine under all of it and uses
-/// none of it, and only platform/raylib/ touches the Raylib library.
+/// screens use the game's parts and the look (skin/); the parts use core/ and the look; the look uses only the engine;
+/// platform/ is the engine under all of it and uses none of it, and only platform/raylib/ touches the
+/// Raylib library.
 /// </summary>
 public class DirectionTests
 {
@@ -18,8 +19,9 @@ public class DirectionTests
         ["app"] = new[] { "*" },
         ["menu"] = Below("menu"), ["levelend"] = Below("levelend"), ["ads"] = Below("ads"),
         ["authoring"] = Below("authoring"), ["songs"] = Below("songs"),
+        // The pause panel and the download panels wear the game's look, which leans on the engine alone.
         ["gameplay"] = new[] { "core", "skin" }, ["content"] = new[] { "core", "skin" }, ["audio"] = new[] { "core", "skin" },
-        ["skin"] = new[] { "core" },
+        ["skin"] = Array.Empty<string>(),
         ["core"] = Array.Empty<string>(),
         ["platform"] = Array.Empty<string>(),
     };
