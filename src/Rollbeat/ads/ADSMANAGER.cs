@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Rollbeat.Core;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Ads;
@@ -12,7 +13,7 @@ namespace Rollbeat.Ads;
 /// and the SDK itself; every effect on the game runs in <see cref="Update"/> on the main loop, which takes
 /// each hand-off flag and clears it in one step, so a report is acted on exactly once.
 /// </remarks>
-public sealed class ADSMANAGER : Behaviour
+public sealed class ADSMANAGER : Behaviour, IAdOffers
 {
 
     /// <summary>No SDK at all: every show request succeeds at the next frame.</summary>
@@ -64,6 +65,7 @@ public sealed class ADSMANAGER : Behaviour
     protected internal override void Awake()
     {
         world.Register(this);
+        world.Register<IAdOffers>(this);
         _mainLoop = world.MainThread;
     }
 

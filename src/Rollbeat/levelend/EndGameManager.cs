@@ -1,5 +1,4 @@
 using System.Collections;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Content;
 using Rollbeat.Core;
@@ -94,7 +93,7 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
     public void ContinuesAds_Click()
     {
         Sfx?.ClipClick();
-        world.Get<ADSMANAGER>()?.ShowAds_Reward_Continues();
+        world.Get<IAdOffers>()?.ShowAds_Reward_Continues();
     }
 
     public void ContinuesNow()
@@ -125,7 +124,7 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
         int n = countEndGame;
         countEndGame++;
         if (n % 2 == 0) caluEndGame();
-        else world.Get<ADSMANAGER>()?.ShowAds_Video_EndGame();
+        else world.Get<IAdOffers>()?.ShowAds_Video_EndGame();
     }
 
     public void caluEndGame()
@@ -167,7 +166,7 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
     public void Button_x2Diamond_Only_Click()
     {
         Sfx?.ClipClick();
-        world.Get<ADSMANAGER>()?.ShowAds_Reward_x2Diamond_Only();
+        world.Get<IAdOffers>()?.ShowAds_Reward_x2Diamond_Only();
     }
 
     public void x2DiamondOnly_Done()

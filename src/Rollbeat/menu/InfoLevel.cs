@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Platform;
@@ -100,7 +99,7 @@ public sealed class InfoLevel : Behaviour
                 }
                 break;
             case 1:
-                world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockLevel(id);
+                world.Get<IAdOffers>()?.ShowAds_Reward_UnlockLevel(id);
                 break;
         }
     }

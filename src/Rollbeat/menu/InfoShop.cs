@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Platform;
@@ -30,7 +29,7 @@ public sealed class InfoShop : Behaviour
     {
         if (isAds)
         {
-            world.Get<ADSMANAGER>()?.ShowAds_Reward_UnlockBall(id);
+            world.Get<IAdOffers>()?.ShowAds_Reward_UnlockBall(id);
             return;
         }
         var data = world.Get<DATAMANAGER>();

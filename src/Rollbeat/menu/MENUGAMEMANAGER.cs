@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rollbeat.Ads;
 using Rollbeat.Audio;
 using Rollbeat.Content;
 using Rollbeat.Core;
@@ -213,7 +212,7 @@ public sealed class MENUGAMEMANAGER : Behaviour, IHomeScreen
     public void Button_YesAskReward()
     {
         Sfx?.ClipClick();
-        world.Get<ADSMANAGER>()?.ShowAds_Reward_20Diamond_MenuGame();
+        world.Get<IAdOffers>()?.ShowAds_Reward_20Diamond_MenuGame();
     }
 
     public void RewardDiamondDone()

@@ -28,6 +28,13 @@ public class DirectionTests
 
     private static string[] Below(string screen) => Parts.Append("core").Append("skin").ToArray();
 
+    /// <summary>Uses of one screen by another that the design wants, each with its reason; never both ways.</summary>
+    private static readonly Dictionary<string, string> ScreenToScreen = new()
+    {
+        ["menu -> songs"] = "the level list shows the player's songs, imports them and opens them to play",
+        ["songs -> authoring"] = "a player's song is charted as a designer's map is: the recorder's key-script generator on the song's beat grid",
+    };
+
     /// <summary>
     /// Uses that go against the direction and are still to be taken apart, each with what stands in the way.
     /// A crossing that no longer happens must leave this list.
@@ -38,10 +45,6 @@ public class DirectionTests
         ["gameplay -> content"] = "the ball and the camera read the placed map from the loader",
         ["content -> audio"] = "the loader hands the level's song to the music player",
         ["content -> gameplay"] = "the loader places the map under the ball and the map reader knows the row behaviours",
-        ["menu -> songs"] = "the level list shows, imports and charts the player's songs through the song library",
-        ["songs -> authoring"] = "a player's song is charted by the recorder's key-script generator on its beat grid",
-        ["menu -> ads"] = "the level and ball cells ask the ad manager for a rewarded video",
-        ["levelend -> ads"] = "the level end asks the ad manager for interstitials and rewarded videos",
     };
 
     private static List<string> Crossings()
@@ -56,7 +59,7 @@ public class DirectionTests
                 var to = GameAssembly.FolderOf(used);
                 if (to == null || to == from || to == "platform" && from != "platform") continue;
                 var allowed = Allowed.TryGetValue(from, out var a) ? a : Array.Empty<string>();
-                if (allowed.Contains("*") || allowed.Contains(to)) continue;
+                if (allowed.Contains("*") || allowed.Contains(to) || ScreenToScreen.ContainsKey($"{from} -> {to}")) continue;
                 found.Add($"{from} -> {to}|{GameAssembly.Outermost(t).Name} uses {GameAssembly.Outermost(used).Name}");
             }
         }
@@ -67,6 +70,12 @@ public class DirectionTests
     public void Every_game_folder_uses_only_the_folders_it_may()
     {
         Assert.True(Allowed.Keys.Except(new[] { "app", "core", "platform", "skin" }).All(k => Screens.Contains(k) || Parts.Contains(k)));
+        foreach (var edge in ScreenToScreen.Keys)
+        {
+            var ends = edge.Split(" -> ");
+            Assert.True(ends.All(Screens.Contains), $"{edge}: only screens may use each other");
+            Assert.False(ScreenToScreen.ContainsKey($"{ends[1]} -> {ends[0]}"), $"{edge}: allowed both ways");
+        }
         var crossings = Crossings();
         var unexpected = crossings.Where(c => !StillToUndo.ContainsKey(c.Split('|')[0])).Select(c => c.Replace('|', ':')).ToList();
         Assert.True(unexpected.Count == 0, "against the direction:\n" + string.Join("\n", unexpected));
