@@ -7,7 +7,8 @@ namespace Rollbeat.Tests.Audio;
 /// <summary>
 /// The raylib voices on a real sound device, in real time: pause, resume, an ad's suspension, stop,
 /// the end of a clip that plays once, and effects that overlap. Needs a sound server (PULSE_SERVER);
-/// without one the device checks report skipped (under CI they fail).
+/// without one the device checks report skipped (under CI they fail). The fallback to silence is
+/// checked with the server hidden from the sound library.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public class SoundDeviceVoiceCheck
@@ -23,6 +24,22 @@ public class SoundDeviceVoiceCheck
             backend.Update(now - last);
             last = now;
         }
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_server_the_game_goes_on_silently_with_one_log_line()
+    {
+        Log.Echo = false;
+        int before = Log.Lines().Count;
+        IAudioBackend? made = null;
+        Needs.WithoutSoundServer(() => made = RaylibAudioBackend.Create());
+        using var backend = made!;
+        var lines = Log.Lines().Skip(before).ToList();
+        // A sound card of the machine's own answers without any server.
+        Skip.If(backend.HasDevice, "this machine has a sound card of its own");
+        Assert.IsType<SilentAudioBackend>(backend);
+        var line = Assert.Single(lines);
+        Assert.Contains("silently", line);
     }
 
     [SkippableFact]
