@@ -1,9 +1,10 @@
+using Rollbeat.Core;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Audio;
 
 /// <summary>The game's short sound effects, one operation per effect, silenced by the sound switch.</summary>
-public sealed class AUDIOMANAGER : Behaviour
+public sealed class AUDIOMANAGER : Behaviour, ISoundEffects
 {
 
     public AudioClip? sfxDie;
@@ -20,6 +21,7 @@ public sealed class AUDIOMANAGER : Behaviour
     protected internal override void Awake()
     {
         world.Register(this);
+        world.Register<ISoundEffects>(this);
     }
 
     protected internal override void Start()

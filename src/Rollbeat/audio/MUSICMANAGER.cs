@@ -1,3 +1,4 @@
+using Rollbeat.Core;
 using System.Collections;
 using Rollbeat.Platform;
 
@@ -8,7 +9,7 @@ namespace Rollbeat.Audio;
 /// during a run, the fades between them and the music switch. While the run's song plays it is the
 /// master clock of play.
 /// </summary>
-public sealed class MUSICMANAGER : Behaviour
+public sealed class MUSICMANAGER : Behaviour, IMusicPlayer
 {
 
     private AudioSource? auSource;
@@ -24,6 +25,7 @@ public sealed class MUSICMANAGER : Behaviour
     protected internal override void Awake()
     {
         world.Register(this);
+        world.Register<IMusicPlayer>(this);
     }
 
     protected internal override void Start()

@@ -4,12 +4,11 @@ using Rollbeat.Platform;
 using Rollbeat.Core;
 using Rollbeat.Gameplay;
 using Rollbeat.Menu;
-using Rollbeat.Audio;
 
 namespace Rollbeat.Content;
 
 /// <summary>Makes a level's map and song ready: built in, from the cache, or downloaded once; spawns, resets and removes the live map.</summary>
-public sealed class LoadAssetbundles : Behaviour
+public sealed class LoadAssetbundles : Behaviour, ILevelLoader
 {
 
     /// <summary>Rows shown when a map is placed or reset; the ball reveals the rest as it goes.</summary>
@@ -21,6 +20,7 @@ public sealed class LoadAssetbundles : Behaviour
     protected internal override void Awake()
     {
         world.Register(this);
+        world.Register<ILevelLoader>(this);
         if (string.IsNullOrEmpty(urlEditer))
         {
             var baseUrl = ContentServerSettings.BaseAddress(contentServer, world.Get<Game>()!);
@@ -155,7 +155,7 @@ public sealed class LoadAssetbundles : Behaviour
         while (!work.IsCompleted) yield return null;
         var (mapAB, songLoaded, problem) = work.IsCompletedSuccessfully ? work.Result : (null, null, work.Exception?.InnerException?.Message ?? "it could not be read");
         SongLoaded = songLoaded;
-        world.Get<MUSICMANAGER>()?.LoadMusic(songLoaded);
+        world.Get<IMusicPlayer>()?.LoadMusic(songLoaded);
         MapAB = problem == null ? mapAB : null;
         // A level without its map or song could only sit on the loading screen: say so instead.
         if (problem != null)
@@ -190,7 +190,7 @@ public sealed class LoadAssetbundles : Behaviour
             return;
         }
         SongLoaded = song;
-        world.Get<MUSICMANAGER>()?.LoadMusic(song);
+        world.Get<IMusicPlayer>()?.LoadMusic(song);
         MapAB = map;
         SpawnMap();
     }
@@ -326,7 +326,7 @@ public sealed class LoadAssetbundles : Behaviour
     {
         MapAB = bundle.Map;
         SongLoaded = bundle.Song;
-        world.Get<MUSICMANAGER>()?.LoadMusic(bundle.Song);
+        world.Get<IMusicPlayer>()?.LoadMusic(bundle.Song);
     }
 
     /// <summary>Esc or the loading screen's Home: the download stops and the player is back in the menu.</summary>
@@ -414,14 +414,14 @@ public sealed class LoadAssetbundles : Behaviour
 
     public void RetryButton()
     {
-        world.Get<AUDIOMANAGER>()?.ClipClick();
+        world.Get<ISoundEffects>()?.ClipClick();
         ErrorNetwork?.SetActive(false);
         DownloadDataFromServer(idDownload);
     }
 
     public void ButtonBackHome()
     {
-        world.Get<AUDIOMANAGER>()?.ClipClick();
+        world.Get<ISoundEffects>()?.ClipClick();
         ErrorNetwork?.SetActive(false);
         world.Get<IHomeScreen>()?.ABBackHome();
     }
@@ -502,15 +502,15 @@ public sealed class LoadAssetbundles : Behaviour
         {
             if (extraLevels.TryLoad(idLevel, out _, out var own, out _) && own != null)
             {
-                world.Get<MUSICMANAGER>()?.LoadMusic(own);
-                world.Get<MUSICMANAGER>()?.PlayMainMusic();
+                world.Get<IMusicPlayer>()?.LoadMusic(own);
+                world.Get<IMusicPlayer>()?.PlayMainMusic();
             }
             return;
         }
         if (idLevel < BundlePacker.FirstDownloadableLevel)
         {
-            world.Get<MUSICMANAGER>()?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
-            world.Get<MUSICMANAGER>()?.PlayMainMusic();
+            world.Get<IMusicPlayer>()?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
+            world.Get<IMusicPlayer>()?.PlayMainMusic();
             return;
         }
         // The song of a downloaded level sits in the bundle the loader cached under the bare id.
@@ -523,8 +523,8 @@ public sealed class LoadAssetbundles : Behaviour
             Log.Write($"ERROR menu music from {savePathLevel}: {e.Message}");
             return;
         }
-        world.Get<MUSICMANAGER>()?.LoadMusic(song);
-        world.Get<MUSICMANAGER>()?.PlayMainMusic();
+        world.Get<IMusicPlayer>()?.LoadMusic(song);
+        world.Get<IMusicPlayer>()?.PlayMainMusic();
     }
 
     protected internal override void OnDisable()

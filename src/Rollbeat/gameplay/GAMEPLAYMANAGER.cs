@@ -1,7 +1,5 @@
 using Rollbeat.Platform;
-using Rollbeat.Content;
 using Rollbeat.Core;
-using Rollbeat.Audio;
 
 namespace Rollbeat.Gameplay;
 
@@ -34,7 +32,7 @@ public sealed class GAMEPLAYMANAGER : Behaviour
         idSong = level.Id;
         _speed = level.Speed;
         nameSong = level.Name;
-        world.Get<LoadAssetbundles>()?.DoanLoadAB(level.Id);
+        world.Get<ILevelLoader>()?.DoanLoadAB(level.Id);
         world.Get<PlayerController>()?.getDataPlayLevel(level.Speed);
         world.Get<BgConvert>()?.LoadBG();
         SprHelp?.DOColor(clShow, FadeTime);
@@ -94,8 +92,8 @@ public sealed class GAMEPLAYMANAGER : Behaviour
 
     public void ABBackHome()
     {
-        world.Get<AUDIOMANAGER>()?.ClipClick();
-        world.Get<MUSICMANAGER>()?.PlayMainMusic();
+        world.Get<ISoundEffects>()?.ClipClick();
+        world.Get<IMusicPlayer>()?.PlayMainMusic();
         ErrorNetwork?.SetActive(false);
         node.SetActive(false);
         GAMEMENU?.SetActive(true);

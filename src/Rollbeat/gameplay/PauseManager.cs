@@ -1,4 +1,3 @@
-using Rollbeat.Audio;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 using Rollbeat.Skin;
@@ -68,7 +67,7 @@ public sealed class PauseManager : Behaviour
         state = State.Paused;
         _heldTimeScale = world.Time.timeScale;
         world.Time.timeScale = 0;
-        world.Get<MUSICMANAGER>()?.MusicPause();
+        world.Get<IMusicPlayer>()?.MusicPause();
         world.Get<Game>()?.Audio.SuspendAll(true);
         ShowPanel();
         CountText?.node.SetActive(false);
@@ -86,11 +85,11 @@ public sealed class PauseManager : Behaviour
     public void Resume()
     {
         if (state != State.Paused) return;
-        world.Get<AUDIOMANAGER>()?.ClipClick();
+        world.Get<ISoundEffects>()?.ClipClick();
         PanelFx.Close(Panel);
         // The count's clicks are heard; the song stays where it stopped.
         world.Get<Game>()?.Audio.SuspendAll(false);
-        world.Get<MUSICMANAGER>()?.MusicPause();
+        world.Get<IMusicPlayer>()?.MusicPause();
         var ball = Ball;
         _ticks = CountIn.Ticks(ball != null && ball.vSpeed > 0 ? ball.node.localPosition.Y / ball.vSpeed : 0, BeatGrid(), CountStep, out _countTotal);
         _countElapsed = 0;
@@ -115,7 +114,7 @@ public sealed class PauseManager : Behaviour
         {
             if (CountText != null) CountText.text = (_ticks.Length - _nextTick).ToString();
             _tickAt = _ticks[_nextTick];
-            world.Get<AUDIOMANAGER>()?.ClipCount();
+            world.Get<ISoundEffects>()?.ClipCount();
             _nextTick++;
         }
         // Game time stands still, so the number's pop is stepped here rather than tweened.
@@ -133,7 +132,7 @@ public sealed class PauseManager : Behaviour
         state = State.Running;
         CountText?.node.SetActive(false);
         world.Time.timeScale = _heldTimeScale > 0 ? _heldTimeScale : 1;
-        world.Get<MUSICMANAGER>()?.ContinuesMusic();
+        world.Get<IMusicPlayer>()?.ContinuesMusic();
     }
 
     /// <summary>Game time and sound as they were before the pause, the panel gone: the run is left at once.</summary>

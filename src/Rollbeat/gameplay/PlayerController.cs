@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Rollbeat.Audio;
-using Rollbeat.Content;
 using Rollbeat.Core;
 using Rollbeat.Platform;
 
@@ -190,12 +188,12 @@ public sealed class PlayerController : Behaviour
         if (isRun) return;
         if (isContinues)
         {
-            world.Get<MUSICMANAGER>()?.ContinuesMusic();
+            world.Get<IMusicPlayer>()?.ContinuesMusic();
             isContinues = false;
         }
         else
         {
-            world.Get<MUSICMANAGER>()?.PlayMusic();
+            world.Get<IMusicPlayer>()?.PlayMusic();
             SnowPar?.SetActive(true);
         }
         Tutorials?.SetActive(false);
@@ -253,7 +251,7 @@ public sealed class PlayerController : Behaviour
 
     public void RestartGame()
     {
-        world.Get<LoadAssetbundles>()?.restartMap();
+        world.Get<ILevelLoader>()?.restartMap();
         isStartGame = true;
     }
 
@@ -338,7 +336,7 @@ public sealed class PlayerController : Behaviour
             case "diamondone":
             {
                 double onBeat = UntilCentreMeets(other);
-                world.Get<AUDIOMANAGER>()?.ClipGetGoldOnBeat(onBeat);
+                world.Get<ISoundEffects>()?.ClipGetGoldOnBeat(onBeat);
                 idBall++;
                 CollTrue(other, onBeat);
                 iDiamondPlus++;
@@ -415,8 +413,8 @@ public sealed class PlayerController : Behaviour
         world.Get<CameraFollow>()?.Shake(10, 0.25f);
         if (ParDie != null) { ParDie.Stop(); ParDie.Play(); }
         world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(new RunResult(iScore, iStar, iDiamondPlus));
-        world.Get<AUDIOMANAGER>()?.ClipDie();
-        world.Get<MUSICMANAGER>()?.MusicPause();
+        world.Get<ISoundEffects>()?.ClipDie();
+        world.Get<IMusicPlayer>()?.MusicPause();
     }
 
     /// <summary>The gate hop: up 50 over a fixed 150 units of track, down, a small bounce, and rest.</summary>
@@ -431,7 +429,7 @@ public sealed class PlayerController : Behaviour
     /// <summary>A star: it grows at its start point, flies to the counter, and the counter shows one more.</summary>
     public void PlusStar()
     {
-        world.Get<AUDIOMANAGER>()?.ClipStarLine();
+        world.Get<ISoundEffects>()?.ClipStarLine();
         iStar++;
         if (GetStar == null) { sprStarOnGame?.SetSprite("star_" + iStar); return; }
         var star = GetStar;

@@ -41,9 +41,6 @@ public class DirectionTests
     /// </summary>
     private static readonly Dictionary<string, string> StillToUndo = new()
     {
-        ["gameplay -> audio"] = "the ball and the notes play their sounds and hand the song clock over directly",
-        ["gameplay -> content"] = "the ball and the camera read the placed map from the loader",
-        ["content -> audio"] = "the loader hands the level's song to the music player",
         ["content -> gameplay"] = "the loader places the map under the ball and the map reader knows the row behaviours",
     };
 
