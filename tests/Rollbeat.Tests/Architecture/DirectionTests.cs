@@ -41,7 +41,8 @@ public class DirectionTests
     /// </summary>
     private static readonly Dictionary<string, string> StillToUndo = new()
     {
-        ["content -> gameplay"] = "the loader places the map under the ball and the map reader knows the row behaviours",
+        ["content -> gameplay"] = "the download panel builds the level play manager and its Home and a finished download call it; "
+            + "the loader hands the placed rows to the ball and loads the ball's looks; the map reader makes the row behaviours",
     };
 
     private static List<string> Crossings()
