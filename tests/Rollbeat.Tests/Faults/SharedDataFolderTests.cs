@@ -90,10 +90,13 @@ public class SharedDataFolderTests : IDisposable
             using (var window = XDriver.Attach(display, "^Rollbeat$", TimeSpan.FromSeconds(30)))
             {
                 Assert.False(second.HasExited, "the message went before anyone could read it");
-                // The OK button, centred at the foot of the window.
-                window.Tap(window.Width / 2, window.Height - 44);
+                // The OK button, centred at the foot of the window. The window can be found a moment before
+                // it takes input (on a loaded machine), so a press it missed is made again.
+                var sw = Stopwatch.StartNew();
+                do window.Tap(window.Width / 2, window.Height - 44);
+                while (!second.WaitForExit(1_500) && sw.Elapsed < TimeSpan.FromSeconds(10));
             }
-            Assert.True(second.WaitForExit(10_000), "the message window did not go on OK");
+            Assert.True(second.WaitForExit(1_000), "the message window did not go on OK");
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", err.Result);
         }
