@@ -24,6 +24,8 @@ public static class GameplaySprites
     public const string Track = "gp_track";
     public const string Horizon = "gp_horizon";
     public const string Spark = "gp_spark";
+    public const string PlayerRim = "gp_player_rim";
+    public const string PlayerGlow = "gp_player_glow";
 
     private static readonly object Gate_ = new();
     private static bool _done;
@@ -109,6 +111,12 @@ public static class GameplaySprites
             new LineOp(new Vector2(0.015f, 0), new Vector2(0.015f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.985f, 0), new Vector2(0.985f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.5f, 0), new Vector2(0.5f, 1), 0.004f, W(0.12f)));
+        // The player's ball is drawn at a quarter of these pictures' width: the rim sits just outside its edge.
+        Reg(PlayerRim,
+            new RingOp(new Vector2(0.5f, 0.5f), 0.305f, 0.06f, new Color4(0.04f, 0.01f, 0.12f, 0.75f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.29f, 0.03f, W(1f)));
+        Reg(PlayerGlow,
+            new EllipseOp(new Vector4(0, 0, 1, 1), W(0.9f), W(0f)));
         Reg(Horizon, new EllipseOp(new Vector4(0, 0, 1, 1), W(0.55f), W(0f)));
         Reg(Spark,
             new EllipseOp(new Vector4(0, 0, 1, 1), W(0.6f), W(0f)),

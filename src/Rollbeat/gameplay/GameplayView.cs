@@ -17,6 +17,8 @@ public static class GameplayView
     public const float CameraPitch = -52;
     /// <summary>Drawn radius of the player's ball and the radius of its contact sphere.</summary>
     public const float PlayerRadius = 45, PlayerContactRadius = 30;
+    /// <summary>How far down the screen (virtual pixels from the top) the score and counters reach.</summary>
+    public const float HudBottom = 130;
 
     public static Color4 ColourOf(int k) => k switch
     {
@@ -51,6 +53,9 @@ public static class GameplayView
         // Far enough that the renderer's distance haze never reaches the shown rows: the themes are the backdrop.
         view.far = 20000;
         view.clearColor = Color4.FromHex(0x070A22);
+        // The track's far end sits below the score and counters, so no coming row is ever under the HUD.
+        // (Shifted by more than the HUD's height: unshifted, the farthest shown rows sit about 40 px below the top.)
+        view.shiftDown = HudBottom + 50;
 
         // The two stacked theme pictures, drawn behind the world; the front one fades to show the next.
         var backdrop = new Node("Backdrop");
@@ -124,6 +129,8 @@ public static class GameplayView
     private static Gradient HitColours(int k) =>
         new((0f, Color4.White), (0.25f, ColourOf(k)), (1f, ColourOf(k).WithAlpha(0)));
 
+    private static Color4 GlowColour(int k) => Color4.Lerp(ColourOf(k), Color4.White, 0.2f).WithAlpha(0.55f);
+
     private static Gradient TrailColours(int k) =>
         new((0f, Color4.Lerp(ColourOf(k), Color4.White, 0.35f).WithAlpha(0.95f)), (0.45f, ColourOf(k).WithAlpha(0.6f)), (1f, ColourOf(k).WithAlpha(0)));
 
@@ -148,6 +155,24 @@ public static class GameplayView
         ss.sprite = SpriteLibrary.Get(GameplaySprites.Shadow);
         ss.size = new Vector2(120, 130);
 
+        // The ball's own rim and glow, so it reads at a glance among row balls wearing the same look. They
+        // face the camera from the ball's centre; the ball hides their middle, so only a ring around it shows.
+        // Children of the shadow: they go and come back with it.
+        var glow = new Node("Glow") { localPosition = new Vector3(0, 8, -PlayerRadius + 1.5f) };
+        glow.SetParent(shadow);
+        var gs = glow.AddComponent<WorldSprite>();
+        gs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerGlow);
+        gs.size = new Vector2(PlayerRadius * 4.4f);
+        gs.billboard = true;
+        gs.additive = true;
+        gs.color = GlowColour(1);
+        var rim = new Node("Rim") { localPosition = new Vector3(0, 8, -PlayerRadius + 1.5f) };
+        rim.SetParent(shadow);
+        var rs = rim.AddComponent<WorldSprite>();
+        rs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerRim);
+        rs.size = new Vector2(PlayerRadius * 4);
+        rs.billboard = true;
+
         var trailNode = new Node("Trail") { localPosition = new Vector3(0, 0, -PlayerRadius) };
         trailNode.SetParent(player);
         var trail = trailNode.AddComponent<Trail>();
@@ -165,6 +190,8 @@ public static class GameplayView
         var pc = player.AddComponent<PlayerController>();
         pc.PlayerChild = model;
         pc.Shadow = shadow;
+        pc.Glow = gs;
+        pc.GlowColours = new[] { GlowColour(1), GlowColour(2), GlowColour(3) };
         pc.Trail = trail;
         pc.ParHit_1 = hit1; pc.ParHit_2 = hit2; pc.ParHit_3 = hit3;
         pc.ParDie = die;

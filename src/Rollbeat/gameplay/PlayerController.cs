@@ -32,6 +32,9 @@ public sealed class PlayerController : Behaviour
     public Node? Tutorials;
     public Node? SnowPar;
     public Node? Shadow;
+    /// <summary>The glow around the ball, in its colour (1..3 in <see cref="GlowColours"/>).</summary>
+    public WorldSprite? Glow;
+    public Color4[]? GlowColours;
     public UiSprite? sprStarOnGame;
     public Node? PlayerChild;
     public Node? GetStar;
@@ -272,6 +275,7 @@ public sealed class PlayerController : Behaviour
         Shadow?.SetActive(true);
         if (m1 != null) SetModelMaterial(m1.Clone());
         if (Trail != null && gColor_1 != null) Trail.colorOverLifetime = gColor_1;
+        if (Glow != null && GlowColours is { Length: 3 }) Glow.color = GlowColours[0];
         Trail?.Clear();
         idConvert = 1;
         ShowOwnSymbol(1);
@@ -371,6 +375,7 @@ public sealed class PlayerController : Behaviour
         var g = k switch { 2 => gColor_2, 3 => gColor_3, _ => gColor_1 };
         if (Trail != null && g != null) Trail.colorOverLifetime = g;
         ShowOwnSymbol(k);
+        if (Glow != null && GlowColours is { Length: 3 }) Glow.color = GlowColours[Math.Clamp(k, 1, 3) - 1];
     }
 
     public void CollTrue(Node obj) => CollTrue(obj, 0);

@@ -92,6 +92,14 @@ internal sealed class WorldRenderer : IDisposable
             0, 0, 2 * far * near / (near - far), 0);
     }
 
+    /// <summary>The projection with its picture moved down by <paramref name="ndc"/> (a share of half the screen's height).</summary>
+    public static Matrix4x4 ShiftDown(Matrix4x4 p, float ndc)
+    {
+        // Clip y gains -ndc times clip w, so after the divide every point moves down by ndc.
+        p.M12 -= ndc * p.M14; p.M22 -= ndc * p.M24; p.M32 -= ndc * p.M34; p.M42 -= ndc * p.M44;
+        return p;
+    }
+
     public void Draw(World world, CameraView cam, Letterbox lb, int fbHeight)
     {
         var camNode = cam.node;
@@ -110,7 +118,9 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         float near = MathF.Max(0.01f, cam.near), far = MathF.Max(near + 1, cam.far);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Projection(cam.fieldOfView, InputState.VirtualWidth / InputState.VirtualHeight, near, far)));
+        var projection = Projection(cam.fieldOfView, InputState.VirtualWidth / InputState.VirtualHeight, near, far);
+        if (cam.shiftDown != 0) projection = ShiftDown(projection, 2 * cam.shiftDown / InputState.VirtualHeight);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(_camPos, rot)));

@@ -5,6 +5,11 @@ public sealed class CameraView : Behaviour
 {
     public float fieldOfView = 60;
     public float near = 1, far = 6000;
+    /// <summary>
+    /// Moves the 3D picture down the screen by this many virtual pixels without turning the camera (a
+    /// shifted lens), so the far end of what it sees can sit below the screen's top bar.
+    /// </summary>
+    public float shiftDown;
     public Color4 clearColor = Color4.FromHex(0x101020);
     /// <summary>Draws nothing in 3D when false (menu screens).</summary>
     public bool drawWorld = true;
