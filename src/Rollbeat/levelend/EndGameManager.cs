@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using Rollbeat.Audio;
 using Rollbeat.Content;
@@ -20,6 +21,9 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
 
     public Node? ShowOBJEndGame, ButtonNoThank, GAMEMENU, GAMEPLAY, CONTINUES, BUTTONX2DIAMOND, TUTORIALS, CONNECTFAIL;
     public UiSprite? sprStarEndGame, objLoading;
+    /// <summary>The results card and its two bottom buttons, which move up into the doubling button's place once it is used.</summary>
+    public Node? CardEndGame, ButtonHomeEnd, ButtonReplayEnd;
+    public const float ResultsCardHeight = 1040, BottomButtonsY = -430, DoublingGap = 135;
     public UiText? NameSongEndGame, ScoreEndGame, BestScoreEndGame, DiamonPlusEndGame, txtDiamondEndGame, txtContinues;
 
     public bool isContinues;
@@ -136,6 +140,7 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
             ShowOBJEndGame.DOLocalMoveY(0, 0.2).OnComplete(() => world.Get<PlayerController>()?.ResetCamBall());
         }
         BUTTONX2DIAMOND?.SetActive(true);
+        LayOutResults(withDoubling: true);
         ScoreEndGame?.DOText(iScore.ToString(), 2);
 
         int best = Data?.getBestScore(idSong) ?? 0;
@@ -169,11 +174,34 @@ public sealed class EndGameManager : Behaviour, ILevelEnd
         world.Get<IAdOffers>()?.ShowAds_Reward_x2Diamond_Only();
     }
 
+    /// <summary>Without the doubling button the card closes up: its top stays, the bottom buttons take the button's place.</summary>
+    private void LayOutResults(bool withDoubling)
+    {
+        if (CardEndGame == null || ButtonHomeEnd == null || ButtonReplayEnd == null) return;
+        float cut = withDoubling ? 0 : DoublingGap;
+        float h = ResultsCardHeight - cut;
+        UiRect.Of(CardEndGame).size = new Vector2(UiRect.Of(CardEndGame).size.X, h);
+        CardEndGame.GetComponent<UiSprite>()?.SetSprite(MenuSprites.CardFor(UiRect.Of(CardEndGame).size.X, h));
+        var p = CardEndGame.localPosition;
+        CardEndGame.localPosition = new Vector3(p.X, cut / 2, p.Z);
+        // The card's children are placed from its centre, which moves down by half the cut: they keep their place on
+        // screen but for the bottom buttons, which move up by the whole cut.
+        foreach (var child in CardEndGame.children)
+        {
+            var c = child.localPosition;
+            float y = child == ButtonHomeEnd || child == ButtonReplayEnd ? BottomButtonsY + cut / 2 : c.Y + (_laidCut - cut) / 2;
+            child.localPosition = new Vector3(c.X, y, c.Z);
+        }
+        _laidCut = cut;
+    }
+    private float _laidCut;
+
     public void x2DiamondOnly_Done()
     {
         Data?.setDiamondPlus(iDiamondPlus);
         UpDiamond();
         BUTTONX2DIAMOND?.SetActive(false);
+        LayOutResults(withDoubling: false);
         if (DiamonPlusEndGame != null) DiamonPlusEndGame.text = "+" + 2 * iDiamondPlus;
     }
 

@@ -39,12 +39,13 @@ public static class EndGameView
     {
         var offer = Ui.Rect(view, "CONTINUES", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         offer.SetActive(false);
-        var card = Panels.Card(offer, 0, 60, 600, 700, "CONTINUE?", 60);
-        Ui.Text(card, "Hint", 0, 200, 520, 44, "Watch a video to keep your run going", 28, MenuColors.Soft);
-        Ui.Sprite(card, "Ring", 0, 10, 280, 280, MenuSprites.CountRing);
-        m.txtContinues = Ui.Text(card, "Count", 0, 10, 240, 200, "5", 140, Color4.White, bold: true);
-        Ui.IconButton(card, "ButtonContinue", 0, -230, 440, 120, MenuSprites.PillGreen, MenuSprites.IconVideo, "CONTINUE", m.ContinuesAds_Click, 42);
-        var noThanks = Ui.Button(offer, "ButtonNoThank", 0, -400, 320, 90, MenuSprites.PillGhost, m.Button_NoThankContinues, "No, thanks", 34, MenuColors.Soft);
+        // "No, thanks" comes on the card, below the offer, so nothing behind the card shows round it.
+        var card = Panels.Card(offer, 0, 0, 600, 820, "CONTINUE?", 60);
+        Ui.Text(card, "Hint", 0, 260, 520, 44, "Watch a video to keep your run going", 28, MenuColors.Soft);
+        Ui.Sprite(card, "Ring", 0, 70, 280, 280, MenuSprites.CountRing);
+        m.txtContinues = Ui.Text(card, "Count", 0, 70, 240, 200, "5", 140, Color4.White, bold: true);
+        Ui.IconButton(card, "ButtonContinue", 0, -170, 440, 120, MenuSprites.PillGreen, MenuSprites.IconVideo, "CONTINUE", m.ContinuesAds_Click, 42);
+        var noThanks = Ui.Button(card, "ButtonNoThank", 0, -305, 320, 90, MenuSprites.PillGhost, m.Button_NoThankContinues, "No, thanks", 34, MenuColors.Soft);
         noThanks.node.SetActive(false);
         m.ButtonNoThank = noThanks.node;
         m.CONTINUES = offer;
@@ -75,8 +76,9 @@ public static class EndGameView
         var x2 = Ui.IconButton(card, "ButtonX2Diamond", 0, -295, 460, 110, MenuSprites.PillPink, MenuSprites.IconVideo, "x2 DIAMONDS", m.Button_x2Diamond_Only_Click, 38);
         m.BUTTONX2DIAMOND = x2.node;
 
-        Ui.IconButton(card, "ButtonHome", -145, -430, 260, 110, MenuSprites.PillBlue, MenuSprites.IconHome, "HOME", m.ButtonHome, 38);
-        Ui.IconButton(card, "ButtonReplay", 145, -430, 260, 110, MenuSprites.PillGreen, MenuSprites.IconReplay, "REPLAY", m.ButtonReplay, 38);
+        m.ButtonHomeEnd = Ui.IconButton(card, "ButtonHome", -145, -430, 260, 110, MenuSprites.PillBlue, MenuSprites.IconHome, "HOME", m.ButtonHome, 38).node;
+        m.ButtonReplayEnd = Ui.IconButton(card, "ButtonReplay", 145, -430, 260, 110, MenuSprites.PillGreen, MenuSprites.IconReplay, "REPLAY", m.ButtonReplay, 38).node;
+        m.CardEndGame = card;
         m.ShowOBJEndGame = panel;
     }
 }

@@ -12,7 +12,7 @@ public static class MenuDialogs
             "Watch a short video and get 20 diamonds.", out var gemCard, out _);
         Ui.Text(gemCard, "Amount", 160, 110, 140, 70, "+20", 52, MenuColors.Cyan, bold: true, align: TextAlign.Left);
         Ui.IconButton(gemCard, "ButtonYes", 0, -160, 420, 110, MenuSprites.PillGreen, MenuSprites.IconVideo, "WATCH", m.Button_YesAskReward, 40);
-        Ui.Button(gem, "ButtonNo", 0, -360, 320, 90, MenuSprites.PillGhost, m.Button_NoAskReward, "No, thanks", 34, MenuColors.Soft);
+        Ui.Button(gemCard, "ButtonNo", 0, -262, 320, 72, MenuSprites.PillGhost, m.Button_NoAskReward, "No, thanks", 32, MenuColors.Soft);
         m.REWARDGEM = gem;
 
         var rate = Panels.Dialog(menu, "SHOWRATE", 620, 640, "ENJOYING ROLLBEAT?", null,
@@ -28,7 +28,7 @@ public static class MenuDialogs
         shortText.fontSize = 34;
         shortText.color = Color4.White;
         Ui.IconButton(shortCard, "ButtonGetFree", 0, -150, 440, 110, MenuSprites.PillGreen, MenuSprites.IconVideo, "GET 20 FREE", m.Button_NotEnoughGetFree, 38);
-        Ui.Button(short_, "ButtonOK", 0, -350, 260, 90, MenuSprites.PillGhost, m.Button_HideNotEnough, "OK", 34, MenuColors.Soft);
+        Ui.Button(shortCard, "ButtonOK", 0, -255, 260, 70, MenuSprites.PillGhost, m.Button_HideNotEnough, "OK", 34, MenuColors.Soft);
         m.NOTENOUGH = short_;
         m.txtNotEnough = shortText;
 

@@ -9,11 +9,10 @@ public static class SettingView
     public const string CreditText =
         "ROLLBEAT\n" +
         "A music game by the Rollbeat team.\n\n" +
-        "Made with .NET and C#\n" +
-        "Window, graphics and sound: raylib and Raylib-cs\n" +
-        "Songs written by our own synthesiser and encoded with OggVorbisEncoder\n" +
-        "Songs checked with NVorbis in our tests\n" +
-        "Type: Quicksand (SIL Open Font License) and DejaVu Sans\n\n" +
+        "Design, code, levels and art: the Rollbeat team\n" +
+        "Music and sounds: written by the team on our own synthesiser, SongForge; encoded with OggVorbisEncoder\n" +
+        "Fonts: Quicksand by The Quicksand Project Authors (SIL Open Font License), DejaVu Sans (Bitstream Vera licence)\n" +
+        "Made with .NET and C#, raylib and Raylib-cs; your own songs are read with NVorbis and NLayer\n\n" +
         "Thank you for playing!";
 
     public const string HelpText =

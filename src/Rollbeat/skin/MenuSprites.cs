@@ -109,7 +109,7 @@ public static class MenuSprites
         yield return Pill(PillBlue, 360, 110, Hex(0x3FB8FF), Hex(0x1565E0));
         yield return Pill(PillPink, 360, 110, Hex(0xFF5FC8), Hex(0xC0127E));
         yield return Pill(PillGold, 360, 110, Hex(0xFFD45C), Hex(0xF08A12));
-        yield return Pill(PillGhost, 360, 90, new Color4(1, 1, 1, 0.10f), new Color4(1, 1, 1, 0.04f), new Color4(1, 1, 1, 0.28f));
+        yield return Pill(PillGhost, 360, 90, Hex(0x43359A), Hex(0x2A1F6E), new Color4(1, 1, 1, 0.30f));
         yield return Pill(CounterPill, 250, 76, new Color4(0.08f, 0.05f, 0.25f, 0.95f), new Color4(0.05f, 0.03f, 0.16f, 0.95f), Hex(0x5A48C8));
         yield return new SpriteDef(RoundButton, new SpriteOp[]
         {

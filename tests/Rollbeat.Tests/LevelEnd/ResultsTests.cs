@@ -118,19 +118,32 @@ public class ResultsTests
         p.WaitForResults();
         int earned = p.End.iDiamondPlus;
         var x2 = p.End.BUTTONX2DIAMOND!;
+        var ui = p.World.Ui;
+        float x2Y = ui.ScreenCenterOf(x2)!.Value.Y, homeY = ui.ScreenCenterOf(p.End.ButtonHomeEnd!)!.Value.Y, totalY = ui.ScreenCenterOf(p.End.txtDiamondEndGame!.node)!.Value.Y;
         p.Tap(x2.FindPath("Label") ?? x2);
         p.Host.Frame(2);
         Assert.Equal(10 + 2 * earned, p.Data.getDiamond());
         Assert.Equal("+" + 2 * earned, p.End.DiamonPlusEndGame!.text);
         Assert.Equal(earned, p.End.iDiamondPlus);
         Assert.False(x2.activeSelf);
+        // The card closes up: HOME and REPLAY take the button's place, the rest stays, and the card ends below them as before.
+        Assert.Equal(x2Y, ui.ScreenCenterOf(p.End.ButtonHomeEnd!)!.Value.Y, 1);
+        Assert.Equal(x2Y, ui.ScreenCenterOf(p.End.ButtonReplayEnd!)!.Value.Y, 1);
+        Assert.Equal(totalY, ui.ScreenCenterOf(p.End.txtDiamondEndGame!.node)!.Value.Y, 1);
+        var card = ui.Build().First(i => i.Graphic.node == p.End.CardEndGame);
+        Assert.Equal(x2Y + 55 + (ResultsBottomMargin), card.Center.Y + card.Size.Y / 2, 1);
 
         // The next results show the control again.
         p.Tap(p.End.ShowOBJEndGame!.FindPath("Card/ButtonReplay")!);
         p.Run(0.5);
         p.EndRun(300, 1, 4, won: true);
         Assert.True(x2.activeSelf);
+        p.WaitForResults();
+        Assert.Equal(homeY, ui.ScreenCenterOf(p.End.ButtonHomeEnd!)!.Value.Y, 1);
     }
+
+    /// <summary>From the bottom buttons' lower edge to the card's.</summary>
+    private const float ResultsBottomMargin = 520 - 430 - 55;
 
     [Fact]
     public void Every_second_results_request_shows_an_interstitial_first()

@@ -102,8 +102,10 @@ public class SettingsTests
     [Fact]
     public void The_credits_name_the_game_and_its_libraries()
     {
-        foreach (var name in new[] { "ROLLBEAT", ".NET", "Raylib-cs", "raylib", "OggVorbisEncoder", "NVorbis", "Quicksand" })
+        // Makers, the music and sounds' source, both fonts (assets/Fonts) and what the game runs on; no test tools.
+        foreach (var name in new[] { "ROLLBEAT", "Rollbeat team", "SongForge", ".NET", "Raylib-cs", "raylib", "OggVorbisEncoder", "NVorbis", "NLayer", "Quicksand", "DejaVu" })
             Assert.Contains(name, SettingView.CreditText);
+        Assert.DoesNotContain("test", SettingView.CreditText, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]
