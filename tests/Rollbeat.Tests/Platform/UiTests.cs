@@ -43,6 +43,43 @@ public class UiTests
     }
 
     [Fact]
+    public void A_button_grows_under_a_resting_pointer_and_darkens_with_its_label_while_held()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var (n, button) = Button(w, canvas, "Button", Vector2.Zero, new Vector2(300, 100));
+        var label = w.CreateNode("Label", n).AddComponent<UiText>();
+        UiRect.Of(label.node).size = new Vector2(200, 60);
+        var off = w.CreateNode("Off", canvas);
+        off.localPosition = new Vector3(0, 400, 0);
+        UiRect.Of(off).size = new Vector2(300, 100);
+        off.AddComponent<UiSprite>();
+        UiDrawItem Drawn(Node node) => w.Ui.Build().Single(i => i.Graphic.node == node);
+
+        var centre = new Vector2(360, 640);
+        f.Host.PointerMove(new Vector2(360, 240)); // over a piece that is no button
+        Assert.Null(w.Ui.Hovered);
+        Assert.Equal((300f, 1f), (Drawn(n).Size.X, Drawn(n).Light));
+        f.Host.PointerMove(centre);
+        Assert.Same(button, w.Ui.Hovered);
+        Assert.Equal(300 * UiSystem.HoverScale, Drawn(n).Size.X, 2);
+        Assert.Equal(200 * UiSystem.HoverScale, Drawn(label.node).Size.X, 2);
+
+        f.Host.PointerDown(centre);
+        Assert.Equal((UiSystem.PressedLight, UiSystem.PressedLight), (Drawn(n).Light, Drawn(label.node).Light));
+        Assert.Equal(300 * button.pressedScale, Drawn(n).Size.X, 2);
+        f.Host.PointerUp();
+        Assert.Equal(1f, Drawn(n).Light);
+
+        button.interactable = false;
+        f.Host.PointerMove(centre + new Vector2(5, 0));
+        Assert.Null(w.Ui.Hovered);
+        Assert.Equal(300f, Drawn(n).Size.X, 2);
+    }
+
+    [Fact]
     public void Dragging_a_scroll_area_scrolls_it_instead_of_clicking_and_the_wheel_scrolls_too()
     {
         using var f = new EngineFixture();

@@ -113,7 +113,7 @@ internal sealed class UiRenderer
         var c = lb.ToWindow(it.Center);
         var src = new Rectangle(0, 0, t.Width * fill, t.Height);
         var dst = new Rectangle(c.X, c.Y, w * fill, h);
-        RL.DrawTexturePro(t, src, dst, new Vector2(w / 2, h / 2), -it.RotationDeg, Premul(s.color));
+        RL.DrawTexturePro(t, src, dst, new Vector2(w / 2, h / 2), -it.RotationDeg, Premul(s.color.Scale(it.Light)));
     }
 
     private void DrawText(UiText t, in UiDrawItem it, Letterbox lb)
@@ -136,7 +136,7 @@ internal sealed class UiRenderer
         float lineH = size * 1.12f;
         float blockH = lineH * lines.Count;
         var c = lb.ToWindow(it.Center);
-        var tint = Premul(t.color);
+        var tint = Premul(t.color.Scale(it.Light));
         Color? outline = t.outline is { } oc ? Premul(oc.WithAlpha(oc.A * t.color.A)) : null;
         float ow = MathF.Max(1.2f, size * 0.06f);
 

@@ -18,6 +18,13 @@ public sealed partial class UiSystem
 
     internal UiSystem(World world) { _world = world; }
 
+    /// <summary>The button under the pointer while nothing is pressed; drawn a little larger.</summary>
+    public UiButton? Hovered { get; private set; }
+    /// <summary>Hover growth and the light of a held button's pieces.</summary>
+    public const float HoverScale = 1.04f, PressedLight = 0.82f;
+    private Vector2 _hoverSeenAt = new(float.NaN);
+    private int _hoverFrames;
+
     /// <summary>True while the current press started on a UI element that catches the pointer.</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -36,14 +43,15 @@ public sealed partial class UiSystem
         }
         canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
         foreach (var (_, _, root) in canvases)
-            Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true);
+            Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1);
         AddFocusRing();
         return _items;
     }
 
-    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot)
+    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light)
     {
         if (!n.activeInHierarchy) return;
+        var button = n.GetComponent<UiButton>();
         Vector2 center = parentCenter;
         Vector2 scale = parentScale;
         float rot = parentRot;
@@ -60,17 +68,22 @@ public sealed partial class UiSystem
             scale = parentScale * new Vector2(n.localScale.X, n.localScale.Y);
             rot = parentRot + n.localEulerAngles.Z;
         }
+        if (button is { interactable: true })
+        {
+            if (button.Pressed) light *= PressedLight;
+            else if (button == Hovered) scale *= HoverScale;
+        }
         var rect = n.GetComponent<UiRect>();
         var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         foreach (var b in n.components)
             if (b is UiGraphic g && g.isActiveAndEnabled)
-                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y)));
+                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light));
         if (rect != null && rect.clipChildren)
         {
             var own = new Vector4(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             clip = clip is { } c0 ? Intersect(c0, own) : own;
         }
-        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false);
+        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light);
     }
 
     private static Vector4 Intersect(Vector4 a, Vector4 b)
@@ -127,6 +140,7 @@ public sealed partial class UiSystem
     {
         var inp = _world.Input;
         var p = inp.Pointer;
+        UpdateHover(inp);
         if (inp.PointerDown)
         {
             var hit = HitTest(p);
@@ -180,6 +194,19 @@ public sealed partial class UiSystem
             if (area != null) { area.Velocity = 0; area.ScrollBy(-inp.Wheel * area.wheelStep); }
         }
         ProcessFocusKeys();
+    }
+
+    /// <summary>Looks for the button under a resting pointer when it has moved (a press or a held pointer shows no hover).</summary>
+    private void UpdateHover(InputState inp)
+    {
+        if (inp.PointerHeld || inp.PointerDown) { Hovered = null; _hoverSeenAt = new Vector2(float.NaN); return; }
+        // A resting pointer is looked at again now and then, for panels that open or close under it.
+        if (inp.Pointer == _hoverSeenAt && ++_hoverFrames < 10) return;
+        _hoverFrames = 0;
+        _hoverSeenAt = inp.Pointer;
+        var hit = HitTest(inp.Pointer);
+        var b = hit == null ? null : InParents<UiButton>(hit.node);
+        Hovered = b is { interactable: true } ? b : null;
     }
 
     private void Release(bool click)
