@@ -72,7 +72,7 @@ public static class ContentView
         words.txtMessage.wrap = true;
         words.Explain(LoadFailure.NoConnection);
 
-        Button(card, "Retry", "RETRY", ContentSprites.PrimaryButton, -135, 440, 104, Color4.FromHex(0x06203A));
+        Button(card, "Retry", "RETRY", ContentSprites.PrimaryButton, -135, 440, 104, Color4.White);
         Button(card, "Home", "HOME", ContentSprites.SecondaryButton, -250, 440, 90, Color4.White);
 
         panel.SetActive(false);

@@ -16,7 +16,7 @@ public static class SettingView
         "Thank you for playing!";
 
     public const string HelpText =
-        "Drag with the mouse to the left and right to steer the ball, or hold the arrow keys (A and D work too).\n\n" +
+        "Drag with the mouse to the left and right to steer the ball. A press of an arrow key moves it one lane; hold the key to steer (A and D work too).\n\n" +
         "Roll into the balls of your own colour on every row. Touching a ball of another colour ends the run.\n\n" +
         "Colour gates change the colour of your ball. Pick up diamonds on the way.\n\n" +
         "A third of the track gives a star, two thirds a second, and the last note the third.\n\n" +

@@ -169,8 +169,10 @@ public static class MenuSprites
         yield return new SpriteDef(SwitchOn, new SpriteOp[]
         {
             new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, Hex(0x46F0FF), Hex(0x1AA6E8)),
-            new EllipseOp(new Vector4(0.6f, 0.1f, 0.34f, 0.8f), Color4.White),
-        }.Concat(Diamond(0.77f, 0.52f, 0.52f, Hex(0x5FE0FF), Hex(0x1A86D8), 190f / 84f)).ToArray());
+            // The knob: a white disc of its own with a soft shadow under it.
+            new EllipseOp(new Vector4(0.6f, 0.16f, 0.34f, 0.8f), new Color4(0, 0, 0, 0.22f)),
+            new EllipseOp(new Vector4(0.6f, 0.1f, 0.34f, 0.8f), Color4.White, Hex(0xDCE6FF)),
+        });
         yield return new SpriteDef(SwitchOff, new SpriteOp[]
         {
             new RoundRectOp(new Vector4(0, 0, 1, 1), 0.5f, new Color4(1, 1, 1, 0.16f), new Color4(1, 1, 1, 0.08f)),
