@@ -124,9 +124,9 @@ partial class Program
             vec3 L = normalize(lightDir);
             float ndl = max(dot(N, L), 0.0);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(N, H), 0.0), 48.0);
+            float shine = pow(max(dot(N, H), 0.0), 48.0);
             float rim = pow(1.0 - clamp(dot(N, V), 0.0, 1.0), 3.0);
-            vec3 c = colDiffuse.rgb * (0.35 + 0.75 * ndl) + vec3(spec * 0.6) + colDiffuse.rgb * rim * 0.4;
+            vec3 c = colDiffuse.rgb * (0.35 + 0.75 * ndl) + vec3(shine * 0.6) + colDiffuse.rgb * rim * 0.4;
             finalColor = vec4(c, 1.0);
         }
         """;

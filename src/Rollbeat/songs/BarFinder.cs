@@ -6,7 +6,7 @@ namespace Rollbeat.Songs;
 /// </summary>
 internal static class BarFinder
 {
-    public static (int BeatsPerBar, int FirstDownbeat) Find(SpectralFeatures f, int[] beats)
+    public static (int BeatsPerBar, int FirstDownbeat) Find(FrameFeatures f, int[] beats)
     {
         if (beats.Length < 8) return (4, 0);
         var accent = Accents(f, beats);
@@ -21,10 +21,10 @@ internal static class BarFinder
     }
 
     /// <summary>How plainly every fourth beat stands out in bass onsets and harmony changes: about 0 where no bar shows.</summary>
-    public static double Clarity(SpectralFeatures f, int[] beats) => beats.Length < 8 ? 0 : Strongest(Accents(f, beats), 4).Contrast;
+    public static double Clarity(FrameFeatures f, int[] beats) => beats.Length < 8 ? 0 : Strongest(Accents(f, beats), 4).Contrast;
 
     /// <summary>Each beat's bass onset plus how much the harmony changes on it, each to unit spread.</summary>
-    private static double[] Accents(SpectralFeatures f, int[] beats)
+    private static double[] Accents(FrameFeatures f, int[] beats)
     {
         int n = beats.Length;
         var bass = new double[n];

@@ -12,7 +12,7 @@ internal static class MetricalLevel
     /// <summary>How much plainer the bars must show before another grouping replaces the first.</summary>
     private const double Margin = 2;
 
-    public static (int[] Beats, double Factor) Choose(SpectralFeatures f, float[] envelope, int[] beats, double[] periodAt, CancellationToken cancel)
+    public static (int[] Beats, double Factor) Choose(FrameFeatures f, float[] envelope, int[] beats, double[] periodAt, CancellationToken cancel)
     {
         if (beats.Length < 16 || !MovesInThrees(envelope, beats)) return (beats, 1);
         var best = (Beats: beats, Factor: 1.0, Clarity: BarFinder.Clarity(f, beats) * Margin);

@@ -11,12 +11,12 @@ internal static class SectionFinder
 {
     private const int KernelBeats = 16, MinBars = 4;
 
-    public static List<SongSectionInfo> Find(SpectralFeatures f, int[] beats, int beatsPerBar, int firstDownbeat, double duration)
+    public static List<SongSectionInfo> Find(FrameFeatures f, int[] beats, int beatsPerBar, int firstDownbeat, double duration)
     {
         var times = beats.Select(b => f.TimeOf(b)).ToArray();
         int n = beats.Length;
         if (n < 2 * KernelBeats) return [new SongSectionInfo("chorus", 0, duration, 1, 0)];
-        int dims = SpectralFeatures.Bands + 12;
+        int dims = FrameFeatures.Bands + 12;
         var feat = new double[n][];
         var loud = new double[n];
         for (int i = 0; i < n; i++)
@@ -26,15 +26,15 @@ internal static class SectionFinder
             double power = 0;
             for (int t = start; t < end; t++)
             {
-                for (int b = 0; b < SpectralFeatures.Bands; b++) v[b] += f.Mel[t * SpectralFeatures.Bands + b];
-                for (int c = 0; c < 12; c++) v[SpectralFeatures.Bands + c] += f.Chroma[t * 12 + c];
+                for (int b = 0; b < FrameFeatures.Bands; b++) v[b] += f.Mel[t * FrameFeatures.Bands + b];
+                for (int c = 0; c < 12; c++) v[FrameFeatures.Bands + c] += f.Chroma[t * 12 + c];
                 power += f.Power[t];
             }
             int len = Math.Max(1, end - start);
-            for (int d = 0; d < SpectralFeatures.Bands; d++) v[d] /= len;
+            for (int d = 0; d < FrameFeatures.Bands; d++) v[d] /= len;
             double cmax = 0;
-            for (int c = 0; c < 12; c++) cmax = Math.Max(cmax, v[SpectralFeatures.Bands + c]);
-            for (int c = 0; c < 12; c++) v[SpectralFeatures.Bands + c] = cmax > 0 ? v[SpectralFeatures.Bands + c] / cmax : 0;
+            for (int c = 0; c < 12; c++) cmax = Math.Max(cmax, v[FrameFeatures.Bands + c]);
+            for (int c = 0; c < 12; c++) v[FrameFeatures.Bands + c] = cmax > 0 ? v[FrameFeatures.Bands + c] / cmax : 0;
             feat[i] = v;
             loud[i] = 10 * Math.Log10(power / len + 1e-10);
         }

@@ -33,7 +33,7 @@ public static class SongAnalyzer
         if (power < SilentPower) return Unsteady(song, "The song is silent: there is no beat to follow.", 0);
 
         Report("finding onsets", 0);
-        var features = SpectralFeatures.Compute(song.Samples, (float)Math.Min(1000, TargetRms / Math.Sqrt(power)), song.SampleRate, f => Report("finding onsets", 0.6 * f), cancel);
+        var features = FrameFeatures.Compute(song.Samples, (float)Math.Min(1000, TargetRms / Math.Sqrt(power)), song.SampleRate, f => Report("finding onsets", 0.6 * f), cancel);
         Report("finding the tempo", 0.6);
         var envelope = features.BeatEnvelope(BassWeight);
         var tempo = TempoTracker.Track(envelope, features.FrameRate, cancel);
@@ -69,7 +69,7 @@ public static class SongAnalyzer
     /// or hits at random and 0.2-0.9 for music with a beat, mapped onto 0..1. A sound whose spectrum hardly
     /// changes (a held tone, a hum) has no onsets to speak of and gets 0.
     /// </summary>
-    private static double Confidence(SpectralFeatures f, TempoTracker.Path tempo)
+    private static double Confidence(FrameFeatures f, TempoTracker.Path tempo)
     {
         double flux = f.Onset.Average(x => (double)x);
         if (flux < MinFlux) return 0;

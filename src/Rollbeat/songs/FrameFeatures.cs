@@ -6,7 +6,7 @@ namespace Rollbeat.Songs;
 /// same for the bass alone, loudness, and coarse timbre (mel bands) and harmony (chroma) for sections.
 /// Only these small per-frame figures are kept, never the full spectrogram.
 /// </summary>
-internal sealed class SpectralFeatures
+internal sealed class FrameFeatures
 {
     public const int FrameSize = 512, Hop = 128, Bands = 40;
     private const double LowHz = 30, HighHz = 5000, BassHz = 180, Compression = 100;
@@ -53,7 +53,7 @@ internal sealed class SpectralFeatures
 
     public double TimeOf(double frame) => frame / FrameRate + FrameOffset;
 
-    public static SpectralFeatures Compute(float[] samples, float gain, int rate, Action<double>? progress, CancellationToken cancel)
+    public static FrameFeatures Compute(float[] samples, float gain, int rate, Action<double>? progress, CancellationToken cancel)
     {
         int frames = Math.Max(1, (samples.Length - FrameSize) / Hop + 1);
         var fft = new RealFft(FrameSize);
@@ -76,7 +76,7 @@ internal sealed class SpectralFeatures
         var mel = new float[frames * Bands];
         var chroma = new float[frames * 12];
         var frame = new float[FrameSize];
-        var spec = new float[bins];
+        var binPower = new float[bins];
         for (int t = 0; t < frames; t++)
         {
             if ((t & 1023) == 0)
@@ -93,17 +93,17 @@ internal sealed class SpectralFeatures
                 frame[i] = v * window[i];
             }
             power[t] = (float)(sumSq / FrameSize);
-            fft.Power(frame, spec);
+            fft.Power(frame, binPower);
             var m = mel.AsSpan(t * Bands, Bands);
             for (int b = 0; b < Bands; b++)
             {
                 var w = bandWeights[b];
                 double e = 0;
-                for (int j = 0; j < w.Length; j++) e += w[j] * spec[bandStart[b] + j];
+                for (int j = 0; j < w.Length; j++) e += w[j] * binPower[bandStart[b] + j];
                 m[b] = (float)Math.Log(1 + Compression * Math.Sqrt(e));
             }
             var c = chroma.AsSpan(t * 12, 12);
-            for (int k = 0; k < bins; k++) if (chromaOf[k] >= 0) c[chromaOf[k]] += MathF.Sqrt(spec[k]);
+            for (int k = 0; k < bins; k++) if (chromaOf[k] >= 0) c[chromaOf[k]] += MathF.Sqrt(binPower[k]);
             if (t >= FluxLag)
             {
                 // Flux against the frame two hops back, each band compared with the loudest of its
@@ -127,7 +127,7 @@ internal sealed class SpectralFeatures
             }
         }
         progress?.Invoke(1);
-        return new SpectralFeatures
+        return new FrameFeatures
         {
             FrameRate = (double)rate / Hop,
             // The flux rises as an onset enters the frame; measured on the shipped songs and rendered MIDI music, its peak comes this far after the frame starts.
