@@ -68,6 +68,7 @@ public static class DesktopHost
     private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window)
     {
         var clock = Stopwatch.StartNew();
+        Log.Write($"window: frame clock started at {ProcessClock.SecondsSinceStart * 1000:0.0} ms after process start");
         double last = 0;
         bool shotTaken = options.ScreenshotPath == null;
         var stats = new FrameStats();
@@ -118,13 +119,10 @@ public static class DesktopHost
         return game.ExitCode;
     }
 
-    /// <summary>Sleeps to the next frame mark; after a long frame the marks start again from now rather than rushing to catch up.</summary>
+    /// <summary>Sleeps to the next frame mark (see <see cref="FramePacing"/>).</summary>
     private static void SleepUntilNextFrame(Stopwatch clock, ref double next, double frameSeconds)
     {
-        double now = clock.Elapsed.TotalSeconds;
-        next += frameSeconds;
-        if (next < now - frameSeconds || next > now + 2 * frameSeconds) next = now + frameSeconds;
-        double wait = next - now;
+        double wait = FramePacing.Wait(clock.Elapsed.TotalSeconds, ref next, frameSeconds);
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
