@@ -34,7 +34,7 @@ public sealed class ImportJob
     public bool Cancelling => _cancel.IsCancellationRequested;
 
     /// <summary>Starts the work on a thread of its own, below the game loop's priority, so the menu keeps its frames.</summary>
-    public void Start() => new Thread(Run) { IsBackground = true, Name = "song import", Priority = ThreadPriority.BelowNormal }.Start();
+    public void Start() => new Thread(Run) { IsBackground = true, Name = "song import" }.Start();
 
     public void Cancel()
     {
@@ -43,6 +43,7 @@ public sealed class ImportJob
 
     private void Run()
     {
+        BackgroundPriority.LowerCurrentThread();
         var progress = new Reporter(p => { lock (_gate) _progress = p; });
         try { Result = new SongImporter(_library).Import(_path, _difficulty, progress, _cancel.Token); }
         catch (OperationCanceledException) { Cancelled = true; }
