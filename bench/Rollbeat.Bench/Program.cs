@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|perf|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|perf|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
@@ -35,6 +35,7 @@ if (which is "all" or "beats" or "beats-corpus") figures.AddRange(BeatCorpusBenc
 if (which is "all" or "beats" or "analysis-speed") figures.AddRange(AnalysisSpeedBench.Run());
 if (which is "heard-songs") figures.AddRange(HeardSyncBench.Run(songs: args.SkipWhile(a => a != "--songs").Skip(1).FirstOrDefault() ?? throw new ArgumentException("heard-songs needs --songs FILE[,FILE...]")));
 if (which is "all" or "maps") figures.AddRange(MapReadBench.Run());
+if (which is "all" or "menu-import") figures.AddRange(MenuImportBench.Run(args.SkipWhile(a => a != "--songs").Skip(1).FirstOrDefault()));
 
 foreach (var f in figures)
 {

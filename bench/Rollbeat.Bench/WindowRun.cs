@@ -9,8 +9,11 @@ namespace Rollbeat.Bench;
 /// </summary>
 public sealed class WindowRun
 {
-    /// <summary>A frame: when it ended (seconds since the program's loop began), its length in ms, and whether the song drove play.</summary>
-    public readonly record struct Frame(double End, double Ms, bool Song);
+    /// <summary>
+    /// A frame: when it ended (seconds since the program's loop began), its length in ms, whether the song
+    /// drove play, and its logic and drawing in ms (NaN where the program does not say).
+    /// </summary>
+    public readonly record struct Frame(double End, double Ms, bool Song, double LogicMs = double.NaN, double DrawMs = double.NaN);
 
     public readonly record struct Sample(double At, double CpuSeconds, long ResidentBytes);
 
@@ -62,7 +65,8 @@ public sealed class WindowRun
             {
                 var f = line.Split(' ');
                 if (f.Length < 3) continue;
-                run.Frames.Add(new Frame(double.Parse(f[0], CultureInfo.InvariantCulture), double.Parse(f[1], CultureInfo.InvariantCulture), f[2] == "1"));
+                double At(int i) => f.Length > i ? double.Parse(f[i], CultureInfo.InvariantCulture) : double.NaN;
+                run.Frames.Add(new Frame(At(0), At(1), f[2] == "1", At(3), At(4)));
             }
             File.Delete(log);
         }

@@ -41,6 +41,9 @@ public sealed class GameOptions
     public string? CrashTest;
     /// <summary>Print what a player should press next instead of pressing it (for a driver outside the process).</summary>
     public bool DriveHints;
+    /// <summary>A file dropped on the window once the menu shows, <see cref="DropAfterSeconds"/> later (a scripted drag from a file manager).</summary>
+    public string? DropPath;
+    public double DropAfterSeconds = 3;
     /// <summary>Fill rate of the house ads, 0..1.</summary>
     public double AdFillRate = 0.85;
 
@@ -72,6 +75,8 @@ public sealed class GameOptions
           --version               print the version and quit
           --headless              run without a window or sound
           --fast                  with --headless: run as fast as the CPU allows
+          --drop FILE [SECONDS]   drop FILE on the window SECONDS (default 3) after the menu shows,
+                                  as a file manager would (for scripted runs)
           --drive-hints           print where a player should tap and steer next ("hint ..." lines on
                                   stdout), for a driver that sends real window input from outside
         """;
@@ -156,6 +161,10 @@ public sealed class GameOptions
                         break;
                     }
                     case "--drive-hints": o.DriveHints = true; break;
+                    case "--drop":
+                        o.DropPath = Next(a);
+                        if (i + 1 < args.Length && !args[i + 1].StartsWith("--")) o.DropAfterSeconds = NextDouble(a, 0, 3600);
+                        break;
                     case "--tempo" when o.Command == "beats": o.TempoOnly = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     case "--version": o.ShowVersion = true; break;

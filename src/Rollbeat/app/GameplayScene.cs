@@ -90,6 +90,7 @@ public static class GameplayScene
 
         var seq = startCanvas.AddComponent<LoadDataOpenGame>();
         seq.DATA = r.DATA; seq.ADS = r.ADS; seq.SFX = r.SFX; seq.MUSIC = r.MUSIC; seq.ASSETBUNDLE = r.ASSETBUNDLE; seq.GAME = r.GAME;
+        if (options.DropPath != null) ScriptedDrop.Attach(r, options);
         if (options.DriveHints) DriveHints.Attach(r, options);
         else LaunchDirector.Attach(r, options);
         return r;

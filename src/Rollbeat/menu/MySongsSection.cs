@@ -41,6 +41,7 @@ public sealed class MySongsSection : Behaviour
     private ImportJob? _job;
     private int _jobFrames;
     private double _jobLongestFrame, _jobStarted;
+    private GcCounts _jobGc;
 
     /// <summary>How much of the list's length the section takes, spacing included.</summary>
     public float SectionLength { get; private set; }
@@ -149,6 +150,8 @@ public sealed class MySongsSection : Behaviour
         _jobFrames = 0;
         _jobLongestFrame = 0;
         _jobStarted = world.Time.unscaledTime;
+        _jobGc = GcCounts.Now();
+        Log.Write($"songs: adding {Path.GetFileName(path)} ({d.Name()}) at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
         txtProgressFile.text = InfoMySong.Shorten(stored?.Title ?? Path.GetFileName(path), 34) + (stored != null ? $"  ({d.Name()})" : "");
         txtProgressStage.text = "Starting";
         txtProgressLeft.text = "";
@@ -170,7 +173,9 @@ public sealed class MySongsSection : Behaviour
     {
         if (job != _job) return;
         _job = null;
-        Log.Write($"songs: {(job.Cancelled ? "cancelled" : job.Error != null ? "refused" : "added")} after {world.Time.unscaledTime - _jobStarted:0.0} s; the menu drew {_jobFrames} frames meanwhile, the longest {_jobLongestFrame * 1000:0} ms");
+        Log.Write($"songs: {(job.Cancelled ? "cancelled" : job.Error != null ? "refused" : "added")} after {world.Time.unscaledTime - _jobStarted:0.0} s"
+            + $" at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start; the menu drew {_jobFrames} frames meanwhile, the longest {_jobLongestFrame * 1000:0} ms;"
+            + $" garbage collections meanwhile {GcCounts.Now().Since(_jobGc)}");
         PROGRESS.SetActive(false);
         if (job.Cancelled) return;
         if (job.Error != null)

@@ -18,6 +18,8 @@ public class CommandLineTests
     [InlineData("fly", "unknown command")]
     [InlineData("record", "--level")]
     [InlineData("pack", "--out")]
+    [InlineData("--drop", "needs a value")]
+    [InlineData("--drop a.ogg -1", "number from 0")]
     public void Bad_arguments_are_refused_with_a_reason(string args, string reason)
     {
         Assert.Null(GameOptions.Parse(args.Split(' '), out var error));
@@ -34,6 +36,20 @@ public class CommandLineTests
         Assert.Equal("https://cdn.example.com/rb", o.ContentServer);
         Assert.Equal(new[] { "eu.cdn.example.com", "us.cdn.example.com" }, o.ContentRedirectHosts);
         Assert.Equal("/tmp/x", o.ResolveDataDir());
+        var drop = GameOptions.Parse("--drop /tmp/a.ogg 4.5 --autoplay".Split(' '), out _)!;
+        Assert.Equal(("/tmp/a.ogg", 4.5, true), (drop.DropPath, drop.DropAfterSeconds, drop.Autoplay));
+    }
+
+    [Fact]
+    public void A_file_dropped_by_script_once_the_menu_shows_is_added_as_a_dropped_file_is()
+    {
+        using var dir = new Rollbeat.Tests.Songs.SongFixtures.TempFolder();
+        var song = Rollbeat.Tests.MySongs.MySongKit.Song(dir, "wav");
+        var data = dir.File("data");
+        var (code, output) = RunGame("--headless", "--data-dir", data, "--ads", "none", "--drop", song, "0.5", "--quit-after", "10");
+        Assert.True(code == 0, output);
+        Assert.Contains("songs: added", output);
+        Assert.Single(new Rollbeat.Songs.SongLibrary(data).Songs);
     }
 
     private static (int code, string output) RunGame(params string[] args)
