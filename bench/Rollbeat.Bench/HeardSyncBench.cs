@@ -61,7 +61,12 @@ public static class HeardSyncBench
         finally { Directory.Delete(data, true); }
     }
 
-    private static Figure Measure(string name, int level, string song, string beatsFile, string data, string capture)
+    /// <summary>
+    /// Plays <paramref name="level"/> by itself in the window and finds each <paramref name="effect"/> sound in
+    /// what was heard; the run's own count of them is read from its result line after <paramref name="countKey"/>.
+    /// </summary>
+    internal static Figure Measure(string name, int level, string song, string beatsFile, string data, string capture,
+        string effect = "get_gold", string noun = "diamond", string countKey = "diamonds=", string cmd = Cmd)
     {
         var root = AppContext.BaseDirectory;
         var beats = JsonDocument.Parse(File.ReadAllText(beatsFile)).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
@@ -85,10 +90,10 @@ public static class HeardSyncBench
             p.WaitForExit();
         }
         Thread.Sleep(500); // the recorder writes a little behind
-        int diamonds = (int)(GameProcess.NumberAfter(lines, "diamonds=") ?? -1);
-        if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, "The level did not open.");
+        int expected = (int)(GameProcess.NumberAfter(lines, countKey) ?? -1);
+        if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, "The level did not open.");
 
-        return Analyse(name, capture, launchBytes, song, beats, diamonds);
+        return Analyse(name, capture, launchBytes, song, beats, expected, effect, noun, cmd);
     }
 
     /// <summary>Measures a recording already made (from its start): <c>heard-file WAV LEVEL</c>, for looking into a run.</summary>
@@ -102,7 +107,8 @@ public static class HeardSyncBench
 
     private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
 
-    private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int diamonds)
+    private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int expected,
+        string effect = "get_gold", string noun = "diamond", string cmd = Cmd)
     {
         var root = AppContext.BaseDirectory;
         var (rate, x, _, _) = CapturedAudio.ReadCapture(capture, fromByte);
@@ -115,7 +121,7 @@ public static class HeardSyncBench
         var es = CapturedAudio.Envelope(s[..probe], block);
         var (coarse, coarseFit) = CapturedAudio.BestLag(ex, es, 0, Math.Min(10_000, Math.Max(1, ex.Length - es.Length)), es.Length);
         var (start, fit) = CapturedAudio.BestLag(x, s, coarse * block - 3 * block, coarse * block + 3 * block, probe);
-        if (fit < 0.5) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
+        if (fit < 0.5) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
 
         // Take the song out second by second, each second placed to the sample and scaled on its own (a busy
         // machine may drop a few milliseconds of sound now and then, which shifts what follows). What is left
@@ -145,7 +151,7 @@ public static class HeardSyncBench
         }
         int n = r.Length;
 
-        var gold = CapturedAudio.Decode(Path.Combine(root, "assets", "Sounds", "get_gold.wav"), rate);
+        var gold = CapturedAudio.Decode(Path.Combine(root, "assets", "Sounds", effect + ".wav"), rate);
         float peak = gold.Max(MathF.Abs);
         int attack = Array.FindIndex(gold, v => MathF.Abs(v) > 0.1f * peak);
         // Candidates: where the leftover's loudness rises like the diamond's (1 ms steps, its first 80 ms);
@@ -153,16 +159,18 @@ public static class HeardSyncBench
         var er = CapturedAudio.Envelope(r, block);
         var eg = CapturedAudio.Envelope(gold, block);
         int span = Math.Min(80, eg.Length);
+        // A short effect is told by its shape over its own length, and two of them may come closer than 100 ms.
+        int apart = Math.Min(100, Math.Max(20, eg.Length));
         var offsets = new List<double>();
         int lastFound = -1000;
         for (int k = 0; k + span < er.Length; k++)
         {
-            if (k - lastFound < 100) continue;
+            if (k - lastFound < apart) continue;
             if (CapturedAudio.Pearson(er, eg, k, span) < 0.8) continue;
             // The best loudness match nearby, then the waveform within 3 ms of it.
             int kb = k;
-            for (int j = k + 1; j < k + 20; j++) if (CapturedAudio.Pearson(er, eg, j, span) > CapturedAudio.Pearson(er, eg, kb, span)) kb = j;
-            var (lag, score) = CapturedAudio.BestLag(r, gold, (kb - 3) * block, (kb + 3) * block, 30 * block);
+            for (int j = k + 1; j < k + Math.Min(20, apart / 2); j++) if (CapturedAudio.Pearson(er, eg, j, span) > CapturedAudio.Pearson(er, eg, kb, span)) kb = j;
+            var (lag, score) = CapturedAudio.BestLag(r, gold, (kb - 3) * block, (kb + 3) * block, Math.Min(30 * block, gold.Length));
             lastFound = kb;
             if (Debug) Console.WriteLine($"candidate at {kb / 1000.0:0.000} s: loudness {CapturedAudio.Pearson(er, eg, kb, span):0.00}, waveform {score:0.00}");
             if (score < 0.5) continue;
@@ -170,12 +178,13 @@ public static class HeardSyncBench
             double beat = beats.MinBy(b => Math.Abs(b - heard));
             offsets.Add((heard - beat) * 1000);
         }
-        if (offsets.Count == 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd, "No diamond sound was found in the recording.");
+        int fullScale = x.Count(v => MathF.Abs(v) >= 0.999f);
+        if (offsets.Count == 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, $"No {noun} sound was found in the recording.");
         var abs = offsets.Select(Math.Abs).ToList();
         double p95 = WindowRun.Percentile(abs, 0.95), median = WindowRun.Percentile(offsets, 0.5);
         return new Figure(name,
-            $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} diamond sounds found)",
-            "absolute offset p95 under 10 ms", p95 < 10, Cmd,
-            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; negative is early.");
+            $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} {noun} sounds found{(expected >= 0 ? $" of {expected} played" : "")})",
+            "absolute offset p95 under 10 ms", p95 < 10, cmd,
+            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; {fullScale} recorded samples at full scale; negative is early.");
     }
 }

@@ -7,11 +7,11 @@ public class SfxTests
     private static readonly string[] Names =
     {
         "click", "play", "end_game", "show_rank", "unlock_song", "diamond_fail", "diamond_true", "unlock_ball", "click_ball",
-        "star_line", "death", "enemy_find_done", "endless", "count", "count_start", "count_end", "die", "get_gold",
+        "star_line", "death", "enemy_find_done", "endless", "count", "count_start", "count_end", "die", "get_gold", "hit",
     };
 
     [Fact]
-    public void All_eighteen_effects_exist() => Assert.Equal(Names.OrderBy(n => n, StringComparer.Ordinal), Sfx.All.Keys);
+    public void Every_effect_the_game_plays_exists() => Assert.Equal(Names.OrderBy(n => n, StringComparer.Ordinal), Sfx.All.Keys);
 
     [Fact]
     public void Effects_are_short_clean_and_unclipped()

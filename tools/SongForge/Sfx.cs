@@ -25,6 +25,7 @@ internal static class Sfx
         ["count_end"] = CountEnd,
         ["die"] = Die,
         ["get_gold"] = GetGold,
+        ["hit"] = Hit,
     };
 
     private static double Hz(int midi) => Dsp.MidiToHz(midi);
@@ -202,12 +203,30 @@ internal static class Sfx
 
     public static float[] Die()
     {
-        var b = New(0.75);
-        Tone(b, 0, 0.45, Hz(67), Hz(55), 0.45, Wave.Square, 0.003, 0.25, 0.15);
-        Tone(b, 0, 0.75, 120, 40, 0.8, Wave.Sine, 0.001, 0.2);
-        Noise(b, 0, 0.3, 0.4, 0.05, 1800, false, 51);
+        // A hard crack the moment the ball breaks, a shatter of glassy partials, then a falling groan.
+        var b = New(0.8);
+        Noise(b, 0, 0.05, 0.9, 0.008, 3500, true, 52);
+        Noise(b, 0, 0.35, 0.5, 0.07, 1600, false, 51);
+        foreach (var (f, g) in new[] { (2150.0, 0.22), (3310.0, 0.16), (4870.0, 0.1) })
+            Tone(b, 0.003, 0.3, f, f * 0.97, g, Wave.Sine, 0.0005, 0.05);
+        Tone(b, 0.01, 0.5, Hz(67), Hz(55), 0.4, Wave.Square, 0.003, 0.2, 0.15);
+        Tone(b, 0, 0.8, 140, 38, 0.85, Wave.Sine, 0.001, 0.22);
         for (int i = 0; i < b.Length; i++) b[i] = (float)Dsp.Tanh(b[i] * 1.5);
         return Finish(b, 0.8);
+    }
+
+    /// <summary>
+    /// A right ball: a short, bright tick with a little body, sharp in its first millisecond so it reads on
+    /// the beat over any song, and kept low enough to sit on the music without clipping.
+    /// </summary>
+    public static float[] Hit()
+    {
+        var b = New(0.09);
+        Noise(b, 0, 0.02, 0.7, 0.003, 4000, true, 91);
+        Tone(b, 0, 0.09, 1760, 1720, 0.5, Wave.Sine, 0.0004, 0.022);
+        Tone(b, 0, 0.06, 2640, 2600, 0.25, Wave.Sine, 0.0004, 0.012);
+        Tone(b, 0, 0.07, 220, 110, 0.45, Wave.Sine, 0.0006, 0.018);
+        return Finish(b, 0.5);
     }
 
     public static float[] EnemyFindDone()

@@ -61,7 +61,7 @@ public sealed class LaunchDirector : Behaviour
                 // Let the score finish counting before reading it.
                 if (InPhase < 2.5) return;
                 var end = world.Get<EndGameManager>()!;
-                Log.Write($"RESULT level={end.idSong} score={end.iScore} stars={end.iStar} diamonds={end.iDiamondPlus} best={world.Get<DATAMANAGER>()?.getBestScore(end.idSong)}");
+                Log.Write($"RESULT level={end.idSong} score={end.iScore} stars={end.iStar} diamonds={end.iDiamondPlus} best={world.Get<DATAMANAGER>()?.getBestScore(end.idSong)} hits={world.Get<PlayerController>()?.iBallsHit}");
                 if (O.Level != null)
                 {
                     if (O.Autoplay) { world.Get<Game>()!.Quit(0); Enter(Phase.Done); }

@@ -9,6 +9,7 @@ public sealed class AUDIOMANAGER : Behaviour, ISoundEffects
 
     public AudioClip? sfxDie;
     public AudioClip? sfxGetGold;
+    public AudioClip? sfxHit;
 
     /// <summary>Sound effects on or off; on at every start, flipped by the settings panel.</summary>
     public bool isOnAudio = true;
@@ -50,6 +51,7 @@ public sealed class AUDIOMANAGER : Behaviour, ISoundEffects
     public void ClipGetGold() => Play(sfxGetGold);
     /// <summary>The diamond's sound, heard <paramref name="heardIn"/> seconds of play from now (on its row's beat).</summary>
     public void ClipGetGoldOnBeat(double heardIn) => Play(sfxGetGold, heardIn);
+    public void ClipHitOnBeat(double heardIn) => Play(sfxHit, heardIn);
 
     /// <summary>Once, over whatever the source already plays; never looped, never cut short.</summary>
     private void Play(AudioClip? clip, double heardIn = 0)

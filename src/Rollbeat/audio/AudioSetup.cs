@@ -28,6 +28,7 @@ public static class AudioSetup
         sfx.sfxCountEnd = Clip("count_end");
         sfx.sfxDie = Clip("die");
         sfx.sfxGetGold = Clip("get_gold");
+        sfx.sfxHit = Clip("hit");
 
         r.MUSIC.AddComponent<AudioSource>();
         r.MUSIC.AddComponent<MUSICMANAGER>();

@@ -9,4 +9,6 @@ public interface ISoundEffects
     void ClipDie();
     /// <summary>A diamond's chime, heard <paramref name="heardIn"/> seconds from now so it lands on its beat.</summary>
     void ClipGetGoldOnBeat(double heardIn);
+    /// <summary>A right ball's tick, heard <paramref name="heardIn"/> seconds from now, on its row's beat.</summary>
+    void ClipHitOnBeat(double heardIn);
 }

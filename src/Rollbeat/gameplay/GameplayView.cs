@@ -108,6 +108,18 @@ public static class GameplayView
         hs.size = new Vector2(3600, 2200);
         hs.color = new Color4(0.7f, 0.85f, 1f, 0.55f);
         hs.additive = true;
+        // The track's beat glow: an additive copy of the strip, lit on each beat.
+        var trackGlow = new Node("TrackPulse") { localPosition = new Vector3(0, 0, -0.5f) };
+        trackGlow.SetParent(track);
+        var tg = trackGlow.AddComponent<WorldSprite>();
+        tg.sprite = ts.sprite;
+        tg.size = ts.size;
+        tg.additive = true;
+        tg.color = Color4.White.WithAlpha(0);
+        var pulse = race.AddComponent<BeatPulse>();
+        pulse.TrackGlow = tg;
+        pulse.Horizon = hs;
+        pulse.HorizonRest = hs.color.A;
 
         w.Add(cam, r.World3D);
         w.Add(race, r.World3D);
@@ -187,7 +199,20 @@ public static class GameplayView
             new Gradient((0f, Color4.White), (0.15f, Color4.FromHex(0xFFE07A)), (0.5f, Color4.FromHex(0xFF3C3C)), (1f, Color4.FromHex(0x6A0DAD, 0))));
         die.gravity = new Vector3(0, 0, 500);
 
+        // The flash of a right ball: in front of the ball as the camera sees it, so it lights the ball itself.
+        var flashNode = new Node("HitFlash") { localPosition = new Vector3(0, 0, -PlayerRadius) + ColourSymbols.TowardCamera * (PlayerRadius * 2.2f) };
+        flashNode.SetParent(player);
+        var fs = flashNode.AddComponent<WorldSprite>();
+        fs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerGlow);
+        fs.billboard = true;
+        fs.additive = true;
+        fs.color = Color4.White.WithAlpha(0);
+        var hitFlash = flashNode.AddComponent<HitFlash>();
+        hitFlash.Sprite = fs;
+        hitFlash.Size = PlayerRadius * 3.6f;
+
         var pc = player.AddComponent<PlayerController>();
+        pc.HitFlash = hitFlash;
         pc.PlayerChild = model;
         pc.Shadow = shadow;
         pc.Glow = gs;
@@ -201,6 +226,13 @@ public static class GameplayView
         return player;
     }
 
+    /// <summary>The death flash: the whole view, brighter toward its middle.</summary>
+    private static readonly SpriteDef DeathFlashSprite = new("gp_death_flash", new SpriteOp[]
+    {
+        new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White.WithAlpha(0.7f)),
+        new EllipseOp(new Vector4(-0.2f, 0.1f, 1.4f, 0.8f), Color4.White.WithAlpha(0.5f), Color4.White.WithAlpha(0)),
+    });
+
     /// <summary>The HUD's lettering: bold with a dark outline, so it reads over any theme.</summary>
     private static readonly Color4 HudOutline = new(0.05f, 0.02f, 0.15f, 0.85f);
 
@@ -210,6 +242,17 @@ public static class GameplayView
     private static void BuildHud(SceneRefs r, PlayerController pc)
     {
         var hud = Ui.Rect(r.GameplayView, "HUD", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
+
+        // Behind the counters, so they stay readable through it.
+        var deathFlash = Ui.Sprite(hud, "DeathFlash", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, DeathFlashSprite, Color4.Clear);
+        deathFlash.raycastTarget = false;
+        deathFlash.node.AddComponent<DeathFlash>().Sprite = deathFlash;
+
+        var combo = Ui.Rect(hud, "Combo", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight).AddComponent<ComboCounter>();
+        combo.Count = HudText(combo.node, "ComboCount", 0, 0, 200, 80, "", 64);
+        combo.Label = HudText(combo.node, "ComboLabel", 0, 0, 200, 36, "COMBO", 26);
+        combo.Ball = pc.node;
+        pc.Combo = combo;
 
         pc.ScoreOnGame = HudText(hud, "ScoreOnGame", 0, 572, 270, 140, "0", 120);
         pc.ScoreOnGame.node.localScale = new Vector3(0.75f);
@@ -229,9 +272,7 @@ public static class GameplayView
         Ui.Sprite(tut, "Track", 0, 10, 360, 70, GameplaySprites.HintTrack);
         var hand = Ui.Sprite(tut, "Hand", 0, -30, 120, 140, GameplaySprites.Hand).node;
         HudText(tut, "Say", 0, -150, 600, 60, "HOLD & DRAG TO ROLL", 40);
-        var kt = HudText(tut, "Keys", 0, -200, 600, 40, "or press SPACE and steer with A / D", 26);
-        kt.bold = false;
-        kt.color = new Color4(0.85f, 0.9f, 1f, 0.8f);
+        HudText(tut, "Keys", 0, -205, 700, 50, "or press SPACE, steer with ARROWS or A / D", 32);
         tut.SetActive(false);
         pc.Tutorials = tut;
         pc.Hand = hand;

@@ -33,6 +33,19 @@ public sealed class InfoNode : Behaviour
         _starLineChecked = false;
     }
 
+    /// <summary>How much a row line swells across (and along) on the beat.</summary>
+    public const float PulseSwell = 0.35f, PulseStretch = 0.05f;
+
+    /// <summary>After every update, so the line swells with the pulse of this very frame.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (Node != null && world.Get<BeatPulse>() is { } pulse)
+        {
+            float p = pulse.Value;
+            Node.node.localScale = new Vector3(1 + PulseStretch * p, 1 + PulseSwell * p, 1);
+        }
+    }
+
     protected internal override void Update()
     {
         if (isMove)

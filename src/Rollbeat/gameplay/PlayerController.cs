@@ -53,6 +53,11 @@ public sealed class PlayerController : Behaviour
     public Node? Hand;
     public bool isStartGame;
     public int iStar, iScore, iDiamondPlus;
+    /// <summary>Right balls in a row since the run (or its continue) began, and right balls in all this run.</summary>
+    public int iCombo, iBallsHit;
+    /// <summary>The flash at the ball on a right ball, and the counter of right balls in a row under it.</summary>
+    public HitFlash? HitFlash;
+    public ComboCounter? Combo;
     public Gradient? gColor_1, gColor_2, gColor_3;
     public int idBall;
     public int numStarOne, numStarTwo;
@@ -260,7 +265,8 @@ public sealed class PlayerController : Behaviour
 
     public void ResetCamBall()
     {
-        iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
+        iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0; iBallsHit = 0;
+        BreakCombo();
         _laneTarget = null; _keyDir = 0;
         isStartGame = false;
         isRun = false;
@@ -293,6 +299,8 @@ public sealed class PlayerController : Behaviour
         _laneTarget = null; _keyDir = 0;
         node.GetComponent<ContactBody>()?.ResetSweep();
         Trail?.Clear();
+        // The run goes on, the row of right balls starts again.
+        BreakCombo();
     }
 
     private void SetModelMaterial(Material? m)
@@ -312,12 +320,12 @@ public sealed class PlayerController : Behaviour
         {
             case "balltrue":
                 idBall++;
-                CollTrue(other, UntilCentreMeets(other));
+                CollTrue(other, UntilCentreMeets(other), rightBall: true);
                 StartCoroutine(setOffBall(other));
                 break;
             case "balltrue_1":
                 idBall++;
-                CollTrue(row, UntilCentreMeets(other));
+                CollTrue(row, UntilCentreMeets(other), rightBall: true);
                 break;
             case "wallone":
             case "wallonemove":
@@ -382,14 +390,43 @@ public sealed class PlayerController : Behaviour
 
     /// <summary>
     /// A right touch: it counts and the touched object goes at once, while what the player sees and hears of
-    /// it (the score's pop, the flash) comes <paramref name="feedbackIn"/> seconds later, on the row's beat.
+    /// it (the score's pop, the burst; for a right ball its tick, flash and combo) comes <paramref name="feedbackIn"/>
+    /// seconds later, on the row's beat. The tick is handed to the sound device now, with its delay, so it
+    /// starts on the beat to the sample rather than on the frame after it.
     /// </summary>
-    private void CollTrue(Node obj, double feedbackIn)
+    private void CollTrue(Node obj, double feedbackIn, bool rightBall = false)
     {
         iScore++;
         obj.SetActive(false);
-        var flash = HitParticles();
-        OnBeat(feedbackIn, () => { ShowScore(); Flash(flash); });
+        var burst = HitParticles();
+        if (!rightBall)
+        {
+            OnBeat(feedbackIn, () => { ShowScore(); Flash(burst); });
+            return;
+        }
+        iCombo++;
+        iBallsHit++;
+        int combo = iCombo, streak = _streak;
+        var colour = GameplayView.ColourOf(idConvert);
+        world.Get<ISoundEffects>()?.ClipHitOnBeat(feedbackIn);
+        OnBeat(feedbackIn, () =>
+        {
+            ShowScore();
+            Flash(burst);
+            HitFlash?.Flash(colour);
+            // A count still on its way when the row of right balls was broken is not shown.
+            if (streak == _streak) Combo?.Show(combo);
+        });
+    }
+
+    private int _streak;
+
+    /// <summary>The count of right balls in a row starts again (a death, a continue, a new run).</summary>
+    private void BreakCombo()
+    {
+        iCombo = 0;
+        _streak++;
+        Combo?.Clear();
     }
 
     /// <summary>
@@ -417,6 +454,8 @@ public sealed class PlayerController : Behaviour
         Shadow?.SetActive(false);
         world.Get<CameraFollow>()?.Shake(10, 0.25f);
         if (ParDie != null) { ParDie.Stop(); ParDie.Play(); }
+        BreakCombo();
+        world.Get<DeathFlash>()?.Play();
         world.Get<GAMEPLAYMANAGER>()?.getDataEndGame(new RunResult(iScore, iStar, iDiamondPlus));
         world.Get<ISoundEffects>()?.ClipDie();
         world.Get<IMusicPlayer>()?.MusicPause();

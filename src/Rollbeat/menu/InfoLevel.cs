@@ -119,6 +119,7 @@ public sealed class InfoLevel : Behaviour
         // A little bounce, so the player sees which cell opened.
         node.localScale = new Vector3(1.06f, 1.06f, 1);
         node.DOScale(Vector3.One, 0.35).SetEase(Ease.OutBack);
+        Celebration.Play(world, node, Celebration.LevelCaption);
     }
 
     public void ShowLevelPlayDone()

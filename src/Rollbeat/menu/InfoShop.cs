@@ -46,6 +46,7 @@ public sealed class InfoShop : Behaviour
         iLock = 1;
         world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
         world.Get<ShopManager>()?.BallOpen();
+        Celebration.Play(world, node, Celebration.BallCaption);
         iconLockBall?.SetActive(false);
     }
 
@@ -54,6 +55,7 @@ public sealed class InfoShop : Behaviour
         iLock = 1;
         world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
         world.Get<ShopManager>()?.BallOpen();
+        Celebration.Play(world, node, Celebration.BallCaption);
         world.Get<DATAMANAGER>()?.saveTogether(() =>
         {
             world.Get<DATAMANAGER>()!.setUnlockBall(id);

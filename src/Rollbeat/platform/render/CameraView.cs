@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Rollbeat.Platform;
 
 /// <summary>A perspective camera. It looks along its node's +z, with its node's +y as up.</summary>
@@ -24,6 +26,23 @@ public sealed class CameraView : Behaviour
     /// stored ahead, so changing the backdrop's pictures never waits for painting.
     /// </summary>
     public readonly List<SpriteSet> backdropSets = new();
+
+    /// <summary>
+    /// Where a world point is drawn on the virtual screen, in UI units (origin at the middle, y up), both the
+    /// point and the camera taken where the clock has carried them past their last fixed step. Null behind the camera.
+    /// </summary>
+    public Vector2? ToScreen(Vector3 worldPoint)
+    {
+        var rot = node.rotation;
+        var rel = worldPoint - (node.position + FixedStepMotion.LeadOf(node));
+        float z = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitZ, rot));
+        if (z <= near) return null;
+        float x = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitX, rot));
+        float y = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitY, rot));
+        float tan = MathF.Tan(Math.Clamp(fieldOfView, 1, 170) * MathF.PI / 360f);
+        float aspect = InputState.VirtualWidth / InputState.VirtualHeight;
+        return new Vector2(x / (z * tan * aspect) * InputState.VirtualWidth / 2, y / (z * tan) * InputState.VirtualHeight / 2 - shiftDown);
+    }
 
     /// <summary>The world's main camera: the first one enabled, until it is disabled.</summary>
     public static CameraView? MainOf(World world) => world.Get<CameraView>();
