@@ -4,22 +4,16 @@ namespace Rollbeat.Songs;
 /// Places beats by dynamic programming: each frame's best score is its onset strength plus the best
 /// score of an earlier beat, less a penalty that grows with the squared log of how far the gap strays
 /// from the local beat period. The best chain is read back from the end; beats in quiet lead-ins and
-/// tails are trimmed.
+/// tails (by <c>trimBy</c>, the onsets themselves unless told) are trimmed.
 /// </summary>
 internal static class BeatTracker
 {
     public const double Tightness = 100;
 
-    public static int[] Track(float[] onset, double[] periodAt, CancellationToken cancel)
+    public static int[] Track(float[] onset, double[] periodAt, CancellationToken cancel, float[]? trimBy = null)
     {
         int n = onset.Length;
-        double sd = Std(onset);
-        var o = new double[n];
-        for (int t = 0; t < n; t++) o[t] = sd > 0 ? onset[t] / sd : 0;
-        // A light smoothing (about 20 ms) so a peak one frame off still scores.
-        var local = new double[n];
-        for (int t = 0; t < n; t++)
-            local[t] = 0.25 * (t > 0 ? o[t - 1] : 0) + 0.5 * o[t] + 0.25 * (t + 1 < n ? o[t + 1] : 0);
+        var local = Smoothed(onset);
 
         var score = new double[n];
         var from = new int[n];
@@ -47,7 +41,19 @@ internal static class BeatTracker
         var beats = new List<int>();
         for (int t = last; t >= 0; t = from[t]) beats.Add(t);
         beats.Reverse();
-        return Trim(beats, local);
+        return Trim(beats, trimBy == null ? local : Smoothed(trimBy));
+    }
+
+    /// <summary>The onsets to unit spread, lightly smoothed (about 20 ms) so a peak one frame off still scores.</summary>
+    private static double[] Smoothed(float[] onset)
+    {
+        int n = onset.Length;
+        double sd = Std(onset);
+        double O(int t) => sd > 0 ? onset[t] / sd : 0;
+        var local = new double[n];
+        for (int t = 0; t < n; t++)
+            local[t] = 0.25 * (t > 0 ? O(t - 1) : 0) + 0.5 * O(t) + 0.25 * (t + 1 < n ? O(t + 1) : 0);
+        return local;
     }
 
     /// <summary>Drops leading and trailing beats with next to no onset (silence before and after the song); quiet intros keep theirs.</summary>

@@ -51,6 +51,34 @@ internal sealed class FrameFeatures
         return levelled;
     }
 
+    /// <summary>
+    /// How much the harmony changes at each frame: one less the cosine between the chroma summed over
+    /// <paramref name="beats"/> beat periods before the frame and as long after it. Chords change on beats
+    /// (mostly on bar lines), hardly ever half a beat off, so this peaks on the beat even where the drums
+    /// and the bass play as much between the beats as on them.
+    /// </summary>
+    public float[] HarmonyChange(double[] periodAt, double beats)
+    {
+        var sum = new double[(Frames + 1) * 12];
+        for (int t = 0; t < Frames; t++)
+            for (int c = 0; c < 12; c++) sum[(t + 1) * 12 + c] = sum[t * 12 + c] + Chroma[t * 12 + c];
+        var change = new float[Frames];
+        var before = new double[12];
+        var after = new double[12];
+        for (int t = 1; t < Frames - 1; t++)
+        {
+            int span = (int)Math.Round(beats * periodAt[t]);
+            int lo = Math.Max(0, t - span), hi = Math.Min(Frames, t + span);
+            for (int c = 0; c < 12; c++)
+            {
+                before[c] = sum[t * 12 + c] - sum[lo * 12 + c];
+                after[c] = sum[hi * 12 + c] - sum[t * 12 + c];
+            }
+            change[t] = (float)(1 - BarFinder.Cosine(before, after));
+        }
+        return change;
+    }
+
     public double TimeOf(double frame) => frame / FrameRate + FrameOffset;
 
     public static FrameFeatures Compute(float[] samples, float gain, int rate, Action<double>? progress, CancellationToken cancel)

@@ -13,7 +13,16 @@ public static class SongAnalyzer
     private const double TargetRms = 0.1;
     /// <summary>Mean onset strength under which nothing in the sound starts or changes.</summary>
     private const double MinFlux = 0.1;
-    private const double BassWeight = 2.0;
+    /// <summary>The bass's onsets count as much as the whole spectrum's: more, and a syncopated bass line pulls the beat onto the off-beats.</summary>
+    private const double BassWeight = 1.0;
+    /// <summary>How much the harmony's changes (over two beats either side) add to the onsets the beats are placed on, against the onsets' own spread.</summary>
+    private const double HarmonyWeight = 4.0, HarmonySpanBeats = 2.0;
+    /// <summary>
+    /// The spread of the harmony's change in music whose chords change plainly. Where it changes less
+    /// (drums alone, a drone) it counts for that much less, so the noise in the pitch of drums and
+    /// clicks does not move the beat.
+    /// </summary>
+    private const double PlainHarmony = 0.02;
 
     /// <summary>Decodes and analyses a file; decoding counts for the first part of the progress.</summary>
     public static (DecodedSong Song, SongAnalysis Analysis) AnalyzeFile(string path, IProgress<SongProgress>? progress = null, CancellationToken cancel = default)
@@ -38,9 +47,12 @@ public static class SongAnalyzer
         var envelope = features.BeatEnvelope(BassWeight);
         var tempo = TempoTracker.Track(envelope, features.FrameRate, cancel);
         Report("placing beats", 0.75);
-        var frames = BeatTracker.Track(envelope, tempo.PeriodAt, cancel);
+        var change = features.HarmonyChange(tempo.PeriodAt, HarmonySpanBeats);
+        double harmony = Math.Min(1, BeatTracker.Std(change) / PlainHarmony);
+        var frames = BeatTracker.Track(WithHarmony(envelope, change), tempo.PeriodAt, cancel, trimBy: envelope);
         frames = PhaseCheck.Better(envelope, frames, tempo.PeriodAt, cancel);
         (frames, double factor) = MetricalLevel.Choose(features, envelope, frames, tempo.PeriodAt, cancel);
+        frames = PhaseCheck.ByHarmony(features, envelope, frames, tempo.PeriodAt.Select(p => p / factor).ToArray(), harmony, cancel);
         double confidence = Confidence(features, tempo);
         if (frames.Length < 8 || confidence < SteadyThreshold)
             return Unsteady(song, "No steady beat was found in this song, so it cannot be charted. Songs with a clear rhythm work best.", confidence);
@@ -62,6 +74,19 @@ public static class SongAnalyzer
             Confidence = Math.Round(confidence, 3),
             Duration = song.Duration,
         };
+    }
+
+    /// <summary>
+    /// The onsets plus the harmony's changes, each to its own spread: the onsets place the beats to the
+    /// frame, the broad rise of a chord change around each beat keeps the chain on the beat through
+    /// passages where the off-beats are as loud.
+    /// </summary>
+    private static float[] WithHarmony(float[] envelope, float[] change)
+    {
+        double scale = HarmonyWeight * BeatTracker.Std(envelope) / Math.Max(BeatTracker.Std(change), PlainHarmony);
+        var sum = new float[envelope.Length];
+        for (int t = 0; t < sum.Length; t++) sum[t] = envelope[t] + (float)(scale * change[t]);
+        return sum;
     }
 
     /// <summary>

@@ -72,12 +72,47 @@ public class SongAnalyzerTests
             Hit(samples, Rate, 0.5 + i * eighth, 0.12, Drum.Hat, rng);
             if (i % 3 == 0) { Hit(samples, Rate, 0.5 + i * eighth, 0.9, Drum.Kick, rng); Hit(samples, Rate, 0.5 + i * eighth, 0.4, Drum.Snare, rng); }
         }
+        AddChords(samples, 0.5, 240 / bpm);
+        var a = AnalyzeWav(samples, out _, dir);
+        var beats = BeatTimes(0.5, length, (0, bpm));
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        Assert.True(Math.Abs(a.Tempo - bpm) <= 2, $"read at {a.Tempo} bpm");
+        Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found; {a.Tempo} bpm");
+    }
+
+    [Theory]
+    [InlineData(110)]
+    [InlineData(150)]
+    public void Drums_and_bass_on_the_off_beats_leave_the_beat_where_the_chords_change(double bpm)
+    {
+        // The kick and the bass push every off-beat, a snare joins them on the off-beats of 2 and 4,
+        // and only a quiet hat and the chords (one a bar, on its first beat) mark the beats themselves.
+        using var dir = new TempFolder();
+        const double length = 40;
+        double beat = 60 / bpm;
+        var samples = new float[(int)(length * Rate)];
+        var rng = new Random(11);
+        var beats = BeatTimes(0.5, length - 0.5, (0, bpm));
+        for (int i = 0; i < beats.Count; i++)
+        {
+            Hit(samples, Rate, beats[i], 0.12, Drum.Hat, rng);
+            Hit(samples, Rate, beats[i] + beat / 2, 0.8, Drum.Kick, rng);
+            if (i % 2 == 1) Hit(samples, Rate, beats[i] + beat / 2, 0.4, Drum.Snare, rng);
+        }
+        AddChords(samples, 0.5, 4 * beat);
+        var a = AnalyzeWav(samples, out _, dir);
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found at {a.Tempo} bpm: " + string.Join(" ", a.Beats.Take(8).Select(b => b.ToString("0.000"))));
+    }
+
+    /// <summary>A bass note and a chord struck on each bar's first beat and left to fade, through four chords.</summary>
+    private static void AddChords(float[] samples, double start, double bar)
+    {
         double[][] chords = [[110, 138.6, 164.8], [146.8, 185, 220], [98, 123.5, 146.8], [130.8, 164.8, 196]];
-        double bar = 240 / bpm;
-        for (int b = 0; 0.5 + b * bar < length; b++)
+        for (int b = 0; start + b * bar < (double)samples.Length / Rate; b++)
         {
             var chord = chords[b % chords.Length];
-            int from = (int)((0.5 + b * bar) * Rate), to = Math.Min(samples.Length, (int)((0.5 + (b + 1) * bar) * Rate));
+            int from = (int)((start + b * bar) * Rate), to = Math.Min(samples.Length, (int)((start + (b + 1) * bar) * Rate));
             for (int k = from; k < to; k++)
             {
                 double t = (double)(k - from) / Rate, fade = Math.Exp(-t / 0.8);
@@ -86,11 +121,6 @@ public class SongAnalyzerTests
                 samples[k] += (float)v;
             }
         }
-        var a = AnalyzeWav(samples, out _, dir);
-        var beats = BeatTimes(0.5, length, (0, bpm));
-        Assert.True(a.HasSteadyBeat, a.Problem);
-        Assert.True(Math.Abs(a.Tempo - bpm) <= 2, $"read at {a.Tempo} bpm");
-        Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found; {a.Tempo} bpm");
     }
 
     [Theory]
