@@ -15,6 +15,9 @@ public class LetterboxTests
     [InlineData(1280, 1280, 280, 0, 0, 0)]
     [InlineData(1280, 1280, 1000, 1280, 720, 1280)]
     [InlineData(1280, 1280, 100, 640, -180, 640)]   // on the left bar: outside the screen
+    [InlineData(1280, 720, 640, 360, 360, 640)]     // 16:9 window: 405 px of screen between bars of 437.5
+    [InlineData(1280, 720, 437.5f, 720, 0, 1280)]
+    [InlineData(1280, 720, 300, 360, -244.444f, 640)]
     [InlineData(720, 2560, 360, 640, 360, 0)]       // tall window: bars top and bottom (640 px each)
     [InlineData(720, 2560, 0, 1920, 0, 1280)]
     [InlineData(360, 1280, 180, 640, 360, 640)]     // half width: 0.5 scale, bars top and bottom

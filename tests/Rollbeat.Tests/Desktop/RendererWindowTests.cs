@@ -214,6 +214,78 @@ public class RendererWindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_wide_window_fills_its_bars_with_the_theme_picture_dimmed_and_leaves_the_play_area_where_it_is()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            var cam = w.Find("Camera")!;
+            var pic = w.CreateNode("Backdrop", cam);
+            var sprite = pic.AddComponent<UiSprite>();
+            // Red on the left half, blue on the right.
+            sprite.sprite = new SpriteDef("halves", new SpriteOp[]
+            {
+                new RoundRectOp(new Vector4(0, 0, 0.5f, 1), 0, new Color4(1, 0, 0)),
+                new RoundRectOp(new Vector4(0.5f, 0, 0.5f, 1), 0, new Color4(0, 0, 1)),
+            });
+            cam.GetComponent<CameraView>()!.backdrop.Add(sprite);
+        }, "bars", 1200, 800);
+        var img = PngImage.Read(shot);
+        // The play area is 450 wide from x 375; the bars are the picture stretched sideways, dimmed.
+        Assert.True(Near(img.At(380, 400), 255, 0, 0, 8), $"the play area's left edge moved: {img.At(380, 400)}");
+        Assert.True(Near(img.At(818, 400), 0, 0, 255, 8), $"the play area's right edge moved: {img.At(818, 400)}");
+        foreach (var (x, red) in new[] { (60, true), (300, true), (900, false), (1140, false) })
+        {
+            var p = img.At(x, 400);
+            byte lit = red ? p.R : p.B;
+            Assert.True(lit is > 90 and < 200 && (red ? p.B : p.R) < 40, $"bar pixel at {x} is {p}, not the {(red ? "red" : "blue")} half dimmed");
+        }
+    }
+
+    /// <summary>Pixels of a picture whose <paramref name="level"/> lies strictly between the background's and the full colour's.</summary>
+    private static int Blended(PngImage img, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), int> level, Func<(byte R, byte G, byte B), bool> pure)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
+            {
+                var p = img.At(x, y);
+                if (pure(p) && level(p) is > 60 and < 200) n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void Ball_outlines_and_quad_borders_are_smoothed_over_a_pixel()
+    {
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            // A flat red ball on the right and a white card turned 30 degrees on the left: seen against black,
+            // a hard edge has no pixels between the two.
+            var ball = Mesh(w, "Ball", MeshKind.Sphere, new Vector3(150, 60, 200), 200, new Color4(1, 0, 0));
+            var mat = ball.GetComponent<MeshRenderer>()!.material;
+            mat.gloss = 0; mat.emission = 1;
+            var card = w.CreateNode("Card");
+            card.localPosition = new Vector3(-190, 80, 200);
+            card.localEulerAngles = new Vector3(0, 0, 30);
+            var ws = card.AddComponent<WorldSprite>();
+            ws.sprite = new SpriteDef("card", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White) });
+            ws.size = new Vector2(150, 150);
+        }, "edges");
+        var img = PngImage.Read(shot);
+        var (bx, by) = Project(new Vector3(150, 60, 200), img.Width, img.Height);
+        var (cx, cy) = Project(new Vector3(-190, 80, 200), img.Width, img.Height);
+        int ballEdge = Blended(img, bx - 150, by - 150, bx + 150, by + 150, p => p.R, p => p.G < 40 && p.B < 40);
+        int cardEdge = Blended(img, cx - 150, cy - 150, cx + 150, cy + 150, p => p.G, p => Math.Abs(p.R - p.G) < 12 && Math.Abs(p.B - p.G) < 12);
+        _out.WriteLine($"blended pixels: ball {ballEdge}, card {cardEdge}");
+        // The ball is about 110 px across its radius (700 px round), the card about 120 px a side.
+        Assert.True(ballEdge > 250, $"the ball's outline is stair-stepped: {ballEdge} blended pixels");
+        Assert.True(ballEdge < 1400, $"the ball's outline is blurred wider than a pixel or two: {ballEdge} blended pixels");
+        Assert.True(cardEdge > 150, $"the card's borders are stair-stepped: {cardEdge} blended pixels");
+    }
+
     /// <summary>Where the test camera draws a world point, in window pixels.</summary>
     private static (int x, int y) Project(Vector3 p, int w, int h)
     {

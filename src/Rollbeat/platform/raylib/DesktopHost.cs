@@ -21,9 +21,12 @@ public static class DesktopHost
 
         NativeMemory.FewerArenas();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: under software rendering it halves the frame rate, and the UI's shapes and
-        // text are smoothed when they are painted anyway.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
+        // borders), not by multisampling, which costs a software renderer far more. For the benchmarks,
+        // ROLLBEAT_EDGES=off draws hard edges, =msaa asks for 4x multisampling instead, and =ab switches
+        // between smoothed and hard edges every half second and reports the frame rate of each.
+        var edges = Environment.GetEnvironmentVariable("ROLLBEAT_EDGES");
+        RL.SetConfigFlags(edges == "msaa" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, "Rollbeat");
         if (!RL.IsWindowReady())
         {
@@ -41,13 +44,13 @@ public static class DesktopHost
         try
         {
             // The renderer first: its fonts rasterise on worker threads while the game builds its scene.
-            renderer = new Renderer(Path.Combine(options.DataDir, "art"));
+            renderer = new Renderer(Path.Combine(options.DataDir, "art")) { SmoothEdges = edges is not ("off" or "msaa") };
             SetIcon(renderer);
             game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
             CrashGuard.SetWindow(CrashScreen.Show);
             window = new WindowSettings(game.Settings, options);
             boot(game);
-            return Loop(game, renderer, options, window);
+            return Loop(game, renderer, options, window, edges == "ab");
         }
         catch (Exception e) when (CrashGuard.OnMainThread(e))
         {
@@ -65,8 +68,9 @@ public static class DesktopHost
 
     private static IAudioBackend CreateAudio() => RaylibAudioBackend.Create();
 
-    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window)
+    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window, bool edgesAb = false)
     {
+        var edgeFrames = new EdgeAbStats();
         var clock = Stopwatch.StartNew();
         Log.Write($"window: frame clock started at {ProcessClock.SecondsSinceStart * 1000:0.0} ms after process start");
         double last = 0;
@@ -109,6 +113,7 @@ public static class DesktopHost
             if (window.FrameSeconds > 0) SleepUntilNextFrame(clock, ref nextFrame, window.FrameSeconds);
             double end = clock.Elapsed.TotalSeconds;
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
+            if (edgesAb) renderer.SmoothEdges = edgeFrames.Add(world.Time.unscaledTime, renderer.SmoothEdges, end - lastEnd);
             frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3}"));
             lastEnd = end;
 
@@ -116,6 +121,7 @@ public static class DesktopHost
             if (world.Time.frameCount % 600 == 300) NativeMemory.Trim();
         }
         if (options.Uncapped) Log.Write("window: " + stats.Report());
+        if (edgesAb) Log.Write("edges: " + edgeFrames.Report());
         return game.ExitCode;
     }
 

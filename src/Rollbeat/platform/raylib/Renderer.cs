@@ -29,12 +29,16 @@ internal sealed class Renderer : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
+    /// <summary>The 3D world's edges smoothed in its shaders (on unless measuring without).</summary>
+    public bool SmoothEdges { get => _world.SmoothOutlines; set => _world.SmoothOutlines = value; }
+
     /// <summary>Pictures of a size that fit into a cached picture, painted from stored art when possible (the window's icon).</summary>
     internal Painting SmallPicture(SpriteDef def, int size) => _sprites.LoadOrPaint(def, size, size);
 
     public void Draw(World world, Letterbox lb)
     {
         _sprites.BeginFrame();
+        _backdropShown = false;
         RL.ClearBackground(Color.Black);
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
@@ -51,7 +55,7 @@ internal sealed class Renderer : IDisposable
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
         }
         _ui.Draw(items, lb, Math.Max(0, cover));
-        DrawBars(lb);
+        if (!(_backdropShown && _bars.Draw(_backdropCache.Texture, lb))) DrawBars(lb);
     }
 
     /// <summary>
@@ -91,7 +95,8 @@ internal sealed class Renderer : IDisposable
     private readonly List<UiDrawItem> _backdropItems = new();
     private readonly List<(SpriteDef? sprite, Color4 color, float fill)> _backdropKey = new(), _key = new();
     private RenderTexture2D _backdropCache;
-    private bool _backdropValid;
+    private bool _backdropValid, _backdropShown;
+    private readonly BarArt _bars = new();
 
     /// <summary>
     /// The clear colour's gradient and the camera's screen-filling pictures (the gameplay themes),
@@ -136,7 +141,9 @@ internal sealed class Renderer : IDisposable
             _backdropKey.Clear();
             // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
             if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key);
+            _bars.Changed();
         }
+        _backdropShown = true;
         // Render textures are stored upside down.
         var tex = _backdropCache.Texture;
         RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(MathF.Round(lb.OffsetX), MathF.Round(lb.OffsetY), w, h), Vector2.Zero, 0, Color.White);
@@ -174,6 +181,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         if (_backdropValid) RL.UnloadRenderTexture(_backdropCache);
+        _bars.Dispose();
         _world.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();

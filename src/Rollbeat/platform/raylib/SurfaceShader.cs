@@ -14,7 +14,8 @@ internal sealed class SurfaceShader : IDisposable
 {
     public Shader Shader { get; }
     public readonly SurfacePattern Pattern;
-    private readonly int _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
+    public readonly bool RoundOutline;
+    private readonly int _grow, _eyeLocal, _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
     private const string Vertex = """
         #version 330
@@ -24,16 +25,19 @@ internal sealed class SurfaceShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // A sphere is drawn a little larger than itself; the fragment shader cuts the true outline.
+        uniform float grow;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec3 localPos;
         out vec2 uv;
         void main() {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 pos = vertexPosition * grow;
+            fragPos = (matModel * vec4(pos, 1.0)).xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            localPos = vertexPosition;
+            localPos = pos;
             uv = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(pos, 1.0);
         }
         """;
 
@@ -53,6 +57,11 @@ internal sealed class SurfaceShader : IDisposable
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform vec3 skyDir;
+        #ifdef ROUND_OUTLINE
+        // The camera in the mesh's own space.
+        uniform vec3 eyeLocal;
+        uniform mat4 mvp;
+        #endif
         out vec4 finalColor;
 
         const float PI = 3.14159265;
@@ -127,15 +136,32 @@ internal sealed class SurfaceShader : IDisposable
             col = mix(col, albedo * 1.1 + vec3(specular) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
 
             float a = colDiffuse.a;
+        #ifdef ROUND_OUTLINE
+            // How much of this pixel the true sphere (radius 0.5 in its own space) covers: the view
+            // ray's distance from the centre against the radius, over one pixel's change of it.
+            vec3 ray = normalize(localPos - eyeLocal);
+            float miss = length(eyeLocal - ray * dot(eyeLocal, ray));
+            float cover = clamp((0.5 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
+            if (cover < 0.004) discard;
+            a *= cover;
+            // A partly covered pixel keeps a depth one diameter further on, so what is drawn later just
+            // behind the ball (the track, its row's line) still shows through the blended edge.
+            vec4 behind = mvp * vec4(localPos + ray, 1.0);
+            gl_FragDepth = cover > 0.996 ? gl_FragCoord.z : clamp(behind.z / behind.w * 0.5 + 0.5, 0.0, 1.0);
+        #endif
             finalColor = vec4(col * a, a);
         }
         """;
 
-    public SurfaceShader(SurfacePattern pattern)
+    /// <param name="roundOutline">for spheres: cut to the true round outline, its edge pixels blended (see <see cref="SetOutline"/>)</param>
+    public SurfaceShader(SurfacePattern pattern, bool roundOutline = false)
     {
         Pattern = pattern;
-        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + Fragment);
+        RoundOutline = roundOutline;
+        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + (roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
+        _grow = RL.GetShaderLocation(Shader, "grow");
+        _eyeLocal = RL.GetShaderLocation(Shader, "eyeLocal");
         _gloss = RL.GetShaderLocation(Shader, "gloss");
         _roundness = RL.GetShaderLocation(Shader, "roundness");
         _emission = RL.GetShaderLocation(Shader, "emission");
@@ -165,6 +191,16 @@ internal sealed class SurfaceShader : IDisposable
         RL.SetShaderValue(Shader, _second, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         RL.SetShaderValue(Shader, _gloss, Math.Clamp(m.gloss, 0, 1), ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _emission, Math.Clamp(m.emission, 0, 1), ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The next mesh is drawn <paramref name="grow"/> times its size (1: as it is). A round-outline shader also
+    /// needs the camera in the mesh's own space (<paramref name="eyeLocal"/>) to cut the sphere's true edge.
+    /// </summary>
+    public void SetOutline(float grow, Vector3 eyeLocal)
+    {
+        if (_grow >= 0) RL.SetShaderValue(Shader, _grow, grow, ShaderUniformDataType.Float);
+        if (_eyeLocal >= 0) RL.SetShaderValue(Shader, _eyeLocal, eyeLocal, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose() => RL.UnloadShader(Shader);

@@ -15,8 +15,10 @@ internal sealed class WorldRenderer : IDisposable
     private readonly SurfaceShader?[] _shaders;
     private readonly Raylib_cs.Material[] _materials;
     private readonly bool[] _sceneSet;
+    private readonly int _patternCount;
     private readonly SpriteTextures _sprites;
     private readonly Texture2D _softDot, _shadow;
+    private QuadEdgeShader? _edgeShader;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
     {
@@ -32,12 +34,17 @@ internal sealed class WorldRenderer : IDisposable
         public readonly float Depth = depth;
     }
 
-    private readonly List<MeshItem> _opaque = new(), _clear = new();
+    private readonly List<MeshItem> _opaque = new(), _clear = new(), _round = new();
     private readonly List<SpriteItem> _worldSprites = new();
     private readonly List<Trail> _trails = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
     private float _tanHalfFov = 0.577f;
+    /// <summary>The height of one screen pixel in world units at depth 1.</summary>
+    private float _pixelAtDepth1;
+
+    /// <summary>Balls' outlines cut round and blended over one pixel, and quads' borders faded (no stair steps).</summary>
+    public bool SmoothOutlines = true;
     private (Vector3 Light, Vector3 SkyDir, Vector3 Sky, Vector3 Ground) _scene;
 
 
@@ -47,9 +54,11 @@ internal sealed class WorldRenderer : IDisposable
         var patterns = Enum.GetValues<SurfacePattern>();
         // Each pattern's shader is compiled the first time a mesh needs it: compiling all of them up
         // front held the first frame back by a quarter of a second under software rendering.
-        _shaders = new SurfaceShader?[patterns.Length];
-        _materials = new Raylib_cs.Material[patterns.Length];
-        _sceneSet = new bool[patterns.Length];
+        // Spheres with smoothed outlines have a variant of each pattern of their own, after the plain ones.
+        _patternCount = patterns.Length;
+        _shaders = new SurfaceShader?[2 * patterns.Length];
+        _materials = new Raylib_cs.Material[2 * patterns.Length];
+        _sceneSet = new bool[2 * patterns.Length];
         _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
@@ -137,17 +146,33 @@ internal sealed class WorldRenderer : IDisposable
         Array.Clear(_sceneSet);
         _opaque.Sort((a, b) => a.R.material.pattern.CompareTo(b.R.material.pattern));
 
+        _pixelAtDepth1 = 2 * _tanHalfFov / Math.Max(1, vh);
+
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var m in _opaque) DrawMesh(m);
+        // Balls last, far to near, over the shadows they cast: their smoothed outlines blend with what lies behind.
+        foreach (var m in _opaque) if (!Round(m)) DrawMesh(m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _round.Clear();
+        foreach (var m in _opaque) if (Round(m)) _round.Add(m);
+        _round.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        foreach (var m in _round) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawShadows();
         _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         foreach (var m in _clear) DrawMesh(m);
         _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        bool fadeEdges = SmoothOutlines && EdgeShader() is { IsValid: true };
+        if (fadeEdges) RL.BeginShaderMode(_edgeShader!.Shader);
         foreach (var s in _worldSprites) DrawWorldSprite(s);
+        if (fadeEdges) RL.EndShaderMode();
         foreach (var t in _trails) DrawTrail(t, world.Time.time);
         foreach (var e in _emitters) DrawParticles(e);
         Rlgl.DrawRenderBatchActive();
@@ -215,8 +240,8 @@ internal sealed class WorldRenderer : IDisposable
     private SurfaceShader Shader(int k)
     {
         if (_shaders[k] is { } ready) return ready;
-        var p = (SurfacePattern)k;
-        var shader = _shaders[k] = new SurfaceShader(p);
+        var p = (SurfacePattern)(k % _patternCount);
+        var shader = _shaders[k] = new SurfaceShader(p, roundOutline: k >= _patternCount);
         _materials[k] = RL.LoadMaterialDefault();
         if (shader.IsValid) _materials[k].Shader = shader.Shader;
         else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
@@ -226,7 +251,10 @@ internal sealed class WorldRenderer : IDisposable
     private unsafe void DrawMesh(in MeshItem m)
     {
         var mat = m.R.material;
-        int k = Math.Clamp((int)mat.pattern, 0, _shaders.Length - 1);
+        bool sphere = m.R.mesh == MeshKind.Sphere;
+        Matrix4x4 toLocal = default;
+        bool round = sphere && SmoothOutlines && Matrix4x4.Invert(m.World, out toLocal);
+        int k = Math.Clamp((int)mat.pattern, 0, _patternCount - 1) + (round ? _patternCount : 0);
         var shader = Shader(k);
         if (!_sceneSet[k])
         {
@@ -236,11 +264,41 @@ internal sealed class WorldRenderer : IDisposable
         var c = mat.color;
         var material = _materials[k];
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
-        shader.SetMaterial(mat, m.R.mesh == MeshKind.Sphere);
+        shader.SetMaterial(mat, sphere);
+        int detail = Detail(m);
+        shader.SetOutline(round ? OutlineGrow(m, detail) : 1, round ? Vector3.Transform(_camPos, toLocal) : default);
         bool flat = m.R.mesh == MeshKind.Plane || m.World.GetDeterminant() < 0;
         if (flat) Rlgl.DisableBackfaceCulling();
-        RL.DrawMesh(_meshes.Get(m.R.mesh, Detail(m)), material, Matrix4x4.Transpose(m.World));
+        RL.DrawMesh(_meshes.Get(m.R.mesh, detail), material, Matrix4x4.Transpose(m.World));
         if (flat) Rlgl.EnableBackfaceCulling();
+    }
+
+    private QuadEdgeShader? EdgeShader()
+    {
+        if (_edgeShader != null) return _edgeShader;
+        _edgeShader = new QuadEdgeShader();
+        if (!_edgeShader.IsValid) Log.Write("the quads' edge shader did not compile; world sprites are drawn with hard edges");
+        return _edgeShader;
+    }
+
+    private static bool Round(in MeshItem m) => m.R.mesh == MeshKind.Sphere;
+
+    // How far inside the true sphere each level of detail's facets may lie (MeshFactory's slices and stacks).
+    private static readonly float[] FacetInset = { Inset(32, 20), Inset(18, 11), Inset(12, 7) };
+    private static float Inset(int slices, int stacks) => MathF.Cos(MathF.PI / slices) * MathF.Cos(MathF.PI / (2 * stacks));
+
+    /// <summary>
+    /// How much larger than itself a sphere is drawn so that its facets hold the whole round outline and a
+    /// pixel and a half beyond it, where the smoothed edge fades out.
+    /// </summary>
+    private float OutlineGrow(in MeshItem m, int detail)
+    {
+        float size = MathF.Min(new Vector3(m.World.M11, m.World.M12, m.World.M13).Length(),
+            MathF.Min(new Vector3(m.World.M21, m.World.M22, m.World.M23).Length(), new Vector3(m.World.M31, m.World.M32, m.World.M33).Length()));
+        if (size <= 1e-6f) return 1;
+        float distance = MathF.Max(Vector3.Distance(m.World.Translation, _camPos), 1e-3f);
+        float pixel = distance * _pixelAtDepth1;
+        return (1 + 3 * pixel / size) / FacetInset[Math.Clamp(detail, 0, FacetInset.Length - 1)];
     }
 
     /// <summary>Fewer triangles for meshes that are small on screen: their vertices cost the same CPU time as a near one's.</summary>
@@ -376,6 +434,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         _meshes.Dispose();
         foreach (var s in _shaders) s?.Dispose();
+        _edgeShader?.Dispose();
         RL.UnloadTexture(_softDot);
         RL.UnloadTexture(_shadow);
     }
