@@ -214,23 +214,35 @@ public class RendererWindowTests
         }
     }
 
-    [SkippableFact]
-    public void A_wide_window_fills_its_bars_with_the_theme_picture_dimmed_and_leaves_the_play_area_where_it_is()
+    [SkippableTheory]
+    [InlineData(true)]   // the theme's picture behind the world
+    [InlineData(false)]  // a menu's full-screen panel
+    public void A_wide_window_fills_its_bars_with_the_picture_behind_dimmed_and_leaves_the_play_area_where_it_is(bool themePicture)
     {
+        // Red on the left half, blue on the right.
+        var halves = new SpriteDef("halves", new SpriteOp[]
+        {
+            new RoundRectOp(new Vector4(0, 0, 0.5f, 1), 0, new Color4(1, 0, 0)),
+            new RoundRectOp(new Vector4(0.5f, 0, 0.5f, 1), 0, new Color4(0, 0, 1)),
+        });
         var shot = Render(w =>
         {
             Camera(w, Color4.FromHex(0x000000));
             var cam = w.Find("Camera")!;
-            var pic = w.CreateNode("Backdrop", cam);
-            var sprite = pic.AddComponent<UiSprite>();
-            // Red on the left half, blue on the right.
-            sprite.sprite = new SpriteDef("halves", new SpriteOp[]
+            if (themePicture)
             {
-                new RoundRectOp(new Vector4(0, 0, 0.5f, 1), 0, new Color4(1, 0, 0)),
-                new RoundRectOp(new Vector4(0.5f, 0, 0.5f, 1), 0, new Color4(0, 0, 1)),
-            });
-            cam.GetComponent<CameraView>()!.backdrop.Add(sprite);
-        }, "bars", 1200, 800);
+                var sprite = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
+                sprite.sprite = halves;
+                cam.GetComponent<CameraView>()!.backdrop.Add(sprite);
+                return;
+            }
+            var canvas = w.CreateNode("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            UiRect.Of(canvas).size = new Vector2(720, 1280);
+            var panel = w.CreateNode("Panel", canvas);
+            UiRect.Of(panel).size = new Vector2(720, 1280);
+            panel.AddComponent<UiSprite>().sprite = halves;
+        }, themePicture ? "bars-theme" : "bars-panel", 1200, 800);
         var img = PngImage.Read(shot);
         // The play area is 450 wide from x 375; the bars are the picture stretched sideways, dimmed.
         Assert.True(Near(img.At(380, 400), 255, 0, 0, 8), $"the play area's left edge moved: {img.At(380, 400)}");

@@ -6,7 +6,7 @@ namespace Rollbeat.Platform.Raylib;
 
 /// <summary>
 /// The bars beside (or above and below) the letterboxed screen in a window of another shape, filled
-/// with the theme's background picture: blurred, dimmed and stretched across the window, so the play
+/// with the theme's background picture (or a menu's full-screen panel): blurred, dimmed and stretched across the window, so the play
 /// area stays where it is and still stands out. The blur is made only when the picture changes.
 /// </summary>
 internal sealed class BarArt : IDisposable
@@ -24,12 +24,19 @@ internal sealed class BarArt : IDisposable
     /// <summary>The background picture changed (or was first painted): blur it again before the bars are drawn.</summary>
     public void Changed() => _dirty = true;
 
+    /// <summary>Whether the window shows bars beside or above and below the play area.</summary>
+    public static bool HasBars(Letterbox lb)
+    {
+        var (x0, y0, x1, y1) = Inside(lb);
+        return x0 > 0 || y0 > 0 || x1 < RL.GetScreenWidth() || y1 < RL.GetScreenHeight();
+    }
+
     /// <summary>Fills the bars with the blurred <paramref name="picture"/> (a render texture, stored upside down); false when there are no bars.</summary>
     public bool Draw(Texture2D picture, Letterbox lb)
     {
+        if (!HasBars(lb)) return false;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var (x0, y0, x1, y1) = Inside(lb);
-        if (x0 <= 0 && y0 <= 0 && x1 >= w && y1 >= h) return false;
         if (_dirty || !_ready || picture.Width != _sourceW || picture.Height != _sourceH) Blur(picture);
         var small = _chain[Steps - 1].Texture;
         // Stretched across the bars only: beside the play area its horizon, floor and hills stay at their heights.

@@ -55,7 +55,49 @@ internal sealed class Renderer : IDisposable
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
         }
         _ui.Draw(items, lb, Math.Max(0, cover));
-        if (!(_backdropShown && _bars.Draw(_backdropCache.Texture, lb))) DrawBars(lb);
+        // The bars show the theme's picture behind the world, or a menu's full-screen panel.
+        bool barsFilled = _backdropShown ? _bars.Draw(_backdropCache.Texture, lb)
+            : cover >= 0 && BarArt.HasBars(lb) && CoverPicture(items[cover], lb) is { } panel && _bars.Draw(panel, lb);
+        if (!barsFilled) DrawBars(lb);
+    }
+
+    private RenderTexture2D _coverCache;
+    private bool _coverValid;
+    private (SpriteDef? Sprite, Color4 Color, Vector2 Size) _coverKey;
+    private readonly List<UiDrawItem> _coverItem = new();
+
+    /// <summary>A full-screen panel painted alone into a picture of the play area's size (kept while it stays the same), for the bars.</summary>
+    private Texture2D? CoverPicture(UiDrawItem item, Letterbox lb)
+    {
+        if (item.Graphic is not UiSprite { sprite: { } def } sprite) return null;
+        int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
+        if (_coverValid && (_coverCache.Texture.Width != w || _coverCache.Texture.Height != h))
+        {
+            RL.UnloadRenderTexture(_coverCache);
+            _coverValid = false;
+        }
+        var key = (def, sprite.color, item.Size);
+        if (!_coverValid)
+        {
+            _coverCache = RL.LoadRenderTexture(w, h);
+            RL.SetTextureFilter(_coverCache.Texture, TextureFilter.Bilinear);
+            _coverValid = true;
+            _coverKey = default;
+        }
+        if (_coverKey != key)
+        {
+            long standIns = _sprites.StandIns;
+            RL.BeginTextureMode(_coverCache);
+            RL.ClearBackground(Color.Black);
+            _coverItem.Clear();
+            _coverItem.Add(item with { Clip = null });
+            _ui.Draw(_coverItem, new Letterbox(0, 0, w / InputState.VirtualWidth));
+            RL.EndTextureMode();
+            // Painted with a stand-in: paint it again next frame.
+            _coverKey = _sprites.StandIns == standIns ? key : default;
+            _bars.Changed();
+        }
+        return _coverCache.Texture;
     }
 
     /// <summary>
@@ -181,6 +223,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         if (_backdropValid) RL.UnloadRenderTexture(_backdropCache);
+        if (_coverValid) RL.UnloadRenderTexture(_coverCache);
         _bars.Dispose();
         _world.Dispose();
         _sprites.Dispose();
