@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|sync|beats|beats-shipped|perf|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|floor|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
@@ -24,6 +24,7 @@ if (which is "all" or "open") figures.AddRange(LevelOpenBench.Run());
 if (which is "all" or "download") figures.Add(DownloadMemoryBench.Run());
 if (which is "all" or "memory") figures.Add(LevelRunBench.Run());
 if (which is "all" or "window") figures.AddRange(WindowBench.Run());
+if (which is "all" or "edges") figures.AddRange(EdgesBench.Run());
 if (which is "all" or "sync") figures.Add(SyncBench.Run());
 if (which is "all" or "release") figures.AddRange(ReleaseBench.Run());
 if (which is "all" or "beats" or "beats-shipped") figures.Add(BeatAccuracyBench.Run());
