@@ -60,7 +60,6 @@ internal sealed class SurfaceShader : IDisposable
         #ifdef ROUND_OUTLINE
         // The camera in the mesh's own space.
         uniform vec3 eyeLocal;
-        uniform mat4 mvp;
         #endif
         out vec4 finalColor;
 
@@ -144,10 +143,6 @@ internal sealed class SurfaceShader : IDisposable
             float cover = clamp((0.5 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
             if (cover < 0.004) discard;
             a *= cover;
-            // A partly covered pixel keeps a depth one diameter further on, so what is drawn later just
-            // behind the ball (the track, its row's line) still shows through the blended edge.
-            vec4 behind = mvp * vec4(localPos + ray, 1.0);
-            gl_FragDepth = cover > 0.996 ? gl_FragCoord.z : clamp(behind.z / behind.w * 0.5 + 0.5, 0.0, 1.0);
         #endif
             finalColor = vec4(col * a, a);
         }

@@ -34,7 +34,7 @@ internal sealed class WorldRenderer : IDisposable
         public readonly float Depth = depth;
     }
 
-    private readonly List<MeshItem> _opaque = new(), _clear = new(), _round = new();
+    private readonly List<MeshItem> _opaque = new(), _clear = new();
     private readonly List<SpriteItem> _worldSprites = new();
     private readonly List<Trail> _trails = new();
     private readonly List<ParticleEmitter> _emitters = new();
@@ -149,30 +149,19 @@ internal sealed class WorldRenderer : IDisposable
         _pixelAtDepth1 = 2 * _tanHalfFov / Math.Max(1, vh);
 
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Balls last, far to near, over the shadows they cast: their smoothed outlines blend with what lies behind.
-        foreach (var m in _opaque) if (!Round(m)) DrawMesh(m);
+        foreach (var m in _opaque) if (!SmoothOutlines || !Round(m)) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawShadows();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        _round.Clear();
-        foreach (var m in _opaque) if (Round(m)) _round.Add(m);
-        _round.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var m in _round) DrawMesh(m);
-        Rlgl.DrawRenderBatchActive();
-
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        foreach (var m in _clear) DrawMesh(m);
-        _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        bool fadeEdges = SmoothOutlines && EdgeShader() is { IsValid: true };
-        if (fadeEdges) RL.BeginShaderMode(_edgeShader!.Shader);
-        foreach (var s in _worldSprites) DrawWorldSprite(s);
-        if (fadeEdges) RL.EndShaderMode();
+        if (SmoothOutlines) DrawLayered();
+        else
+        {
+            _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var m in _clear) DrawMesh(m);
+            _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var s in _worldSprites) DrawWorldSprite(s);
+        }
         foreach (var t in _trails) DrawTrail(t, world.Time.time);
         foreach (var e in _emitters) DrawParticles(e);
         Rlgl.DrawRenderBatchActive();
@@ -271,6 +260,44 @@ internal sealed class WorldRenderer : IDisposable
         if (flat) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(_meshes.Get(m.R.mesh, detail), material, Matrix4x4.Transpose(m.World));
         if (flat) Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly List<(float Depth, int Kind, int Index)> _layers = new();
+
+    /// <summary>
+    /// Balls, see-through meshes and world sprites together, far to near (at the same depth sprites first), so
+    /// a ball's blended outline lies over whatever is behind it: the track, its row's line, its glow. Balls
+    /// still write depth, against what is drawn later behind them (trails, particles). Quads fade at their borders.
+    /// </summary>
+    private void DrawLayered()
+    {
+        _layers.Clear();
+        for (int i = 0; i < _opaque.Count; i++) if (Round(_opaque[i])) _layers.Add((_opaque[i].Depth, 2, i));
+        for (int i = 0; i < _clear.Count; i++) _layers.Add((_clear[i].Depth, 1, i));
+        for (int i = 0; i < _worldSprites.Count; i++) _layers.Add((_worldSprites[i].Depth, 0, i));
+        _layers.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Kind.CompareTo(b.Kind));
+        bool fade = EdgeShader() is { IsValid: true };
+        if (fade) RL.BeginShaderMode(_edgeShader!.Shader);
+        bool quadsWaiting = false;
+        foreach (var (_, kind, i) in _layers)
+        {
+            if (kind == 0)
+            {
+                DrawWorldSprite(_worldSprites[i]);
+                quadsWaiting = true;
+                continue;
+            }
+            // Meshes are drawn at once, quads when the batch is sent: send the quads behind this mesh first.
+            if (quadsWaiting) Rlgl.DrawRenderBatchActive();
+            quadsWaiting = false;
+            if (kind == 1) { DrawMesh(_clear[i]); continue; }
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            DrawMesh(_opaque[i]);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+        }
+        if (fade) RL.EndShaderMode();
     }
 
     private QuadEdgeShader? EdgeShader()
