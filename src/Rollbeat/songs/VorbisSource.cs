@@ -22,8 +22,7 @@ internal sealed class VorbisSource : IPcmSource
         {
             _reader = new VorbisReader(stream, closeOnDispose: false);
             _reader.ClipSamples = true;
-            long total = _reader.TotalSamples;
-            TotalFrames = total > 0 ? total : null;
+            TotalFrames = CountFrames(_reader);
             Title = NonEmpty(_reader.Tags?.Title);
             Artist = NonEmpty(_reader.Tags?.Artist);
         }
@@ -57,6 +56,17 @@ internal sealed class VorbisSource : IPcmSource
             return (buf[i + 5] & 4) != 0;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The stream's length from its pages' sample positions, or null when they do not tell it: some
+    /// encoders number the first page of sound from a negative sample, which players take and the
+    /// decoder's count refuses, while the sound itself decodes whole.
+    /// </summary>
+    private static long? CountFrames(VorbisReader reader)
+    {
+        try { return reader.TotalSamples is > 0 and var total ? total : null; }
+        catch (InvalidDataException) { return null; }
     }
 
     internal static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();

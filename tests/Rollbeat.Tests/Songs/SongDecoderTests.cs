@@ -144,6 +144,51 @@ public class SongDecoderTests
     }
 
     [Fact]
+    public void Ogg_vorbis_whose_first_sound_page_starts_before_zero_is_read_not_refused()
+    {
+        // Some encoders number the first page of sound from a negative sample (libvorbis players take it,
+        // the decoder's length count does not): the file plays, so the game reads it.
+        using var dir = new TempFolder();
+        var path = dir.File("early.ogg");
+        File.WriteAllBytes(path, WithFirstSoundPageAt(File.ReadAllBytes(ShippedOgg), -104));
+        var song = SongDecoder.Decode(path);
+        // The samples the pages place before zero are left out (here the first page's 0.37 s), no more.
+        double whole = SongDecoder.Decode(ShippedOgg).Duration;
+        Assert.InRange(song.Duration, whole - 0.5, whole);
+    }
+
+    /// <summary>The Ogg file with its first page of sound given <paramref name="granule"/> as its position, its checksum made again.</summary>
+    private static byte[] WithFirstSoundPageAt(byte[] ogg, long granule)
+    {
+        for (int at = 0; at < ogg.Length;)
+        {
+            int segments = ogg[at + 26], body = 0;
+            for (int k = 0; k < segments; k++) body += ogg[at + 27 + k];
+            int length = 27 + segments + body;
+            if (BitConverter.ToInt64(ogg, at + 6) > 0)
+            {
+                BitConverter.TryWriteBytes(ogg.AsSpan(at + 6), granule);
+                BitConverter.TryWriteBytes(ogg.AsSpan(at + 22), 0u);
+                BitConverter.TryWriteBytes(ogg.AsSpan(at + 22), OggCrc(ogg.AsSpan(at, length)));
+                return ogg;
+            }
+            at += length;
+        }
+        throw new InvalidDataException("no page of sound");
+    }
+
+    private static uint OggCrc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (int i = 0; i < 8; i++) crc = (crc & 0x80000000) != 0 ? (crc << 1) ^ 0x04C11DB7 : crc << 1;
+        }
+        return crc;
+    }
+
+    [Fact]
     public void Mp3_decodes_with_its_id3_tags()
     {
         // 12 s of clicks every 0.6 s from 0.5 s, encoded by LAME at 32 kbit/s with ID3v2 tags.
