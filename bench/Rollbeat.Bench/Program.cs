@@ -53,10 +53,12 @@ if (writeTo != null)
     var rows = figures.Select(Row).ToList();
     var noteLines = figures.Where(f => f.Note.Length > 0).Select(NoteLine).ToList();
     var header = $"Measured in one run on {Environment.MachineName}, {Environment.ProcessorCount} cores, .NET {Environment.Version}, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.";
+    // Sections written by hand after the notes (runs of their own, with their load) are kept as they are.
+    var kept = File.Exists(writeTo) ? File.ReadAllLines(writeTo).SkipWhile(l => !l.StartsWith("## ") || l == "## Notes").ToList() : new List<string>();
     if (which != "all" && File.Exists(writeTo))
     {
         // A partial run replaces its own figures in the report and keeps the others as they were measured.
-        var old = File.ReadAllLines(writeTo);
+        var old = File.ReadAllLines(writeTo).TakeWhile(l => !l.StartsWith("## ") || l == "## Notes").ToList();
         var names = figures.Select(f => f.Name).ToHashSet();
         bool Ours(string line, string lead) => names.Any(n => line.StartsWith(lead + n + (lead == "| " ? " |" : ":")));
         var oldRows = old.Where(l => l.StartsWith("| ") && !l.StartsWith("| Figure |")).ToList();
@@ -83,6 +85,7 @@ if (writeTo != null)
         sb.AppendLine();
         foreach (var n in noteLines) sb.AppendLine(n);
     }
+    if (kept.Count > 0) { sb.AppendLine(); foreach (var l in kept) sb.AppendLine(l); }
     File.WriteAllText(writeTo, sb.ToString());
     Console.WriteLine($"wrote {writeTo}");
 }

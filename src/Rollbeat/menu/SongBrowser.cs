@@ -72,7 +72,8 @@ public sealed class SongBrowser : Behaviour
         row.AddComponent<UiButton>().pressedScale = 0.98f;
         Ui.Sprite(row, "Icon", -270, 0, 52, 52, MySongSprites.IconFolder);
         Ui.Text(row, "Name", 20, 0, 520, 60, "", 30, Color4.White, align: TextAlign.Left);
-        Ui.Text(row, "Size", 250, 0, 120, 60, "", 22, MenuColors.Dim, align: TextAlign.Right);
+        // Soft, not dim: the size stays legible on the highlighted row too.
+        Ui.Text(row, "Size", 250, 0, 120, 60, "", 24, MenuColors.Soft, align: TextAlign.Right);
         b.rowTemplate = row;
         return b;
     }
