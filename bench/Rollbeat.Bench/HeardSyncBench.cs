@@ -26,7 +26,8 @@ public static class HeardSyncBench
         }
         if (songs != null)
         {
-            foreach (var file in songs.Split(',')) yield return MeasureOwnSong(Path.GetFullPath(file), capture);
+            foreach (var file in songs.Split(','))
+                foreach (var f in MeasureOwnSong(Path.GetFullPath(file), capture)) yield return f;
             yield break;
         }
         var root = AppContext.BaseDirectory;
@@ -39,10 +40,14 @@ public static class HeardSyncBench
         }
     }
 
-    /// <summary>A song file made a level as a player makes it (<c>rollbeat import</c>), played against the beats the game found in it.</summary>
-    private static Figure MeasureOwnSong(string file, string capture)
+    /// <summary>
+    /// A song file made a level as a player makes it (<c>rollbeat import</c>) and played once: the right-ball
+    /// ticks (the feedback of its rows) and the diamonds heard, each against the beats the game found in it.
+    /// </summary>
+    private static IEnumerable<Figure> MeasureOwnSong(string file, string capture)
     {
-        string name = $"Diamonds heard against their beat, own song {Path.GetFileName(file)} (recorded output)";
+        string Name(string what) => $"{what} heard against the detected beats, own song {Path.GetFileName(file)} (recorded output)";
+        const string cmd = Cmd + "-songs --songs FILE[,FILE...]";
         var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
         try
         {
@@ -53,13 +58,31 @@ public static class HeardSyncBench
             var err = p.StandardError.ReadToEnd();
             p.WaitForExit();
             if (p.ExitCode != 0 || !int.TryParse(output.Trim(), out int id))
-                return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, Cmd + " --songs FILE", "The song could not be imported: " + err.Trim());
+            {
+                yield return new Figure(Name("Right-ball ticks"), "not measured", "absolute offset p95 under 10 ms", false, cmd, "The song could not be imported: " + err.Trim());
+                yield break;
+            }
             var folder = Directory.GetDirectories(Path.Combine(data, "songs")).Single(d => !Path.GetFileName(d).StartsWith('.'));
             var song = Directory.GetFiles(folder, "song.*").Single();
-            return Measure(name, id, song, Path.Combine(folder, "beats.json"), data, capture);
+            var beats = ReadBeats(Path.Combine(folder, "beats.json"));
+            var (launchBytes, lines) = Play(id, data, capture);
+            if (launchBytes < 0)
+            {
+                yield return new Figure(Name("Right-ball ticks"), "not measured", "absolute offset p95 under 10 ms", false, cmd, "The level did not open.");
+                yield break;
+            }
+            string won = GameProcess.NumberAfter(lines, "stars=") is { } stars ? $" The autopilot's run ended with {stars:0} stars." : "";
+            foreach (var (what, effect, noun, key) in new[] { ("Right-ball ticks", "hit", "tick", "hits="), ("Diamonds", "get_gold", "diamond", "diamonds=") })
+            {
+                var f = Analyse(Name(what), capture, launchBytes, song, beats, (int)(GameProcess.NumberAfter(lines, key) ?? -1), effect, noun, cmd);
+                yield return f with { Note = f.Note + won };
+            }
         }
         finally { Directory.Delete(data, true); }
     }
+
+    private static double[] ReadBeats(string beatsFile) =>
+        JsonDocument.Parse(File.ReadAllText(beatsFile)).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
 
     /// <summary>
     /// Plays <paramref name="level"/> by itself in the window and finds each <paramref name="effect"/> sound in
@@ -68,9 +91,17 @@ public static class HeardSyncBench
     internal static Figure Measure(string name, int level, string song, string beatsFile, string data, string capture,
         string effect = "get_gold", string noun = "diamond", string countKey = "diamonds=", string cmd = Cmd)
     {
-        var root = AppContext.BaseDirectory;
-        var beats = JsonDocument.Parse(File.ReadAllText(beatsFile)).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
+        var beats = ReadBeats(beatsFile);
+        var (launchBytes, lines) = Play(level, data, capture);
+        int expected = (int)(GameProcess.NumberAfter(lines, countKey) ?? -1);
+        if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, "The level did not open.");
 
+        return Analyse(name, capture, launchBytes, song, beats, expected, effect, noun, cmd);
+    }
+
+    /// <summary>The autopilot plays a level in the window; returns how much had been recorded when it opened (-1: it did not) and the game's output.</summary>
+    private static (long LaunchBytes, List<string> Lines) Play(int level, string data, string capture)
+    {
         long launchBytes = -1;
         var lines = new List<string>();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -90,10 +121,7 @@ public static class HeardSyncBench
             p.WaitForExit();
         }
         Thread.Sleep(500); // the recorder writes a little behind
-        int expected = (int)(GameProcess.NumberAfter(lines, countKey) ?? -1);
-        if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, "The level did not open.");
-
-        return Analyse(name, capture, launchBytes, song, beats, expected, effect, noun, cmd);
+        lock (lines) return (launchBytes, lines.ToList());
     }
 
     /// <summary>Measures a recording already made (from its start): <c>heard-file WAV LEVEL</c>, for looking into a run.</summary>
