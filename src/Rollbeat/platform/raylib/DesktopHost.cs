@@ -109,6 +109,11 @@ public static class DesktopHost
                 SaveScreenshot(options.ScreenshotPath!);
                 shotTaken = true;
             }
+            if (options.ShotWanted?.Invoke() is { } wanted)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(wanted);
+            }
             RL.EndDrawing();
             if (window.FrameSeconds > 0) SleepUntilNextFrame(clock, ref nextFrame, window.FrameSeconds);
             double end = clock.Elapsed.TotalSeconds;
