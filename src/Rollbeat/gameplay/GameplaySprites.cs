@@ -26,6 +26,13 @@ public static class GameplaySprites
     public const string Spark = "gp_spark";
     public const string PlayerRim = "gp_player_rim";
     public const string PlayerGlow = "gp_player_glow";
+    public const string BallOutline = "gp_ball_outline";
+    public const string DiamondBadge = "gp_diamond_badge";
+    public const string DiamondPulse = "gp_diamond_pulse";
+    public const string SafeLane = "gp_safe_lane";
+    public const string MoveGhost = "gp_move_ghost";
+    public const string MoveArrowRight = "gp_move_arrow_r";
+    public const string MoveArrowLeft = "gp_move_arrow_l";
 
     private static readonly object Gate_ = new();
     private static bool _done;
@@ -117,6 +124,38 @@ public static class GameplaySprites
             new RingOp(new Vector2(0.5f, 0.5f), 0.29f, 0.03f, W(1f)));
         Reg(PlayerGlow,
             new EllipseOp(new Vector4(0, 0, 1, 1), W(0.9f), W(0f)));
+        // A row ball is drawn at a third of this picture's width: just outside its edge a light line (tinted
+        // with the ball's colour), then a dark band fading out. Whichever side of the ball is lit or shaded and
+        // whatever theme lies behind, one of the two stands out from its edge.
+        Reg(BallOutline,
+            new RingOp(new Vector2(0.5f, 0.5f), 0.47f, 0.03f, Outline(0.22f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.44f, 0.03f, Outline(0.6f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.413f, 0.043f, Outline(0.92f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.375f, 0.047f, W(1f)));
+        // Behind a diamond: a dark disc with a bright edge, so the gem reads as a thing on the track, never as a
+        // star of the sky.
+        Reg(DiamondBadge,
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(1f, 0.95f, 0.55f, 0.5f), new Color4(1f, 0.8f, 0.2f, 0f)),
+            new EllipseOp(new Vector4(0.14f, 0.14f, 0.72f, 0.72f), Outline(0.85f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.36f, 0.045f, Color4.FromHex(0xFFE066)));
+        Reg(DiamondPulse, new RingOp(new Vector2(0.5f, 0.5f), 0.5f, 0.07f, W(1f)));
+        // The lane to steer into: a band with arrowheads pointing forward (the top of the picture).
+        Reg(SafeLane, new SpriteOp[]
+            {
+                new RoundRectOp(new Vector4(0.1f, 0, 0.8f, 1), 0.4f, W(0f), W(0.35f)),
+            }.Concat(new[] { 0.62f, 0.38f, 0.14f }.SelectMany(y => Arrowhead(y, 0.22f))).ToArray());
+        // A moving ball's ghosts: soft discs of its colour left behind it.
+        Reg(MoveGhost, new EllipseOp(new Vector4(0, 0, 1, 1), W(0.85f), W(0.15f)));
+        // Two arrowheads with a dark edge, for the way a moving ball is heading.
+        var arrow = new SpriteOp[]
+        {
+            new PolygonOp(Chevron2(0.0f, 0.0f), Outline(0.85f)),
+            new PolygonOp(Chevron2(0.46f, 0.0f), Outline(0.85f)),
+            new PolygonOp(Chevron2(0.05f, 0.09f), W(1f)),
+            new PolygonOp(Chevron2(0.51f, 0.09f), W(1f)),
+        };
+        Reg(MoveArrowRight, arrow);
+        Reg(MoveArrowLeft, arrow.Select(Mirror).ToArray());
         Reg(Horizon, new EllipseOp(new Vector4(0, 0, 1, 1), W(0.55f), W(0f)));
         Reg(Spark,
             new EllipseOp(new Vector4(0, 0, 1, 1), W(0.6f), W(0f)),
@@ -124,6 +163,32 @@ public static class GameplaySprites
     }
 
     private static void Reg(string name, params SpriteOp[] ops) => SpriteLibrary.Register(new SpriteDef(name, ops));
+
+    /// <summary>The dark of outlines drawn round things that must stand out from any theme.</summary>
+    public static Color4 Outline(float alpha) => new(0.03f, 0.01f, 0.1f, alpha);
+
+    /// <summary>A wide white arrowhead with a dark edge, pointing to the top of the picture, its tip at <paramref name="y"/>.</summary>
+    private static SpriteOp[] Arrowhead(float y, float h) => new SpriteOp[]
+    {
+        new LineOp(new Vector2(0.22f, y + h), new Vector2(0.5f, y), 0.2f, Outline(0.7f)),
+        new LineOp(new Vector2(0.5f, y), new Vector2(0.78f, y + h), 0.2f, Outline(0.7f)),
+        new LineOp(new Vector2(0.24f, y + h), new Vector2(0.5f, y + 0.01f), 0.11f, W(1f)),
+        new LineOp(new Vector2(0.5f, y + 0.01f), new Vector2(0.76f, y + h), 0.11f, W(1f)),
+    };
+
+    /// <summary>A chevron pointing right, its back at <paramref name="x"/>, inset by <paramref name="inset"/> (for the light face on the dark edge).</summary>
+    private static Vector2[] Chevron2(float x, float inset) => new[]
+    {
+        new Vector2(x + inset * 0.6f, 0.05f + inset), new Vector2(x + 0.52f - inset * 0.6f, 0.5f), new Vector2(x + inset * 0.6f, 0.95f - inset),
+        new Vector2(x + inset * 0.6f, 0.7f - inset * 0.4f), new Vector2(x + 0.26f, 0.5f), new Vector2(x + inset * 0.6f, 0.3f + inset * 0.4f),
+    };
+
+    /// <summary>The same picture mirrored left to right.</summary>
+    private static SpriteOp Mirror(SpriteOp op) => op switch
+    {
+        PolygonOp p => p with { Points = p.Points.Reverse().Select(v => new Vector2(1 - v.X, v.Y)).ToArray() },
+        _ => op,
+    };
 
     /// <summary>An arrowhead pointing to the top of the picture, which is forward on the track.</summary>
     private static SpriteOp[] Chevron(float x) => new SpriteOp[]

@@ -251,6 +251,7 @@ public sealed class PlayerController : Behaviour
         var given = rows.ToList();
         lstMap.Clear();
         lstMap = given;
+        RowMarks.Lay(given);
         if (ShapesOn) ColourSymbols.MarkRows(given);
         int n = lstMap.Count;
         numStarOne = (int)(n / 3f);
@@ -376,7 +377,7 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>The ball takes colour <paramref name="k"/>: a fresh copy of its look, and the trail of that colour.</summary>
-    private void TakeColour(int k)
+    internal void TakeColour(int k)
     {
         var look = k switch { 2 => m2, 3 => m3, _ => m1 };
         if (look != null) SetModelMaterial(look.Clone());
