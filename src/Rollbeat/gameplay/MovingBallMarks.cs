@@ -18,7 +18,7 @@ public sealed class MovingBallMarks : Behaviour
     private float _lastX = float.NaN;
 
     /// <summary>How far behind the ball (in ball diameters) each ghost stands, and how strong it is.</summary>
-    private static readonly (float Behind, float Size, float Alpha)[] GhostPlaces = { (0.72f, 0.9f, 0.6f), (1.15f, 0.75f, 0.4f), (1.52f, 0.6f, 0.22f) };
+    private static readonly IReadOnlyList<(float Behind, float Size, float Alpha)> GhostPlaces = new[] { (0.72f, 0.9f, 0.6f), (1.15f, 0.75f, 0.4f), (1.52f, 0.6f, 0.22f) };
 
     public static void Attach(Node row, Node ball)
     {

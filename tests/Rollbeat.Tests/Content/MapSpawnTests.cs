@@ -60,7 +60,7 @@ public sealed class MapSpawnTests
                 row.SetParent(map);
             s.Loader.MapAB = map;
             s.Loader.SpawnMap();
-            var looks = s.Loader.MapSpawn!.SelfAndDescendants().Where(n => n.parent?.parent != null && n.name != "d")
+            var looks = s.Loader.MapSpawn!.SelfAndDescendants().Where(n => n.parent?.parent != null && n.name != "d" && RowMarks.IsColouredBall(n))
                 .GroupBy(n => n.name, n => n.GetComponent<MeshRenderer>()!.material).ToList();
             Assert.Equal(3, looks.Count);
             foreach (var g in looks)
@@ -75,8 +75,9 @@ public sealed class MapSpawnTests
             s.Loader.MapAB = template;
             s.Loader.SpawnMap();
             Assert.DoesNotContain("THAY BALL", Log.Lines());
-            var before = template.SelfAndDescendants().Select(n => n.GetComponent<MeshRenderer>()?.material);
-            var after = s.Loader.MapSpawn!.SelfAndDescendants().Select(n => n.GetComponent<MeshRenderer>()?.material);
+            var before = template.SelfAndDescendants().Where(RowMarks.IsColouredBall).Select(n => n.GetComponent<MeshRenderer>()!.material).ToList();
+            var after = s.Loader.MapSpawn!.SelfAndDescendants().Where(RowMarks.IsColouredBall).Select(n => n.GetComponent<MeshRenderer>()!.material);
+            Assert.NotEmpty(before);
             Assert.Equal(before, after);
         }
     }
