@@ -86,17 +86,18 @@ public static class HeardSyncBench
 
     /// <summary>
     /// Plays <paramref name="level"/> by itself in the window and finds each <paramref name="effect"/> sound in
-    /// what was heard; the run's own count of them is read from its result line after <paramref name="countKey"/>.
+    /// what was heard; the run's own count of them, when it reports one, is read from its result line after
+    /// <paramref name="countKey"/>; with <paramref name="rowTimes"/> each is also set against its row.
     /// </summary>
     internal static Figure Measure(string name, int level, string song, string beatsFile, string data, string capture,
-        string effect = "get_gold", string noun = "diamond", string countKey = "diamonds=", string cmd = Cmd)
+        string effect = "get_gold", string noun = "diamond", string? countKey = null, string cmd = Cmd, double[]? rowTimes = null)
     {
         var beats = ReadBeats(beatsFile);
         var (launchBytes, lines) = Play(level, data, capture);
-        int expected = (int)(GameProcess.NumberAfter(lines, countKey) ?? -1);
+        int expected = countKey == null ? -1 : (int)(GameProcess.NumberAfter(lines, countKey) ?? -1);
         if (launchBytes < 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, "The level did not open.");
 
-        return Analyse(name, capture, launchBytes, song, beats, expected, effect, noun, cmd);
+        return Analyse(name, capture, launchBytes, song, beats, expected, effect, noun, cmd, rowTimes);
     }
 
     /// <summary>The autopilot plays a level in the window; returns how much had been recorded when it opened (-1: it did not) and the game's output.</summary>
@@ -136,7 +137,7 @@ public static class HeardSyncBench
     private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
 
     private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int expected,
-        string effect = "get_gold", string noun = "diamond", string cmd = Cmd)
+        string effect = "get_gold", string noun = "diamond", string cmd = Cmd, double[]? rowTimes = null)
     {
         var root = AppContext.BaseDirectory;
         var (rate, x, _, _) = CapturedAudio.ReadCapture(capture, fromByte);
@@ -190,6 +191,7 @@ public static class HeardSyncBench
         // A short effect is told by its shape over its own length, and two of them may come closer than 100 ms.
         int apart = Math.Min(100, Math.Max(20, eg.Length));
         var offsets = new List<double>();
+        var fromRows = new List<double>();
         int lastFound = -1000;
         for (int k = 0; k + span < er.Length; k++)
         {
@@ -205,6 +207,8 @@ public static class HeardSyncBench
             double heard = (lag + attack) / (double)rate;
             double beat = beats.MinBy(b => Math.Abs(b - heard));
             offsets.Add((heard - beat) * 1000);
+            if (rowTimes is { Length: > 0 }) fromRows.Add((heard - rowTimes.MinBy(t => Math.Abs(t - heard))) * 1000);
+            if (Debug) Console.WriteLine($"{noun} heard at {heard:0.000} s, {offsets[^1]:+0.0;-0.0} ms from its beat");
         }
         int fullScale = x.Count(v => MathF.Abs(v) >= 0.999f);
         if (offsets.Count == 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, $"No {noun} sound was found in the recording.");
@@ -213,6 +217,7 @@ public static class HeardSyncBench
         return new Figure(name,
             $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} {noun} sounds found{(expected >= 0 ? $" of {expected} played" : "")})",
             "absolute offset p95 under 10 ms", p95 < 10, cmd,
-            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; {fullScale} recorded samples at full scale; negative is early.");
+            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; {fullScale} recorded samples at full scale; negative is early." +
+            (fromRows.Count > 0 ? $" Against the rows' own times (the map lays rows on the 0.02 s steps of play, up to 10 ms off the song's beat): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
     }
 }

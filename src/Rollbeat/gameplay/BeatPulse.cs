@@ -68,7 +68,8 @@ public sealed class BeatPulse : Behaviour
 
     /// <summary>
     /// Beats from the rows: each row's y (the win note aside), the typical step between rows (halved while it
-    /// is longer than a beat can be), and that step laid through every longer gap and before the first row.
+    /// is longer than a beat can be, then measured over all gaps), and that step laid through every longer gap
+    /// and before the first row.
     /// </summary>
     public void ReadBeats(List<Node> rows, float speed)
     {
@@ -85,6 +86,10 @@ public sealed class BeatPulse : Behaviour
         steps.Sort();
         float step = steps[steps.Count / 2];
         while (step / speed > LongestBeat) step /= 2;
+        // Rows lie on whole steps of play, so one gap is a rough measure of the beat; all of them together are a fine one.
+        double span = 0, count = 0;
+        foreach (var g in steps) { double n = Math.Round(g / step); if (n >= 1) { span += g; count += n; } }
+        if (count > 0) step = (float)(span / count);
 
         for (float y = ys[0] - step; y > 0; y -= step) _beats.Add(y);
         _beats.Reverse();

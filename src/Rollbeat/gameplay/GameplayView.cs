@@ -229,8 +229,8 @@ public static class GameplayView
     /// <summary>The death flash: the whole view, brighter toward its middle.</summary>
     private static readonly SpriteDef DeathFlashSprite = new("gp_death_flash", new SpriteOp[]
     {
-        new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White.WithAlpha(0.7f)),
-        new EllipseOp(new Vector4(-0.2f, 0.1f, 1.4f, 0.8f), Color4.White.WithAlpha(0.5f), Color4.White.WithAlpha(0)),
+        new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White.WithAlpha(0.75f)),
+        new EllipseOp(new Vector4(-0.2f, 0.1f, 1.4f, 0.8f), Color4.White, Color4.White.WithAlpha(0)),
     });
 
     /// <summary>The HUD's lettering: bold with a dark outline, so it reads over any theme.</summary>

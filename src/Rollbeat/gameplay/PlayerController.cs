@@ -53,7 +53,7 @@ public sealed class PlayerController : Behaviour
     public Node? Hand;
     public bool isStartGame;
     public int iStar, iScore, iDiamondPlus;
-    /// <summary>Right balls in a row since the run (or its continue) began, and right balls in all this run.</summary>
+    /// <summary>Right balls in a row since the run (or its continue) began, and right balls in all the last run (kept past its end, for its report).</summary>
     public int iCombo, iBallsHit;
     /// <summary>The flash at the ball on a right ball, and the counter of right balls in a row under it.</summary>
     public HitFlash? HitFlash;
@@ -203,6 +203,7 @@ public sealed class PlayerController : Behaviour
         {
             world.Get<IMusicPlayer>()?.PlayMusic();
             SnowPar?.SetActive(true);
+            iBallsHit = 0;
         }
         Tutorials?.SetActive(false);
         world.Get<CameraFollow>()?.StartFollow();
@@ -266,7 +267,7 @@ public sealed class PlayerController : Behaviour
 
     public void ResetCamBall()
     {
-        iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0; iBallsHit = 0;
+        iStar = 0; iScore = 0; iDiamondPlus = 0; idBall = 0;
         BreakCombo();
         _laneTarget = null; _keyDir = 0;
         isStartGame = false;
