@@ -165,7 +165,7 @@ public static class GameplaySprites
     private static void Reg(string name, params SpriteOp[] ops) => SpriteLibrary.Register(new SpriteDef(name, ops));
 
     /// <summary>The dark of outlines drawn round things that must stand out from any theme.</summary>
-    public static Color4 Outline(float alpha) => new(0.03f, 0.01f, 0.1f, alpha);
+    public static Color4 Outline(float alpha) => Skin.BallArt.Dark(alpha);
 
     /// <summary>A wide white arrowhead with a dark edge, pointing to the top of the picture, its tip at <paramref name="y"/>.</summary>
     private static SpriteOp[] Arrowhead(float y, float h) => new SpriteOp[]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollbeat.Content;
 using Rollbeat.Core;
 using Rollbeat.Platform;
+using Rollbeat.Skin;
 
 namespace Rollbeat.Gameplay;
 
@@ -20,12 +21,7 @@ public static class GameplayView
     /// <summary>How far down the screen (virtual pixels from the top) the score and counters reach.</summary>
     public const float HudBottom = 130;
 
-    public static Color4 ColourOf(int k) => k switch
-    {
-        2 => Color4.FromBytes(187, 38, 251),
-        3 => Color4.FromBytes(44, 254, 249),
-        _ => Color4.FromBytes(253, 159, 40),
-    };
+    public static Color4 ColourOf(int k) => BallArt.Colour(k);
 
     public static void Build(SceneRefs r)
     {

@@ -53,7 +53,7 @@ public static class RowMarks
     }
 
     /// <summary>The light line round a ball of colour <paramref name="colour"/>: its own colour, much lightened.</summary>
-    public static Color4 LineColour(int colour) => Color4.Lerp(GameplayView.ColourOf(colour), Color4.White, 0.6f);
+    public static Color4 LineColour(int colour) => Skin.BallArt.LineColour(colour);
 
     /// <summary>Arrowheads on the track leading into the diamond's lane, just before its row.</summary>
     private static void SafeLane(Node row, float x)

@@ -6,12 +6,6 @@ namespace Rollbeat.Skin;
 /// <summary>The pictures of the house ad cards, drawn by code. Each advertised level gets its own colours.</summary>
 public static class HouseAdArt
 {
-    /// <summary>The three ball colours of the game.</summary>
-    private static readonly IReadOnlyList<Color4> BallColours = new Color4[]
-    {
-        Color4.FromBytes(0, 200, 255), Color4.FromBytes(230, 0, 255), Color4.FromBytes(255, 60, 0),
-    };
-
     /// <summary>Sky top, sky bottom and glow of each theme.</summary>
     private static readonly IReadOnlyList<(uint top, uint bottom, uint glow)> Themes = new (uint top, uint bottom, uint glow)[]
     {
@@ -29,7 +23,10 @@ public static class HouseAdArt
         return (Color4.FromHex(t.top), Color4.FromHex(t.bottom), Color4.FromHex(t.glow));
     }
 
-    public static Color4 BallColour(int i) => BallColours[(i % 3 + 3) % 3];
+    /// <summary>The game's ball colour for any whole number: 0 orange, 1 purple, 2 cyan, and round again.</summary>
+    public static Color4 BallColour(int i) => BallArt.Colour(BallNumber(i));
+
+    private static int BallNumber(int i) => (i % 3 + 3) % 3 + 1;
 
     /// <summary>The full-screen backdrop behind a card.</summary>
     public static SpriteDef Backdrop(int levelId)
@@ -74,8 +71,7 @@ public static class HouseAdArt
                 for (int k = 0; k < 3; k++)
                 {
                     float x = 0.5f + (k - 1) * half * 0.72f;
-                    var c = BallColour(k + row + levelId);
-                    ops.Add(new EllipseOp(new Vector4(x - size / 2, y - size * aspect / 2, size, size * aspect), c, c.Scale(0.55f)));
+                    ops.AddRange(BallArt.RowBall(new Vector2(x, y), size / 2, BallNumber(k + row + levelId), aspect));
                 }
             }
             // The trail and the player's ball (the ball itself is a separate, moving sprite on the card).
@@ -96,16 +92,9 @@ public static class HouseAdArt
         ops.Add(new LineOp(stemTop, stemTop + new Vector2(size * 0.6f, size * 0.7f), size * 0.18f, c));
     }
 
-    public static SpriteDef PlayerBall(int levelId)
-    {
-        var c = BallColour(levelId);
-        return Cached($"ad_ball_{levelId}", () => new SpriteOp[]
-        {
-            new EllipseOp(new Vector4(0, 0, 1, 1), c.WithAlpha(0.45f), c.WithAlpha(0f)),
-            new EllipseOp(new Vector4(0.22f, 0.22f, 0.56f, 0.56f), Color4.Lerp(c, Color4.White, 0.35f), c.Scale(0.6f)),
-            new EllipseOp(new Vector4(0.33f, 0.3f, 0.18f, 0.14f), new Color4(1, 1, 1, 0.85f), new Color4(1, 1, 1, 0f)),
-        });
-    }
+    /// <summary>The player's ball as the play screen draws it, in the level's colour (the card moves it as a sprite of its own).</summary>
+    public static SpriteDef PlayerBall(int levelId) =>
+        Cached($"ad_ball_{levelId}", () => BallArt.PlayerBall(new Vector2(0.5f, 0.5f), 0.25f, BallNumber(levelId), 1).ToArray());
 
     public static readonly SpriteDef Frame = Register(new SpriteDef("ad_frame", new SpriteOp[]
     {
