@@ -21,7 +21,7 @@ namespace Rollbeat.Bench;
 /// A ball's figure is the ratio that 80% of its outline reaches; the goal is 3:1, the least contrast the web's
 /// accessibility guidelines ask of a graphic a user must make out (WCAG 2.x, non-text contrast). Luminance
 /// alone is used on purpose: it holds for players who cannot tell the hues apart.
-/// Usage: bench -- contrast [--looks 1,2,...] [--shots DIR]; bench -- contrast-measure DIR (measure kept photographs again).
+/// Usage: bench -- contrast [--looks 1,2,...] [--windows 540x960,1280x720] [--shots DIR]; bench -- contrast-measure DIR (measure kept photographs again).
 /// </summary>
 public static class ContrastBench
 {
@@ -41,7 +41,8 @@ public static class ContrastBench
             return new List<Figure> { new("Ball contrast against the themes", "not measured: no display", $"every ball at least {Goal}:1", false, Command) };
         Directory.CreateDirectory(dir);
         var shots = new List<Shot>();
-        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        var windows = (Arg(args, "--windows") ?? "540x960,1280x720").Split(',').Select(s => s.Split('x')).Select(p => (int.Parse(p[0]), int.Parse(p[1])));
+        foreach (var (w, h) in windows)
             foreach (int look in looks)
                 shots.AddRange(Photograph(dir, w, h, look));
         File.WriteAllText(Path.Combine(dir, "shots.json"), JsonSerializer.Serialize(shots));
