@@ -11,6 +11,7 @@ internal sealed class FrameFeatures
     public const int FrameSize = 512, Hop = 128, Bands = 40;
     private const double LowHz = 30, HighHz = 5000, BassHz = 180, Compression = 100;
     private const int FluxLag = 2;
+    private const double PeakDelay = 0.019;
 
     public required double FrameRate { get; init; }
     /// <summary>Seconds from a frame's index times the hop to the moment the flux of an onset peaks.</summary>
@@ -29,14 +30,16 @@ internal sealed class FrameFeatures
     /// The onset strength the beat is followed on: the whole spectrum's flux plus the bass's, each to
     /// unit spread, so kicks and bass notes (which mark the beat in most music) outweigh off-beat hats;
     /// then divided by its own mean over the surrounding 4 s, so a quiet verse is followed as firmly
-    /// as a loud chorus (down to a tenth of the song's mean, below which it is silence).
+    /// as a loud chorus (down to a tenth of the song's mean, below which it is silence). Unlevelled,
+    /// it tells where the song starts and stops: the levelling would lift a dying tail to the song's level.
     /// </summary>
-    public float[] BeatEnvelope(double bassWeight)
+    public float[] BeatEnvelope(double bassWeight, bool level = true)
     {
         double a = BeatTracker.Std(Onset), b = BeatTracker.Std(BassOnset);
         var e = new float[Frames];
         for (int t = 0; t < Frames; t++)
             e[t] = (float)((a > 0 ? Onset[t] / a : 0) + (b > 0 ? bassWeight * BassOnset[t] / b : 0));
+        if (!level) return e;
         var sum = new double[Frames + 1];
         for (int t = 0; t < Frames; t++) sum[t + 1] = sum[t] + e[t];
         double mean = sum[Frames] / Math.Max(1, Frames), floor = 0.1 * mean;
@@ -158,8 +161,10 @@ internal sealed class FrameFeatures
         return new FrameFeatures
         {
             FrameRate = (double)rate / Hop,
-            // The flux rises as an onset enters the frame; measured on the shipped songs and rendered MIDI music, its peak comes this far after the frame starts.
-            FrameOffset = (FrameSize / 2.0) / rate,
+            // The flux rises as an onset enters the frame. At half a frame (23 ms) the shipped songs' beats came
+            // a median 8 ms after their grids; half of that is taken off, which keeps the beats of sharp clicks
+            // (whose flux peaks sooner) within 20 ms too.
+            FrameOffset = PeakDelay,
             Frames = frames,
             Onset = onset,
             BassOnset = bass,

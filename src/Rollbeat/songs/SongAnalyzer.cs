@@ -49,7 +49,7 @@ public static class SongAnalyzer
         Report("placing beats", 0.75);
         var change = features.HarmonyChange(tempo.PeriodAt, HarmonySpanBeats);
         double harmony = Math.Min(1, BeatTracker.Std(change) / PlainHarmony);
-        var frames = BeatTracker.Track(WithHarmony(envelope, change), tempo.PeriodAt, cancel, trimBy: envelope);
+        var frames = BeatTracker.Track(WithHarmony(envelope, change), tempo.PeriodAt, cancel, trimBy: features.BeatEnvelope(BassWeight, level: false));
         frames = PhaseCheck.Better(envelope, frames, tempo.PeriodAt, cancel);
         (frames, double factor) = MetricalLevel.Choose(features, envelope, frames, tempo.PeriodAt, cancel);
         frames = PhaseCheck.ByHarmony(features, envelope, frames, tempo.PeriodAt.Select(p => p / factor).ToArray(), harmony, cancel);
