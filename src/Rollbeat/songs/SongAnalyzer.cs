@@ -15,8 +15,8 @@ public static class SongAnalyzer
     private const double MinFlux = 0.1;
     /// <summary>The bass's onsets count as much as the whole spectrum's: more, and a syncopated bass line pulls the beat onto the off-beats.</summary>
     private const double BassWeight = 1.0;
-    /// <summary>How much the harmony's changes (over two beats either side) add to the onsets the beats are placed on, against the onsets' own spread.</summary>
-    private const double HarmonyWeight = 4.0, HarmonySpanBeats = 2.0;
+    /// <summary>How much the harmony's changes (over three beats either side) add to the onsets the beats are placed on, against the onsets' own spread.</summary>
+    private const double HarmonyWeight = 4.0, HarmonySpanBeats = 3.0;
     /// <summary>
     /// The spread of the harmony's change in music whose chords change plainly. Where it changes less
     /// (drums alone, a drone) it counts for that much less, so the noise in the pitch of drums and

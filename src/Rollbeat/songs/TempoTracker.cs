@@ -1,7 +1,7 @@
 namespace Rollbeat.Songs;
 
 /// <summary>
-/// The tempo over time. Each 16-second window of the onset strength gives an autocorrelation; every
+/// The tempo over time. Each 24-second window of the onset strength gives an autocorrelation; every
 /// candidate tempo (40-240 bpm) is scored by a comb over its first four periods, so a beat that recurs
 /// at two and four beats outranks a stray fast pulse. A path through the windows (Viterbi) then picks
 /// one tempo per window under a log-normal preference around 120 bpm, small changes from window to
@@ -11,7 +11,7 @@ internal static class TempoTracker
 {
     public const double MinBpm = 40, MaxBpm = 240;
     private const int StepsPerOctave = 48;
-    private const double WindowSeconds = 16, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.6;
+    private const double WindowSeconds = 24, HopSeconds = 1, PriorBpm = 120, PriorOctaves = 0.6;
 
     /// <summary>The tempo path: one beat period (in frames) per onset frame, and how clear the pulse is (0..1).</summary>
     public sealed record Path(double[] PeriodAt, double Bpm, double Clarity);
