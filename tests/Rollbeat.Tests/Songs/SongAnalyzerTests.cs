@@ -105,6 +105,30 @@ public class SongAnalyzerTests
         Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found at {a.Tempo} bpm: " + string.Join(" ", a.Beats.Take(8).Select(b => b.ToString("0.000"))));
     }
 
+    [Theory]
+    [InlineData(160)]
+    [InlineData(172)]
+    public void A_fast_backbeat_is_read_at_its_own_tempo(double bpm)
+    {
+        // Kick on 1 and 3, snare on 2 and 4, hats on the eighths, a chord a bar: played fast, not halved.
+        using var dir = new TempFolder();
+        const double length = 40;
+        double beat = 60 / bpm;
+        var samples = new float[(int)(length * Rate)];
+        var rng = new Random(8);
+        var beats = BeatTimes(0.5, length - 0.5, (0, bpm));
+        for (int i = 0; i < beats.Count; i++)
+        {
+            Hit(samples, Rate, beats[i], i % 2 == 0 ? 0.7 : 0.5, i % 2 == 0 ? Drum.Kick : Drum.Snare, rng);
+            Hit(samples, Rate, beats[i] + beat / 2, 0.15, Drum.Hat, rng);
+        }
+        AddChords(samples, 0.5, 4 * beat);
+        var a = AnalyzeWav(samples, out _, dir);
+        Assert.True(a.HasSteadyBeat, a.Problem);
+        Assert.True(Math.Abs(a.Tempo - bpm) <= 2, $"read at {a.Tempo} bpm");
+        Assert.True(HitShare(beats, a.Beats) >= 0.9, $"{HitShare(beats, a.Beats):P0} of the beats found at {a.Tempo} bpm");
+    }
+
     /// <summary>A bass note and a chord struck on each bar's first beat and left to fade, through four chords.</summary>
     private static void AddChords(float[] samples, double start, double bar)
     {
