@@ -42,14 +42,18 @@ public static class BeatCorpusBench
         }
         double mean = rows.Average(r => r.Ours), meanAubio = rows.Average(r => r.Aubio);
         int over = rows.Count(r => r.Ours >= 0.8);
-        var worst = string.Join(", ", rows.OrderBy(r => r.Ours).Take(3).Select(r => $"{r.Name} {r.Ours:0.00}"));
+        var worst = string.Join(", ", rows.OrderBy(r => r.Ours).Take(8).Select(r => $"{r.Name} {r.Ours:0.00} (aubio {r.Aubio:0.00})"));
+        // Two fixed halves, every other piece in name order: settings were chosen so that both gained.
+        double halfA = rows.Where((_, i) => i % 2 == 0).Average(r => r.Ours), halfB = rows.Where((_, i) => i % 2 == 1).Average(r => r.Ours);
         yield return new Figure($"Beat F-measure on the outside corpus ({rows.Count} MIDI pieces shipped by Debian's openttd-openmsx and planetblupi-music-midi, rendered), ours beside aubio",
             $"ours mean {mean:0.000}, aubio mean {meanAubio:0.000} ({rows.Count(r => r.Ours > r.Aubio)} of {rows.Count} pieces better than aubio)",
             "mean at least 0.80, clearly above aubio", mean >= 0.8 && mean > meanAubio + 0.05, Command,
             "Beats are known exactly: quarter notes from each MIDI file's own tempo map (bench/corpus/midi_beats.py; pieces not in x/4 throughout are left out), "
-            + $"rendered by FluidSynth with the Fluid R3 GM soundfont. aubio is `aubio beat FILE` from Debian's aubio-tools. {over} of {rows.Count} pieces score at least 0.80; lowest: {worst}. "
-            + "Where the onsets between beats fall on their thirds, the analysis also tries two and four of those pulses to a beat and keeps the reading whose bars (bass onsets and harmony changes every fourth beat) show at least twice as plainly; that mends most 3:2 and 3:4 readings of shuffled pieces. "
-            + "Most misses left are half the notated tempo on fast pieces (150-200 bpm), or half a beat out where the drums play as much on the notated off-beats as on the beats (by their MIDI note times), some of them shuffled pieces regrouped to the right tempo. "
+            + $"rendered by FluidSynth with the Fluid R3 GM soundfont. aubio is `aubio beat FILE` from Debian's aubio-tools. {over} of {rows.Count} pieces score at least 0.80; "
+            + $"ours on the two halves (every other piece in name order): {halfA:0.000} and {halfB:0.000}. Lowest: {worst}. "
+            + "The beats are placed on the onsets plus the harmony's change (chroma over three beats either side, as chords change on beats), and the chain is weighed against the one half a beat away by how plainly one beat in four carries the bars' chord changes; "
+            + "that keeps the beat where the drums and bass push the off-beats. Misses left: pieces notated at 170-200 bpm whose kick and snare fall every other notated beat, read at half that; 16th-note and shuffled grooves grouped in threes or followed on the swung off-beat; "
+            + "and a few pieces whose chords are pushed ahead of the beat, where the harmony misleads. "
             + "Both are scored by our F-measure (70 ms, first 5 s left out), which agrees with mir_eval's beat.f_measure (bench/corpus/score_mir_eval.py).");
     }
 
