@@ -35,8 +35,10 @@ public sealed class SongImporter
 
     public SongImporter(SongLibrary library) { _library = library; }
 
-    // Shares of the whole job, by stage.
-    private const double ReadEnd = 0.04, DecodeEnd = 0.30, AnalyseEnd = 0.80, ChartEnd = 0.96;
+    // Shares of the whole job, by stage, as the stages take their time in the game (a 1- and a 4-minute Ogg song:
+    // reading and fingerprinting 5-7%, decoding 42-49%, the beats 16-17%, charting 26-35%), so the time left
+    // the progress card extrapolates from them holds from the start.
+    private const double ReadEnd = 0.06, DecodeEnd = 0.51, AnalyseEnd = 0.68, ChartEnd = 0.98;
 
     public ImportResult Import(string path, SongDifficulty difficulty, IProgress<ImportProgress>? progress = null, CancellationToken cancel = default)
     {
