@@ -10,6 +10,9 @@ public static class DesktopHost
     /// <summary>Longest frame the game is told about: after a stall (window dragged, machine asleep) play resumes instead of leaping.</summary>
     public const double MaxFrameTime = 0.1;
 
+    /// <summary>Frames in a row that may keep the shown picture instead of drawing an unchanged one.</summary>
+    private const int KeptFramesAtMost = 59;
+
     public static int Run(DesktopHostOptions options, Action<Game> boot)
     {
         // Opening a window without a display crashes inside the native library, so check first.
@@ -19,7 +22,7 @@ public static class DesktopHost
             return 1;
         }
 
-        NativeMemory.FewerArenas();
+        NativeMemory.TuneHeap();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
         // borders), not by multisampling, which costs a software renderer far more. For the benchmarks,
@@ -78,9 +81,10 @@ public static class DesktopHost
         var stats = new FrameStats();
         var keysHeld = new HashSet<Key>();
         // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
-        // the song drives play, then logic, drawing and presenting in ms).
+        // the song drives play, then logic, drawing and presenting in ms, and 1 when the shown frame was kept).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
         double lastEnd = 0, nextFrame = 0;
+        int framesKept = 0;
         while (!game.QuitRequested)
         {
             if (RL.WindowShouldClose()) { game.Quit(0); break; }
@@ -98,28 +102,39 @@ public static class DesktopHost
             world = game.World;
             double t1 = clock.Elapsed.TotalSeconds;
 
+            bool shotDue = !shotTaken && world.Time.unscaledTime >= options.ScreenshotAt;
+            // An unchanged frame is kept on screen rather than drawn again, but at least once a second the
+            // window is painted anew (a desktop without a compositor may have lost what it showed).
+            string? shotWanted = options.ShotWanted?.Invoke();
+            bool mayKeep = !shotDue && shotWanted == null && framesKept < KeptFramesAtMost;
             RL.BeginDrawing();
-            renderer.Draw(world, lb);
-            Rlgl.DrawRenderBatchActive();
+            bool drawn = renderer.Draw(world, lb, mayKeep);
             double t2 = clock.Elapsed.TotalSeconds;
-            if (!shotTaken && world.Time.unscaledTime >= options.ScreenshotAt)
-            {
-                // Read the finished frame before it is swapped away.
-                Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath!);
-                shotTaken = true;
-            }
-            if (options.ShotWanted?.Invoke() is { } wanted)
+            if (drawn)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(wanted);
+                t2 = clock.Elapsed.TotalSeconds;
+                if (shotDue)
+                {
+                    // Read the finished frame before it is swapped away.
+                    SaveScreenshot(options.ScreenshotPath!);
+                    shotTaken = true;
+                }
+                if (shotWanted != null) SaveScreenshot(shotWanted);
+                RL.EndDrawing();
+                framesKept = 0;
             }
-            RL.EndDrawing();
+            else
+            {
+                // Nothing is swapped: the window goes on showing the last frame; input is read as EndDrawing would.
+                RL.PollInputEvents();
+                framesKept++;
+            }
             if (window.FrameSeconds > 0) SleepUntilNextFrame(clock, ref nextFrame, window.FrameSeconds);
             double end = clock.Elapsed.TotalSeconds;
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
             if (edgesAb) renderer.SmoothEdges = edgeFrames.Add(world.Time.unscaledTime, renderer.SmoothEdges, end - lastEnd);
-            frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3}"));
+            frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}"));
             lastEnd = end;
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q) break;

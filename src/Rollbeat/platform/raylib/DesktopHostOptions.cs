@@ -11,6 +11,6 @@ public sealed class DesktopHostOptions
     public double? QuitAfterSeconds;
     public string? ScreenshotPath;
     public double ScreenshotAt = 5;
-    /// <summary>Asked after every frame is drawn: a path saves that frame there (tools that photograph several moments of one run).</summary>
+    /// <summary>Asked every frame once its logic has run: a path saves that frame there when drawn (tools that photograph several moments of one run).</summary>
     public Func<string?>? ShotWanted;
 }

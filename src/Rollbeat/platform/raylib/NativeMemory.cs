@@ -9,6 +9,7 @@ namespace Rollbeat.Platform.Raylib;
 internal static partial class NativeMemory
 {
     private const int ArenaMax = -8; // M_ARENA_MAX
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
@@ -18,11 +19,16 @@ internal static partial class NativeMemory
 
     private static bool Available => OperatingSystem.IsLinux();
 
-    /// <summary>Before the renderer's threads start: they share two arenas instead of one each.</summary>
-    public static void FewerArenas()
+    /// <summary>
+    /// Before the renderer's threads start: they share two arenas instead of one each, and blocks of 256 KB
+    /// or more (textures, the shader compiler's buffers) are mapped on their own, so freeing one hands it
+    /// back at once instead of leaving a hole in the heap (glibc would otherwise raise that line to the
+    /// largest block ever freed, up to 32 MB).
+    /// </summary>
+    public static void TuneHeap()
     {
         if (!Available) return;
-        try { MallOpt(ArenaMax, 2); }
+        try { MallOpt(ArenaMax, 2); MallOpt(MmapThreshold, 256 * 1024); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -35,11 +35,18 @@ internal sealed class Renderer : IDisposable
     /// <summary>Pictures of a size that fit into a cached picture, painted from stored art when possible (the window's icon).</summary>
     internal Painting SmallPicture(SpriteDef def, int size) => _sprites.LoadOrPaint(def, size, size);
 
-    public void Draw(World world, Letterbox lb)
+    private readonly ShownFrame _shown = new();
+    private readonly StillLayer _still = new();
+
+    /// <summary>
+    /// Draws the frame, or, when <paramref name="mayKeep"/> and the window already shows exactly this frame
+    /// (a full-screen panel hides the world and nothing on it changed), draws nothing and returns false: the
+    /// shown picture stays, and the software renderer is spared painting it again.
+    /// </summary>
+    public bool Draw(World world, Letterbox lb, bool mayKeep = false)
     {
         _sprites.BeginFrame();
         _backdropShown = false;
-        RL.ClearBackground(Color.Black);
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
@@ -47,18 +54,34 @@ internal sealed class Renderer : IDisposable
         if (cam != null) GetBackdropReady(cam, Math.Max(1, MathF.Round(lb.Width)), Math.Max(1, MathF.Round(lb.Height)));
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
         int cover = _ui.LastFullScreenCover(items, lb);
+        int screenW = RL.GetScreenWidth(), screenH = RL.GetScreenHeight();
+        int unchanged = cover >= 0 ? _shown.UnchangedTail(items, cover, lb, screenW, screenH) : 0;
+        if (mayKeep && cover >= 0 && _shown.Complete && unchanged == items.Count - cover)
+        {
+            _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+            _sprites.KeepShown();
+            return false;
+        }
+        RL.ClearBackground(Color.Black);
         _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
+        long standIns = _sprites.StandIns;
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         if (cover < 0)
         {
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
+            _ui.Draw(items, lb);
+            _shown.Forget();
+            _still.Forget();
         }
-        _ui.Draw(items, lb, Math.Max(0, cover));
+        else _still.Draw(_ui, _sprites, items, cover, unchanged, lb, screenW, screenH);
         // The bars show the theme's picture behind the world, or a menu's full-screen panel.
         bool barsFilled = _backdropShown ? _bars.Draw(_backdropCache.Texture, lb)
             : cover >= 0 && BarArt.HasBars(lb) && CoverPicture(items[cover], lb) is { } panel && _bars.Draw(panel, lb);
         if (!barsFilled) DrawBars(lb);
+        // A frame drawn with stand-ins for sprites still being painted is drawn again when they are ready.
+        if (cover >= 0) _shown.Keep(items, cover, lb, screenW, screenH, complete: _sprites.StandIns == standIns);
+        return true;
     }
 
     private RenderTexture2D _coverCache;
@@ -225,6 +248,7 @@ internal sealed class Renderer : IDisposable
         if (_backdropValid) RL.UnloadRenderTexture(_backdropCache);
         if (_coverValid) RL.UnloadRenderTexture(_coverCache);
         _bars.Dispose();
+        _still.Dispose();
         _world.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();

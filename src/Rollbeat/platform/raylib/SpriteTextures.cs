@@ -50,6 +50,12 @@ internal sealed class SpriteTextures : IDisposable
         if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
     }
 
+    /// <summary>A frame that keeps the shown picture instead of drawing: what the last drawn frame used counts as drawn now too.</summary>
+    public void KeepShown()
+    {
+        foreach (var e in _cache.Values) if (e.LastUsed == _frame - 1) e.LastUsed = _frame;
+    }
+
     /// <summary>Texture pixels kept however long they go undrawn; past this, paintings undrawn for <see cref="IdleFrames"/> go.</summary>
     private const long IdleKeep = 3L * 1024 * 1024;
     private const long IdleFrames = 60 * 20;

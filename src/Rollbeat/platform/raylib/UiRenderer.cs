@@ -22,11 +22,11 @@ internal sealed class UiRenderer
             (byte)(Math.Clamp(c.B, 0, 1) * a * 255 + 0.5f), (byte)(a * 255 + 0.5f));
     }
 
-    public void Draw(IReadOnlyList<UiDrawItem> items, Letterbox lb, int from = 0)
+    public void Draw(IReadOnlyList<UiDrawItem> items, Letterbox lb, int from = 0, int until = int.MaxValue)
     {
         _clip = null; _clipOn = false;
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = Math.Max(0, from); i < items.Count; i++)
+        for (int i = Math.Max(0, from), end = Math.Min(until, items.Count); i < end; i++)
         {
             var it = items[i];
             if (it.Graphic.color.A <= 0.002f) continue;
