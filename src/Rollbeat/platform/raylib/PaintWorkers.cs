@@ -1,12 +1,16 @@
 namespace Rollbeat.Platform.Raylib;
 
+/// <summary>How soon a painting is wanted: drawn this frame, about to show (under a cover), or some time later (kept in the art cache).</summary>
+internal enum PaintPriority { Now, Soon, Later }
+
 /// <summary>
-/// A few background threads that load and paint sprites, pictures needed now before pictures wanted for
-/// later. Few, so painting never crowds out the main thread or the software renderer's threads.
+/// A few background threads that load and paint sprites, pictures needed now before pictures about to
+/// show, and those before pictures only stored for later. Few, so painting never crowds out the main
+/// thread or the software renderer's threads.
 /// </summary>
 internal sealed class PaintWorkers : IDisposable
 {
-    private readonly Queue<(Func<Painting?> Work, TaskCompletionSource<Painting?> Done)> _now = new(), _later = new();
+    private readonly Queue<(Func<Painting?> Work, TaskCompletionSource<Painting?> Done)> _now = new(), _soon = new(), _later = new();
     private readonly Thread[] _threads;
     private bool _stopping;
 
@@ -20,12 +24,12 @@ internal sealed class PaintWorkers : IDisposable
         }
     }
 
-    public Task<Painting?> Enqueue(bool urgent, Func<Painting?> work)
+    public Task<Painting?> Enqueue(PaintPriority priority, Func<Painting?> work)
     {
         var done = new TaskCompletionSource<Painting?>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_now)
         {
-            (urgent ? _now : _later).Enqueue((work, done));
+            (priority switch { PaintPriority.Now => _now, PaintPriority.Soon => _soon, _ => _later }).Enqueue((work, done));
             Monitor.Pulse(_now);
         }
         return done.Task;
@@ -38,9 +42,9 @@ internal sealed class PaintWorkers : IDisposable
             (Func<Painting?> Work, TaskCompletionSource<Painting?> Done) job;
             lock (_now)
             {
-                while (!_stopping && _now.Count == 0 && _later.Count == 0) Monitor.Wait(_now);
+                while (!_stopping && _now.Count == 0 && _soon.Count == 0 && _later.Count == 0) Monitor.Wait(_now);
                 if (_stopping) return;
-                job = _now.Count > 0 ? _now.Dequeue() : _later.Dequeue();
+                job = _now.Count > 0 ? _now.Dequeue() : _soon.Count > 0 ? _soon.Dequeue() : _later.Dequeue();
             }
             try { job.Done.SetResult(job.Work()); }
             catch (Exception e) { job.Done.SetException(e); }
@@ -52,8 +56,8 @@ internal sealed class PaintWorkers : IDisposable
         lock (_now)
         {
             _stopping = true;
-            foreach (var j in _now.Concat(_later)) j.Done.TrySetCanceled();
-            _now.Clear(); _later.Clear();
+            foreach (var j in _now.Concat(_soon).Concat(_later)) j.Done.TrySetCanceled();
+            _now.Clear(); _soon.Clear(); _later.Clear();
             Monitor.PulseAll(_now);
         }
         foreach (var t in _threads) t.Join(1000);

@@ -172,7 +172,7 @@ internal sealed class SpriteTextures : IDisposable
             var (w, h) = Quantize(dw, dh);
             if (!_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
             var masks = TextMasks(def);
-            _workers.Enqueue(urgent: false, () =>
+            _workers.Enqueue(PaintPriority.Later, () =>
             {
                 var key = _disk.KeyOf(def, w, h);
                 if (!_disk.Has(key)) _disk.Save(key, Paint(def, w, h, masks));
@@ -195,7 +195,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         // Text is measured and cut from the font atlases here, on the main thread that owns them.
         var masks = TextMasks(def);
-        return _workers.Enqueue(urgent, () =>
+        return _workers.Enqueue(urgent ? PaintPriority.Now : PaintPriority.Soon, () =>
         {
             if (_disk == null) return Paint(def, w, h, masks);
             var key = _disk.KeyOf(def, w, h);
