@@ -29,6 +29,9 @@ public sealed class LoadDataOpenGame : Behaviour
         DATA.SetActive(true);
         world.Get<DATAMANAGER>()!.getJsonDataLevel();
         yield return new WaitForSeconds(0.2);
+        // The level list is laid out under the cover as soon as the levels are read, so its pictures are
+        // painted during the waits and the menu shows whole when the cover lifts (the later call keeps it).
+        world.Get<MENUGAMEMANAGER>()?.LoadDataLevel();
         ADS.SetActive(true);
         yield return new WaitForSeconds(0.2);
         world.Get<ADSMANAGER>()?.RequestInterstitial();
