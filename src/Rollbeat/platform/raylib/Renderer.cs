@@ -74,7 +74,7 @@ internal sealed class Renderer : IDisposable
             _shown.Forget();
             _still.Forget();
         }
-        else _still.Draw(_ui, _sprites, items, cover, unchanged, lb, screenW, screenH);
+        else _still.Draw(_ui, _sprites, items, cover, unchanged, _shown.Complete, lb, screenW, screenH);
         // The bars show the theme's picture behind the world, or a menu's full-screen panel.
         bool barsFilled = _backdropShown ? _bars.Draw(_backdropCache.Texture, lb)
             : cover >= 0 && BarArt.HasBars(lb) && CoverPicture(items[cover], lb) is { } panel && _bars.Draw(panel, lb);

@@ -29,7 +29,8 @@ internal sealed class StillLayer : IDisposable
     /// look as they did the frame before: those come from the still picture, painted again when it no longer
     /// holds them.
     /// </summary>
-    public void Draw(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, int unchanged, Letterbox lb, int screenW, int screenH)
+    /// <param name="settled">the frame before drew no stand-in: while sprites are still arriving the picture is not painted, only to be painted again</param>
+    public void Draw(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, int unchanged, bool settled, Letterbox lb, int screenW, int screenH)
     {
         bool fits = _made && _picture.Texture.Width == screenW && _picture.Texture.Height == screenH;
         // Elements that have stayed still for a while below the picture are taken into it.
@@ -37,7 +38,7 @@ internal sealed class StillLayer : IDisposable
         bool holds = fits && !_provisional && _count > 0 && _count <= unchanged;
         if (!holds || (_stillFor >= GrowAfterFrames && unchanged >= _count + MinItems))
         {
-            _count = unchanged >= MinItems ? unchanged : 0;
+            _count = settled && unchanged >= MinItems ? unchanged : 0;
             _stillFor = 0;
             if (_count > 0) Paint(ui, sprites, items, items.Count - _count, lb, screenW, screenH);
         }
