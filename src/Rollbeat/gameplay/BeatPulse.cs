@@ -21,7 +21,7 @@ public sealed class BeatPulse : Behaviour
     public float TrackGlowPeak = 0.22f;
     /// <summary>The horizon's glow, brighter on the beat.</summary>
     public WorldSprite? Horizon;
-    public float HorizonRest = 0.55f, HorizonPeak = 0.85f;
+    public float HorizonRest = 0.55f, HorizonPeak = 1f;
 
     /// <summary>The pulse now: 1 on a beat, falling toward 0 until the next.</summary>
     public float Value { get; private set; }
