@@ -8,7 +8,8 @@ namespace Rollbeat.Menu;
 /// <summary>
 /// The moment a level opens or a ball is bought: a ring and a burst of sparks from the new item, a caption
 /// popping over it and a glowing ring left on it for a few seconds, while its unlock sound plays. Over in
-/// about a second; any press or key ends it at once (and still does what it was pressed for).
+/// about a second; any press or key ends it at once (and still does what it was pressed for). While the game's
+/// time is held (a video that paid for the item is still on screen) it waits unseen, and plays once it is gone.
 /// </summary>
 public sealed class Celebration : Behaviour
 {
@@ -39,7 +40,8 @@ public sealed class Celebration : Behaviour
     private UiText _caption = null!;
     private Vector2 _at;
     private double _age;
-    private bool _firstFrame = true;
+    private bool _firstFrame = true, _begun;
+    private Node _item = null!;
 
     /// <summary>The caption shown (for tests and the curious).</summary>
     public string Caption => _caption.text;
@@ -53,11 +55,33 @@ public sealed class Celebration : Behaviour
         var overlay = world.Get<SceneRefs>()?.Overlay;
         if (overlay == null || overlay.IsDestroyed) return null;
         world.Get<Celebration>()?.End();
-        FoundLevelHighlight.Mark(item);
         var root = Ui.Rect(overlay, "Celebration", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight);
         var c = root.AddComponent<Celebration>();
+        c._item = item;
         c.Build(new Vector2(item.position.X, item.position.Y), caption);
+        if (!c.Held) c.Begin();
+        else c.Shown(false);
         return c;
+    }
+
+    /// <summary>The game's time stands still: something (a video) covers the screen.</summary>
+    private bool Held => world.Time.timeScale <= 0;
+
+    /// <summary>True once it is under way (not waiting for the screen to be its own).</summary>
+    public bool Begun => _begun;
+
+    private void Begin()
+    {
+        _begun = true;
+        _firstFrame = true;
+        Shown(true);
+        FoundLevelHighlight.Mark(_item);
+        Apply();
+    }
+
+    private void Shown(bool on)
+    {
+        foreach (var child in node.children) child.SetActive(on);
     }
 
     protected internal override void Awake() => world.Register(this);
@@ -84,7 +108,6 @@ public sealed class Celebration : Behaviour
         _caption = Ui.Text(node, "Caption", at.X, y, 520, 90, caption, 64, MenuColors.Gold, bold: true);
         _caption.outline = new Color4(0.1f, 0.02f, 0.2f, 0.9f);
         UiRect.Of(_caption.node).anchoredPosition = new Vector2(Math.Clamp(at.X, -InputState.VirtualWidth / 2 + 260, InputState.VirtualWidth / 2 - 260), y);
-        Apply();
     }
 
     /// <summary>True until it has played out or been skipped.</summary>
@@ -98,6 +121,12 @@ public sealed class Celebration : Behaviour
 
     protected internal override void Update()
     {
+        if (_item.IsDestroyed) { End(); return; }
+        if (!_begun)
+        {
+            if (!Held) Begin();
+            return;
+        }
         // The press or key that started it is not one that skips it.
         if (!_firstFrame && (world.Input.PointerDown || world.Input.AnyKeyDown)) { End(); return; }
         _firstFrame = false;

@@ -65,6 +65,30 @@ public class CelebrationTests
     }
 
     [Fact]
+    public void While_a_video_still_holds_the_game_time_it_waits_unseen_and_plays_after()
+    {
+        var p = MenuPlayer.Start(o => o.Ads = "none", seed: s =>
+        {
+            s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Song Selected", 1); s.SetInt("Key Diamond", 60);
+        });
+        using var _p = p;
+        // As a paying video's card does while it stays up after its reward.
+        p.World.Time.timeScale = 0;
+        p.TapCell(3);
+        var party = p.World.Get<Celebration>()!;
+        p.Run(3);
+        Assert.False(party.Begun);
+        Assert.DoesNotContain(Celebration.LevelCaption, p.Texts());
+        Assert.DoesNotContain(p.Cell(3).node.GetComponentsInChildren<FoundLevelHighlight>(), h => h.Showing);
+
+        p.World.Time.timeScale = 1;
+        p.Host.Frame();
+        Assert.True(party.Begun && party.Showing);
+        Assert.Contains(Celebration.LevelCaption, p.Texts());
+        Assert.Contains(p.Cell(3).node.GetComponentsInChildren<FoundLevelHighlight>(), h => h.Showing);
+    }
+
+    [Fact]
     public void A_press_ends_it_at_once_and_still_does_what_it_was_for()
     {
         var (p, item, _, _) = Open(Way.BallForDiamonds);
