@@ -128,10 +128,10 @@ public static class GameplaySprites
         // with the ball's colour), then a dark band fading out. Whichever side of the ball is lit or shaded and
         // whatever theme lies behind, one of the two stands out from its edge.
         Reg(BallOutline,
-            new RingOp(new Vector2(0.5f, 0.5f), 0.47f, 0.03f, Outline(0.22f)),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.44f, 0.03f, Outline(0.6f)),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.413f, 0.043f, Outline(0.92f)),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.375f, 0.047f, W(1f)));
+            new RingOp(new Vector2(0.5f, 0.5f), 0.485f, 0.03f, Outline(0.22f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.457f, 0.03f, Outline(0.6f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.43f, 0.05f, Outline(0.95f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.385f, 0.057f, W(1f)));
         // Behind a diamond: a dark disc with a bright edge, so the gem reads as a thing on the track, never as a
         // star of the sky.
         Reg(DiamondBadge,
