@@ -1,4 +1,5 @@
 using System.Reflection;
+using Rollbeat.Platform;
 using System.Runtime.CompilerServices;
 
 namespace Rollbeat.App;
@@ -17,6 +18,7 @@ public static class WarmUp
 
     private static void Run()
     {
+        LowPriority.ForThisThread(10);
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         Type[] types;
         try { types = typeof(WarmUp).Assembly.GetTypes(); }

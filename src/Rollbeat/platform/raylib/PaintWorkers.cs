@@ -13,6 +13,8 @@ internal sealed class PaintWorkers : IDisposable
     private readonly Queue<(Func<Painting?> Work, TaskCompletionSource<Painting?> Done)> _now = new(), _soon = new(), _later = new();
     private readonly Thread[] _threads;
     private bool _stopping;
+    /// <summary>Painters yield to the frame: a picture asked for now is waited for only a few milliseconds anyway.</summary>
+    private const int PainterNice = 5;
 
     public PaintWorkers(int count)
     {
@@ -37,6 +39,7 @@ internal sealed class PaintWorkers : IDisposable
 
     private void Run()
     {
+        LowPriority.ForThisThread(PainterNice);
         while (true)
         {
             (Func<Painting?> Work, TaskCompletionSource<Painting?> Done) job;
