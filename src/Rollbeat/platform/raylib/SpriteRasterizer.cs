@@ -23,37 +23,40 @@ public static class SpriteRasterizer
 
     /// <summary>Premultiplied RGBA bytes, row by row from the top.</summary>
     /// <param name="parallel">large shapes are filled on several threads (off when painting in the background)</param>
-    public static byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
+    public static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
-        // The working picture (16 bytes a pixel) is borrowed: a full-screen one is 9 MB, and painting many
-        // would otherwise leave the large-object heap holding a copy of each until a full collection.
-        var buf = System.Buffers.ArrayPool<Vector4>.Shared.Rent(width * height);
-        Array.Clear(buf, 0, width * height);
-        var canvas = new Canvas(buf, width, height, parallel);
-        if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
-        foreach (var op in def.Ops) canvas.Draw(op, text);
-        var bytes = new byte[width * height * 4];
-        for (int i = 0; i < width * height; i++)
+        // The working picture (16 bytes a pixel, 9 MB for a full-screen one) lives outside the managed heap
+        // and is freed at once: a pool would keep the largest ones per thread, and fresh arrays would sit in
+        // the large-object heap until a full collection.
+        var buf = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)width * (nuint)height, (nuint)sizeof(Vector4));
+        try
         {
-            var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
-            bytes[i * 4] = (byte)(c.X * 255 + 0.5f);
-            bytes[i * 4 + 1] = (byte)(c.Y * 255 + 0.5f);
-            bytes[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
-            bytes[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
+            var canvas = new Canvas(buf, width, height, parallel);
+            if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
+            foreach (var op in def.Ops) canvas.Draw(op, text);
+            var bytes = new byte[width * height * 4];
+            for (int i = 0; i < width * height; i++)
+            {
+                var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
+                bytes[i * 4] = (byte)(c.X * 255 + 0.5f);
+                bytes[i * 4 + 1] = (byte)(c.Y * 255 + 0.5f);
+                bytes[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
+                bytes[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
+            }
+            return bytes;
         }
-        System.Buffers.ArrayPool<Vector4>.Shared.Return(buf);
-        return bytes;
+        finally { System.Runtime.InteropServices.NativeMemory.Free(buf); }
     }
 
-    private sealed class Canvas
+    private sealed unsafe class Canvas
     {
-        private readonly Vector4[] _px;
+        private readonly Vector4* _px;
         private readonly int _w, _h;
         private readonly float _short;
         private readonly bool _parallel;
 
-        public Canvas(Vector4[] px, int w, int h, bool parallel) { _px = px; _w = w; _h = h; _short = Math.Min(w, h); _parallel = parallel; }
+        public Canvas(Vector4* px, int w, int h, bool parallel) { _px = px; _w = w; _h = h; _short = Math.Min(w, h); _parallel = parallel; }
 
         private static Vector4 Premul(Color4 c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
