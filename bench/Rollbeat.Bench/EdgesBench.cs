@@ -19,12 +19,12 @@ public static class EdgesBench
             yield break;
         }
         Play("off", 5); // warms the disk and shader caches
-        var turns = Play("ab", 30);
+        var turns = Play("ab", 60);
         double? smooth = GameProcess.NumberAfter(turns, "edges: smoothed"), hard = GameProcess.NumberAfter(turns, "fps, hard");
         if (smooth is { } s && hard is { } h)
             yield return new Figure("Frames per second uncapped while level 1 plays, edges smoothed against hard edges in turns in one run (Mesa llvmpipe)",
                 $"smoothed {s:0} fps ({s / 60:0.0}x the 60 fps needed), hard {h:0} fps: {Cost(s, h)}", "smoothed at least 4x 60 fps", s >= Needed, Cmd,
-                "Balls are cut to their round outline in their shader and quads fade over their last pixel; the 30-frame turns alternate inside one process, so the two figures share the same load.");
+                "Balls are cut to their round outline in their shader and flat quads fade over their last pixel (the setting Smooth edges, on by default); the 30-frame turns alternate inside one process, so the two figures share the same load.");
         else
             yield return new Figure("Frames per second uncapped, edges smoothed against hard edges", "not measured", "smoothed at least 4x 60 fps", false, Cmd, "The window did not report its turns.");
 

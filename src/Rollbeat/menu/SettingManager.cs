@@ -15,8 +15,8 @@ public sealed class SettingManager : Behaviour
     }
 
     public Node? HELP, CREDIT, SETTINGON, CALIBRATE;
-    public UiSprite? bgSFX, bgMusic, bgFullscreen, bgVSync;
-    public UiText? txtSFX, txtMusic, txtFullscreen, txtVSync, txtFrameRate, txtOffsetShort;
+    public UiSprite? bgSFX, bgMusic, bgFullscreen, bgVSync, bgSmoothEdges;
+    public UiText? txtSFX, txtMusic, txtFullscreen, txtVSync, txtSmoothEdges, txtFrameRate, txtOffsetShort;
     public UiSlider? sliderSFX, sliderMusic;
     public TimingCalibrator? calibrator;
     public UiSprite? bgShapes;
@@ -47,6 +47,7 @@ public sealed class SettingManager : Behaviour
         sliderSFX?.Show(s.Get(PlayerSettings.EffectsVolume));
         DrawSwitch(bgFullscreen, txtFullscreen, s.Get(PlayerSettings.Fullscreen) == 1);
         DrawSwitch(bgVSync, txtVSync, s.Get(PlayerSettings.VSync) == 1);
+        DrawSwitch(bgSmoothEdges, txtSmoothEdges, s.Get(PlayerSettings.SmoothEdges) == 1);
         if (txtFrameRate != null) txtFrameRate.text = FrameRateName(s.Get(PlayerSettings.FrameRate));
         if (txtOffsetShort != null) txtOffsetShort.text = $"audio offset {s.Get(PlayerSettings.AudioOffsetMs)} ms";
     }
@@ -87,6 +88,12 @@ public sealed class SettingManager : Behaviour
     {
         Sfx?.ClipClick();
         if (Settings is { } s) s.Set(PlayerSettings.VSync, 1 - s.Get(PlayerSettings.VSync));
+    }
+
+    public void ButtonSmoothEdges()
+    {
+        Sfx?.ClipClick();
+        if (Settings is { } s) s.Set(PlayerSettings.SmoothEdges, 1 - s.Get(PlayerSettings.SmoothEdges));
     }
 
     /// <summary>Steps through the frame-rate choices.</summary>

@@ -44,16 +44,17 @@ public static class SettingView
         var timing = Ui.IconButton(card, "ButtonCalibrate", 0, 115, 480, 90, MenuSprites.PillPink, MenuSprites.IconPlay, "CALIBRATE TIMING", s.ButtonCalibrate, 32);
         s.txtOffsetShort = Ui.Text(card, "OffsetNow", 0, 50, 480, 34, "", 24, MenuColors.Dim);
         (s.bgFullscreen, s.txtFullscreen) = SwitchRow(card, "Fullscreen", "Fullscreen", -25, s.ButtonFullscreen);
-        (s.bgVSync, s.txtVSync) = SwitchRow(card, "VSync", "VSync", -125, s.ButtonVSync);
-        Ui.Text(card, "FrameRateCaption", -100, -225, 340, 60, "Frame rate", 36, Color4.White, bold: true, align: TextAlign.Left);
-        s.txtFrameRate = Ui.TextOf(Ui.Button(card, "ButtonFrameRate", 175, -225, 190, 84, MenuSprites.PillBlue, s.ButtonFrameRate, "60 fps", 28).node);
-        Ui.Sprite(card, "Divider2", 0, -290, 560, 10, MenuSprites.Divider);
-        (s.bgShapes, s.txtShapes) = SwitchRow(card, "Shapes", "Shapes on colours", -360, s.ButtonShapes);
-        Ui.IconButton(card, "ButtonHelp", -205, -460, 190, 84, MenuSprites.PillBlue, MenuSprites.IconPlay, "HELP", s.ButtonHelp, 26);
-        Ui.IconButton(card, "ButtonCredit", 0, -460, 190, 84, MenuSprites.PillBlue, MenuSprites.IconStar, "CREDITS", s.ButtonCreadit, 26);
-        Ui.IconButton(card, "ButtonRate", 205, -460, 190, 84, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", links.RateUs, 26);
-        Ui.Button(card, "ButtonMoreGames", -125, -555, 230, 66, MenuSprites.PillGhost, links.AdsMyGame, "More games", 26, MenuColors.Soft);
-        Ui.Button(card, "ButtonPolicy", 125, -555, 230, 66, MenuSprites.PillGhost, links.Policy, "Privacy", 26, MenuColors.Soft);
+        (s.bgVSync, s.txtVSync) = SwitchRow(card, "VSync", "VSync", -115, s.ButtonVSync);
+        Ui.Text(card, "FrameRateCaption", -100, -205, 340, 60, "Frame rate", 36, Color4.White, bold: true, align: TextAlign.Left);
+        s.txtFrameRate = Ui.TextOf(Ui.Button(card, "ButtonFrameRate", 175, -205, 190, 84, MenuSprites.PillBlue, s.ButtonFrameRate, "60 fps", 28).node);
+        (s.bgSmoothEdges, s.txtSmoothEdges) = SwitchRow(card, "SmoothEdges", "Smooth edges", -295, s.ButtonSmoothEdges);
+        Ui.Sprite(card, "Divider2", 0, -345, 560, 10, MenuSprites.Divider);
+        (s.bgShapes, s.txtShapes) = SwitchRow(card, "Shapes", "Shapes on colours", -397, s.ButtonShapes);
+        Ui.IconButton(card, "ButtonHelp", -205, -483, 190, 84, MenuSprites.PillBlue, MenuSprites.IconPlay, "HELP", s.ButtonHelp, 26);
+        Ui.IconButton(card, "ButtonCredit", 0, -483, 190, 84, MenuSprites.PillBlue, MenuSprites.IconStar, "CREDITS", s.ButtonCreadit, 26);
+        Ui.IconButton(card, "ButtonRate", 205, -483, 190, 84, MenuSprites.PillGold, MenuSprites.IconStar, "RATE US", links.RateUs, 26);
+        Ui.Button(card, "ButtonMoreGames", -125, -562, 230, 66, MenuSprites.PillGhost, links.AdsMyGame, "More games", 26, MenuColors.Soft);
+        Ui.Button(card, "ButtonPolicy", 125, -562, 230, 66, MenuSprites.PillGhost, links.Policy, "Privacy", 26, MenuColors.Soft);
         _ = timing;
 
         s.CREDIT = Page(panel, "CREDIT", "CREDITS", CreditText, s.ButtonCreditHide, MenuSprites.CreditPicture);

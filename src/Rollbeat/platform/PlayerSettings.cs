@@ -23,6 +23,8 @@ public sealed class PlayerSettings
     public static readonly Setting VSync = new("Setting VSync", 0, 1, 1);
     /// <summary>Frames per second the game is held to; 0 is no cap.</summary>
     public static readonly Setting FrameRate = new("Setting Frame Rate", 0, 144, 60, new[] { 0, 60, 120, 144 });
+    /// <summary>Balls' outlines and the track's rails drawn smooth (costs a software renderer a few frames in a hundred).</summary>
+    public static readonly Setting SmoothEdges = new("Setting Smooth Edges", 0, 1, 1);
     /// <summary>The window's size and place on the desktop; 0 size means not yet stored.</summary>
     public static readonly Setting WindowWidth = new("Setting Window Width", 0, 16384, 0);
     public static readonly Setting WindowHeight = new("Setting Window Height", 0, 16384, 0);
@@ -31,7 +33,7 @@ public sealed class PlayerSettings
 
     public static readonly IReadOnlyList<Setting> All = new[]
     {
-        MusicVolume, EffectsVolume, MasterVolume, AudioOffsetMs, Fullscreen, VSync, FrameRate, WindowWidth, WindowHeight, WindowX, WindowY,
+        MusicVolume, EffectsVolume, MasterVolume, AudioOffsetMs, Fullscreen, VSync, FrameRate, SmoothEdges, WindowWidth, WindowHeight, WindowX, WindowY,
     };
 
     private readonly Prefs _prefs;

@@ -96,10 +96,13 @@ public class DesktopSettingsTests
             var s = p.Host.Game.Settings;
             Assert.Equal(("Off", 0), (p.Settings.txtFullscreen!.text, s.Get(PlayerSettings.Fullscreen)));
             Assert.Equal(("On", 1), (p.Settings.txtVSync!.text, s.Get(PlayerSettings.VSync)));
+            Assert.Equal(("On", 1), (p.Settings.txtSmoothEdges!.text, s.Get(PlayerSettings.SmoothEdges)));
             p.Tap(p.Settings.bgFullscreen!.node);
             p.Tap(p.Settings.bgVSync!.node);
+            p.Tap(p.Settings.bgSmoothEdges!.node);
             Assert.Equal(("On", 1), (p.Settings.txtFullscreen.text, s.Get(PlayerSettings.Fullscreen)));
             Assert.Equal(("Off", 0), (p.Settings.txtVSync.text, s.Get(PlayerSettings.VSync)));
+            Assert.Equal(("Off", 0), (p.Settings.txtSmoothEdges.text, s.Get(PlayerSettings.SmoothEdges)));
 
             var shown = new List<string> { p.Settings.txtFrameRate!.text };
             for (int i = 0; i < 4; i++) { p.Tap(p.Find("ButtonFrameRate")); shown.Add(p.Settings.txtFrameRate.text); }
@@ -110,6 +113,7 @@ public class DesktopSettingsTests
         {
             Assert.Equal("On", again.Settings.txtFullscreen!.text);
             Assert.Equal("Off", again.Settings.txtVSync!.text);
+            Assert.Equal("Off", again.Settings.txtSmoothEdges!.text);
             Assert.Equal("120 fps", again.Settings.txtFrameRate!.text);
         }
         Directory.Delete(dir, true);
@@ -147,6 +151,8 @@ public class DesktopSettingsTests
     [InlineData("Setting Fullscreen",        2,       0)]
     [InlineData("Setting VSync",             0,       0)]
     [InlineData("Setting VSync",             7,       1)]
+    [InlineData("Setting Smooth Edges",      0,       0)]
+    [InlineData("Setting Smooth Edges",      -1,      1)]
     [InlineData("Setting Frame Rate",        144,     144)]
     [InlineData("Setting Frame Rate",        0,       0)]
     [InlineData("Setting Frame Rate",        90,      60)]

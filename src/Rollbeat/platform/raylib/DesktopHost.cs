@@ -25,9 +25,9 @@ public static class DesktopHost
         NativeMemory.TuneHeap();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
-        // borders), not by multisampling, which costs a software renderer far more. For the benchmarks,
-        // ROLLBEAT_EDGES=off draws hard edges, =msaa asks for 4x multisampling instead, and =ab switches
-        // between smoothed and hard edges every half second and reports the frame rate of each.
+        // borders) as the player's setting says, not by multisampling, which costs a software renderer far
+        // more. For the benchmarks, ROLLBEAT_EDGES (over the setting): on, off, msaa (4x multisampling
+        // instead), or ab (smoothed and hard edges in turns, the frame rate of each reported).
         var edges = Environment.GetEnvironmentVariable("ROLLBEAT_EDGES");
         RL.SetConfigFlags(edges == "msaa" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(options.Width, options.Height, "Rollbeat");
@@ -47,11 +47,12 @@ public static class DesktopHost
         try
         {
             // The renderer first: its fonts rasterise on worker threads while the game builds its scene.
-            renderer = new Renderer(Path.Combine(options.DataDir, "art")) { SmoothEdges = edges is not ("off" or "msaa") };
+            renderer = new Renderer(Path.Combine(options.DataDir, "art"));
             SetIcon(renderer);
             game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
             CrashGuard.SetWindow(CrashScreen.Show);
             window = new WindowSettings(game.Settings, options);
+            FollowSmoothEdges(renderer, game.Settings, edges);
             boot(game);
             return Loop(game, renderer, options, window, edges == "ab");
         }
@@ -70,6 +71,18 @@ public static class DesktopHost
     }
 
     private static IAudioBackend CreateAudio() => RaylibAudioBackend.Create();
+
+    private static void FollowSmoothEdges(Renderer renderer, PlayerSettings settings, string? forced)
+    {
+        void Apply() => renderer.SmoothEdges = forced switch
+        {
+            "on" or "ab" => true,
+            "off" or "msaa" => false,
+            _ => settings.Get(PlayerSettings.SmoothEdges) == 1,
+        };
+        Apply();
+        settings.Changed += s => { if (s == PlayerSettings.SmoothEdges) Apply(); };
+    }
 
     private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window, bool edgesAb = false)
     {

@@ -15,7 +15,7 @@ internal sealed class SurfaceShader : IDisposable
     public Shader Shader { get; }
     public readonly SurfacePattern Pattern;
     public readonly bool RoundOutline;
-    private readonly int _grow, _eyeLocal, _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
+    private readonly int _grow, _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
     private const string Vertex = """
         #version 330
@@ -58,8 +58,7 @@ internal sealed class SurfaceShader : IDisposable
         uniform vec3 groundColor;
         uniform vec3 skyDir;
         #ifdef ROUND_OUTLINE
-        // The camera in the mesh's own space.
-        uniform vec3 eyeLocal;
+        uniform float grow;
         #endif
         out vec4 finalColor;
 
@@ -91,6 +90,14 @@ internal sealed class SurfaceShader : IDisposable
             vec3 V = normalize(viewPos - fragPos);
             vec3 L = normalize(lightDir);
             float ndv = clamp(dot(N, V), 0.0, 1.0);
+        #ifdef ROUND_OUTLINE
+            // The sphere is drawn grow times its size. The view ray through this pixel passes its centre at
+            // grow * sin(angle to the normal) radii; the true sphere covers the pixel by how far that lies
+            // inside one radius, over one pixel's change of it. Pixels it misses stop here.
+            float miss = grow * sqrt(max(1.0 - ndv * ndv, 0.0));
+            float cover = clamp((1.0 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
+            if (cover < 0.004) discard;
+        #endif
             // On a sphere the pattern follows the true surface, not the facets of a coarse mesh.
             vec3 p = mix(localPos * 2.0, normalize(localPos), roundness);
             float m = 0.0;
@@ -136,12 +143,6 @@ internal sealed class SurfaceShader : IDisposable
 
             float a = colDiffuse.a;
         #ifdef ROUND_OUTLINE
-            // How much of this pixel the true sphere (radius 0.5 in its own space) covers: the view
-            // ray's distance from the centre against the radius, over one pixel's change of it.
-            vec3 ray = normalize(localPos - eyeLocal);
-            float miss = length(eyeLocal - ray * dot(eyeLocal, ray));
-            float cover = clamp((0.5 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
-            if (cover < 0.004) discard;
             a *= cover;
         #endif
             finalColor = vec4(col * a, a);
@@ -156,7 +157,6 @@ internal sealed class SurfaceShader : IDisposable
         Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + (roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
         _grow = RL.GetShaderLocation(Shader, "grow");
-        _eyeLocal = RL.GetShaderLocation(Shader, "eyeLocal");
         _gloss = RL.GetShaderLocation(Shader, "gloss");
         _roundness = RL.GetShaderLocation(Shader, "roundness");
         _emission = RL.GetShaderLocation(Shader, "emission");
@@ -188,14 +188,10 @@ internal sealed class SurfaceShader : IDisposable
         RL.SetShaderValue(Shader, _emission, Math.Clamp(m.emission, 0, 1), ShaderUniformDataType.Float);
     }
 
-    /// <summary>
-    /// The next mesh is drawn <paramref name="grow"/> times its size (1: as it is). A round-outline shader also
-    /// needs the camera in the mesh's own space (<paramref name="eyeLocal"/>) to cut the sphere's true edge.
-    /// </summary>
-    public void SetOutline(float grow, Vector3 eyeLocal)
+    /// <summary>The next mesh is drawn <paramref name="grow"/> times its size (1: as it is); a round-outline shader cuts it back to its true sphere.</summary>
+    public void SetOutline(float grow)
     {
         if (_grow >= 0) RL.SetShaderValue(Shader, _grow, grow, ShaderUniformDataType.Float);
-        if (_eyeLocal >= 0) RL.SetShaderValue(Shader, _eyeLocal, eyeLocal, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose() => RL.UnloadShader(Shader);

@@ -241,8 +241,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         var mat = m.R.material;
         bool sphere = m.R.mesh == MeshKind.Sphere;
-        Matrix4x4 toLocal = default;
-        bool round = sphere && SmoothOutlines && Matrix4x4.Invert(m.World, out toLocal);
+        bool round = sphere && SmoothOutlines;
         int k = Math.Clamp((int)mat.pattern, 0, _patternCount - 1) + (round ? _patternCount : 0);
         var shader = Shader(k);
         if (!_sceneSet[k])
@@ -255,7 +254,7 @@ internal sealed class WorldRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         shader.SetMaterial(mat, sphere);
         int detail = Detail(m);
-        shader.SetOutline(round ? OutlineGrow(m, detail) : 1, round ? Vector3.Transform(_camPos, toLocal) : default);
+        shader.SetOutline(round ? OutlineGrow(m, detail) : 1);
         bool flat = m.R.mesh == MeshKind.Plane || m.World.GetDeterminant() < 0;
         if (flat) Rlgl.DisableBackfaceCulling();
         RL.DrawMesh(_meshes.Get(m.R.mesh, detail), material, Matrix4x4.Transpose(m.World));
@@ -267,7 +266,7 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>
     /// Balls, see-through meshes and world sprites together, far to near (at the same depth sprites first), so
     /// a ball's blended outline lies over whatever is behind it: the track, its row's line, its glow. Balls
-    /// still write depth, against what is drawn later behind them (trails, particles). Quads fade at their borders.
+    /// still write depth, against what is drawn later behind them (trails, particles). Flat solid quads fade at their borders.
     /// </summary>
     private void DrawLayered()
     {
@@ -276,13 +275,21 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < _clear.Count; i++) _layers.Add((_clear[i].Depth, 1, i));
         for (int i = 0; i < _worldSprites.Count; i++) _layers.Add((_worldSprites[i].Depth, 0, i));
         _layers.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Kind.CompareTo(b.Kind));
-        bool fade = EdgeShader() is { IsValid: true };
-        if (fade) RL.BeginShaderMode(_edgeShader!.Shader);
+        bool fade = EdgeShader() is { IsValid: true }, fading = false;
         bool quadsWaiting = false;
         foreach (var (_, kind, i) in _layers)
         {
             if (kind == 0)
             {
+                // Only flat, solid pictures reach their quad's border (the track and its rails, gates); glows
+                // and billboards fade out inside theirs and keep the batch's plain shader.
+                var ws = _worldSprites[i].S;
+                bool want = fade && !ws.additive && !ws.billboard;
+                if (want != fading)
+                {
+                    if (want) RL.BeginShaderMode(_edgeShader!.Shader); else RL.EndShaderMode();
+                    fading = want;
+                }
                 DrawWorldSprite(_worldSprites[i]);
                 quadsWaiting = true;
                 continue;
@@ -297,7 +304,7 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
         }
-        if (fade) RL.EndShaderMode();
+        if (fading) RL.EndShaderMode();
     }
 
     private QuadEdgeShader? EdgeShader()
