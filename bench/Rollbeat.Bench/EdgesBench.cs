@@ -19,12 +19,15 @@ public static class EdgesBench
             yield break;
         }
         Play("off", 5); // warms the disk and shader caches
+        string loadBefore = Load();
         var turns = Play("ab", 60);
+        string loadAfter = Load();
         double? smooth = GameProcess.NumberAfter(turns, "edges: smoothed"), hard = GameProcess.NumberAfter(turns, "fps, hard");
         if (smooth is { } s && hard is { } h)
             yield return new Figure("Frames per second uncapped while level 1 plays, edges smoothed against hard edges in turns in one run (Mesa llvmpipe)",
                 $"smoothed {s:0} fps ({s / 60:0.0}x the 60 fps needed), hard {h:0} fps: {Cost(s, h)}", "smoothed at least 4x 60 fps", s >= Needed, Cmd,
-                "Balls are cut to their round outline in their shader and flat quads fade over their last pixel (the setting Smooth edges, on by default); the 30-frame turns alternate inside one process, so the two figures share the same load.");
+                "Balls are cut to their round outline in their shader and flat quads fade over their last pixel (the setting Smooth edges, on by default); the 30-frame turns alternate inside one process, so the two figures share the same load" +
+                $" (load average {loadBefore} before the run, {loadAfter} after, on {Environment.ProcessorCount} cores).");
         else
             yield return new Figure("Frames per second uncapped, edges smoothed against hard edges", "not measured", "smoothed at least 4x 60 fps", false, Cmd, "The window did not report its turns.");
 
@@ -43,6 +46,12 @@ public static class EdgesBench
                 $"multisampled {m:0} fps ({m / 60:0.0}x), hard {o:0} fps: {Cost(m, o)}", "reported (not used: the shaders smooth the edges)", true, Cmd,
                 $"Means of {msaa.Count} runs each; runs: multisampled {string.Join(", ", msaa.Select(v => v.ToString("0")))}, hard {string.Join(", ", off.Select(v => v.ToString("0")))} fps.");
         }
+    }
+
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string Cost(double with, double without) => with <= without ? $"{(1 - with / without) * 100:0.0}% fewer frames" : $"{(with / without - 1) * 100:0.0}% more frames (within the noise)";
