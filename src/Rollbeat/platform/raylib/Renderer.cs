@@ -94,19 +94,8 @@ internal sealed class Renderer : IDisposable
     {
         if (item.Graphic is not UiSprite { sprite: { } def } sprite) return null;
         int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
-        if (_coverValid && (_coverCache.Texture.Width != w || _coverCache.Texture.Height != h))
-        {
-            RL.UnloadRenderTexture(_coverCache);
-            _coverValid = false;
-        }
         var key = (def, sprite.color, item.Size);
-        if (!_coverValid)
-        {
-            _coverCache = RL.LoadRenderTexture(w, h);
-            RL.SetTextureFilter(_coverCache.Texture, TextureFilter.Bilinear);
-            _coverValid = true;
-            _coverKey = default;
-        }
+        if (RenderPicture.Fit(ref _coverCache, ref _coverValid, w, h, TextureFilter.Bilinear)) _coverKey = default;
         if (_coverKey != key)
         {
             long standIns = _sprites.StandIns;
@@ -178,18 +167,7 @@ internal sealed class Renderer : IDisposable
         if (_key.Count == 1) { DrawBackdrop(lb, clear); return; }
 
         int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
-        if (_backdropValid && (_backdropCache.Texture.Width != w || _backdropCache.Texture.Height != h))
-        {
-            RL.UnloadRenderTexture(_backdropCache);
-            _backdropValid = false;
-        }
-        if (!_backdropValid)
-        {
-            _backdropCache = RL.LoadRenderTexture(w, h);
-            RL.SetTextureFilter(_backdropCache.Texture, TextureFilter.Bilinear);
-            _backdropValid = true;
-            _backdropKey.Clear();
-        }
+        if (RenderPicture.Fit(ref _backdropCache, ref _backdropValid, w, h, TextureFilter.Bilinear)) _backdropKey.Clear();
         if (!_key.SequenceEqual(_backdropKey))
         {
             var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);

@@ -58,17 +58,7 @@ internal sealed class StillLayer : IDisposable
 
     private void Paint(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH)
     {
-        if (_made && (_picture.Texture.Width != screenW || _picture.Texture.Height != screenH))
-        {
-            RL.UnloadRenderTexture(_picture);
-            _made = false;
-        }
-        if (!_made)
-        {
-            _picture = RL.LoadRenderTexture(screenW, screenH);
-            RL.SetTextureFilter(_picture.Texture, TextureFilter.Point);
-            _made = true;
-        }
+        RenderPicture.Fit(ref _picture, ref _made, screenW, screenH, TextureFilter.Point);
         long standIns = sprites.StandIns;
         RL.BeginTextureMode(_picture);
         RL.ClearBackground(new Color(0, 0, 0, 0));
