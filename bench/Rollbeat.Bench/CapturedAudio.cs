@@ -69,6 +69,7 @@ public static class CapturedAudio
         RL.UnloadWaveSamples(s);
         RL.UnloadWave(wave);
         if (own == rate) return mono;
+        if (own > rate) return Downsample(mono, own, rate);
         var outp = new float[(int)((long)frames * rate / own)];
         for (int i = 0; i < outp.Length; i++)
         {
@@ -78,6 +79,20 @@ public static class CapturedAudio
             outp[i] = k + 1 < frames ? mono[k] * (1 - t) + mono[k + 1] * t : mono[Math.Min(k, frames - 1)];
         }
         return outp;
+    }
+
+    /// <summary>
+    /// Down-sampling through the game's own windowed-sinc resampler: straight interpolation folds what lies above
+    /// the capture's Nyquist rate into what is heard, and a 96 kHz song so resampled no longer matches the
+    /// sound device's playback of it sample by sample.
+    /// </summary>
+    private static float[] Downsample(float[] mono, int own, int rate)
+    {
+        var outp = new List<float>((int)((long)mono.Length * rate / own) + 64);
+        var resampler = new Rollbeat.Songs.Resampler(own, rate, (block, n) => outp.AddRange(block.AsSpan(0, n)));
+        resampler.Push(mono);
+        resampler.Flush();
+        return outp.ToArray();
     }
 
     /// <summary>Sum of squares over blocks of <paramref name="block"/> samples: a coarse loudness envelope.</summary>
