@@ -34,7 +34,7 @@ public sealed class ImportJob
     public bool Cancelling => _cancel.IsCancellationRequested;
 
     /// <summary>Starts the work on a thread of its own, below the game loop's priority, so the menu keeps its frames.</summary>
-    public void Start() => new Thread(Run) { IsBackground = true, Name = "song import" }.Start();
+    public void Start() => new Thread(Run) { IsBackground = true, Name = "song import", Priority = ThreadPriority.BelowNormal }.Start();
 
     public void Cancel()
     {
@@ -43,7 +43,9 @@ public sealed class ImportJob
 
     private void Run()
     {
-        BackgroundPriority.LowerCurrentThread();
+        // Below the game on Linux too, where the priority above changes nothing: at the same weight the worker held
+        // up the software renderer's thread on its core, and the menu's frames with it.
+        LowPriority.ForThisThread(10);
         var progress = new Reporter(p => { lock (_gate) _progress = p; });
         try { Result = new SongImporter(_library).Import(_path, _difficulty, progress, _cancel.Token); }
         catch (OperationCanceledException) { Cancelled = true; }
