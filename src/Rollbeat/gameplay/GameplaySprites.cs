@@ -84,7 +84,7 @@ public static class GameplaySprites
             new StarOp(new Vector2(0.84f, 0.3f), 0.08f, 0.03f, 4, W(0.95f)),
             }.Concat(Checker(new Vector4(0.16f, 0.64f, 0.68f, 0.18f), 12, 2, Color4.FromHex(0x2A0C50), W(0.95f))).ToArray());
         for (int n = 1; n <= 3; n++) Reg(StarLinePrefix + n, StarLine(n));
-        Reg(Shadow, new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.55f), new Color4(0, 0, 0.05f, 0f)));
+        Reg(Shadow, new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0, 0, 0.05f, 0.8f), new Color4(0, 0, 0.05f, 0f)));
         Reg(Hand,
             new EllipseOp(new Vector4(0.05f, 0.0f, 0.9f, 0.7f), W(0.25f), W(0f)),
             new EllipseOp(new Vector4(0.35f, 0.02f, 0.3f, 0.22f), W(1f)),
@@ -118,10 +118,12 @@ public static class GameplaySprites
             new LineOp(new Vector2(0.015f, 0), new Vector2(0.015f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.985f, 0), new Vector2(0.985f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.5f, 0), new Vector2(0.5f, 1), 0.004f, W(0.12f)));
-        // The player's ball is drawn at a quarter of these pictures' width: the rim sits just outside its edge.
+        // The player's ball is drawn at a quarter of these pictures' width: the rim starts at its edge. Pure
+        // white and about twice as thick as a row ball's light line, with a dark line outside it, so it reads
+        // as the player's own on light and dark themes alike.
         Reg(PlayerRim,
-            new RingOp(new Vector2(0.5f, 0.5f), 0.305f, 0.06f, new Color4(0.04f, 0.01f, 0.12f, 0.75f)),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.29f, 0.03f, W(1f)));
+            new RingOp(new Vector2(0.5f, 0.5f), 0.345f, 0.1f, new Color4(0.04f, 0.01f, 0.12f, 0.85f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.315f, 0.065f, W(1f)));
         Reg(PlayerGlow,
             new EllipseOp(new Vector4(0, 0, 1, 1), W(0.9f), W(0f)));
         // A row ball is drawn at a third of this picture's width: just outside its edge a light line (tinted

@@ -137,7 +137,7 @@ public static class GameplayView
     private static Gradient HitColours(int k) =>
         new((0f, Color4.White), (0.25f, ColourOf(k)), (1f, ColourOf(k).WithAlpha(0)));
 
-    private static Color4 GlowColour(int k) => Color4.Lerp(ColourOf(k), Color4.White, 0.2f).WithAlpha(0.55f);
+    private static Color4 GlowColour(int k) => Color4.Lerp(ColourOf(k), Color4.White, 0.3f).WithAlpha(0.8f);
 
     private static Gradient TrailColours(int k) =>
         new((0f, Color4.Lerp(ColourOf(k), Color4.White, 0.35f).WithAlpha(0.95f)), (0.45f, ColourOf(k).WithAlpha(0.6f)), (1f, ColourOf(k).WithAlpha(0)));
@@ -157,24 +157,25 @@ public static class GameplayView
         mr.mesh = MeshKind.Sphere;
         mr.material = BallLooks.Fallback(1);
 
-        var shadow = new Node("Shadow") { localPosition = new Vector3(0, -8, -1.5f) };
+        var shadow = new Node("Shadow") { localPosition = new Vector3(0, -18, -1.5f) };
         shadow.SetParent(player);
         var ss = shadow.AddComponent<WorldSprite>();
         ss.sprite = SpriteLibrary.Get(GameplaySprites.Shadow);
-        ss.size = new Vector2(120, 130);
+        // Wider than the ball and a little behind it, so a soft dark patch shows under it on the track.
+        ss.size = new Vector2(150, 180);
 
         // The ball's own rim and glow, so it reads at a glance among row balls wearing the same look. They
         // face the camera from the ball's centre; the ball hides their middle, so only a ring around it shows.
         // Children of the shadow: they go and come back with it.
-        var glow = new Node("Glow") { localPosition = new Vector3(0, 8, -PlayerRadius + 1.5f) };
+        var glow = new Node("Glow") { localPosition = new Vector3(0, 18, -PlayerRadius + 1.5f) };
         glow.SetParent(shadow);
         var gs = glow.AddComponent<WorldSprite>();
         gs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerGlow);
-        gs.size = new Vector2(PlayerRadius * 4.4f);
+        gs.size = new Vector2(PlayerRadius * 4.8f);
         gs.billboard = true;
         gs.additive = true;
         gs.color = GlowColour(1);
-        var rim = new Node("Rim") { localPosition = new Vector3(0, 8, -PlayerRadius + 1.5f) };
+        var rim = new Node("Rim") { localPosition = new Vector3(0, 18, -PlayerRadius + 1.5f) };
         rim.SetParent(shadow);
         var rs = rim.AddComponent<WorldSprite>();
         rs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerRim);
