@@ -104,10 +104,85 @@ public sealed class Celebration : Behaviour
             s.raycastTarget = false;
             _sparks.Add((s, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * dist, size, Range(-240f, 240f), i % 2 * 0.08));
         }
-        float y = Math.Min(at.Y + 120, InputState.VirtualHeight / 2 - 80);
-        _caption = Ui.Text(node, "Caption", at.X, y, 520, 90, caption, 64, MenuColors.Gold, bold: true);
+        _caption = Ui.Text(node, "Caption", at.X, at.Y, 520, 90, caption, CaptionSize, MenuColors.Gold, bold: true);
         _caption.outline = new Color4(0.1f, 0.02f, 0.2f, 0.9f);
-        UiRect.Of(_caption.node).anchoredPosition = new Vector2(Math.Clamp(at.X, -InputState.VirtualWidth / 2 + 260, InputState.VirtualWidth / 2 - 260), y);
+        var (bounds, texts) = Surroundings(_item);
+        // At its largest the caption pops to 1.2 times its size.
+        var spot = CaptionSpot(at, InkOf(_caption).Size * 1.2f, bounds, texts);
+        UiRect.Of(_caption.node).anchoredPosition = spot;
+    }
+
+    private const float CaptionSize = 64, CaptionGap = 120, Margin = 16;
+
+    /// <summary>A box on the screen (centre-origin virtual pixels, y up).</summary>
+    internal readonly record struct Box(Vector2 Min, Vector2 Max)
+    {
+        public Vector2 Size => Max - Min;
+        public static Box Around(Vector2 centre, Vector2 size) => new(centre - size / 2, centre + size / 2);
+        public float Overlap(Box o) =>
+            MathF.Max(0, MathF.Min(Max.X, o.Max.X) - MathF.Max(Min.X, o.Min.X)) * MathF.Max(0, MathF.Min(Max.Y, o.Max.Y) - MathF.Max(Min.Y, o.Min.Y));
+    }
+
+    /// <summary>
+    /// Where the caption goes: above the item, else below it, else over it, the first of these that stays
+    /// inside <paramref name="bounds"/> (the item's card, or the screen) and covers none of <paramref name="texts"/>;
+    /// if each covers some, the one that covers least. Moved sideways as needed to stay inside.
+    /// </summary>
+    internal static Vector2 CaptionSpot(Vector2 at, Vector2 ink, Box bounds, IReadOnlyList<Box> texts)
+    {
+        Vector2 lo = bounds.Min + ink / 2 + new Vector2(Margin), hi = bounds.Max - ink / 2 - new Vector2(Margin);
+        Vector2 best = default;
+        float least = float.MaxValue;
+        foreach (float dy in new[] { CaptionGap, -CaptionGap, 0 })
+        {
+            float y = at.Y + dy;
+            if (lo.Y > hi.Y || y < lo.Y || y > hi.Y) continue;
+            var spot = new Vector2(lo.X <= hi.X ? Math.Clamp(at.X, lo.X, hi.X) : (bounds.Min.X + bounds.Max.X) / 2, y);
+            var box = Box.Around(spot, ink);
+            float covered = texts.Sum(t => box.Overlap(t));
+            if (covered <= 0) return spot;
+            if (covered < least) (least, best) = (covered, spot);
+        }
+        // Nothing fits inside (a tiny card): over the item, kept on the screen.
+        return least < float.MaxValue ? best : at;
+    }
+
+    /// <summary>The item's card (or the whole screen) and the boxes of the texts showing on it.</summary>
+    private (Box Bounds, List<Box> Texts) Surroundings(Node item)
+    {
+        var screen = Box.Around(Vector2.Zero, new Vector2(InputState.VirtualWidth, InputState.VirtualHeight));
+        var card = item.parent;
+        while (card != null && card.name != "Card") card = card.parent;
+        var bounds = card != null && card.GetComponent<UiRect>() is { } r ? BoxOf(card, r.size) : screen;
+        var area = card ?? world.Get<SceneRefs>()?.Canvas;
+        var texts = area == null ? new List<Box>()
+            : area.GetComponentsInChildren<UiText>(includeInactive: false)
+                .Where(t => t.node.activeInHierarchy && t.enabled && t.text.Length > 0 && !Under(t.node, node))
+                .Select(InkOf).ToList();
+        return (bounds, texts);
+    }
+
+    private static bool Under(Node n, Node root)
+    {
+        for (var p = n; p != null; p = p.parent) if (p == root) return true;
+        return false;
+    }
+
+    private static Box BoxOf(Node n, Vector2 size)
+    {
+        var s = n.lossyScale;
+        return Box.Around(new Vector2(n.position.X, n.position.Y), size * new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+
+    /// <summary>Roughly where a text's letters lie inside its rect (a bold capital is about 0.62 of the size wide, a line with its outline and room about 1.6 of it tall; wrapped text fills it).</summary>
+    private static Box InkOf(UiText t)
+    {
+        var rect = UiRect.Of(t.node).size;
+        var ink = t.wrap ? rect : new Vector2(MathF.Min(rect.X, t.text.Length * t.fontSize * 0.62f), MathF.Min(rect.Y, t.fontSize * 1.6f));
+        float shift = t.align switch { TextAlign.Left => -(rect.X - ink.X) / 2, TextAlign.Right => (rect.X - ink.X) / 2, _ => 0 };
+        var box = BoxOf(t.node, ink);
+        float k = MathF.Abs(t.node.lossyScale.X);
+        return new Box(box.Min + new Vector2(shift * k, 0), box.Max + new Vector2(shift * k, 0));
     }
 
     /// <summary>True until it has played out or been skipped.</summary>

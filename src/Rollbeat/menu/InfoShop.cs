@@ -46,8 +46,9 @@ public sealed class InfoShop : Behaviour
         iLock = 1;
         world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
         world.Get<ShopManager>()?.BallOpen();
-        Celebration.Play(world, node, Celebration.BallCaption);
+        // The lock and price go first: the caption is placed clear of what still reads.
         iconLockBall?.SetActive(false);
+        Celebration.Play(world, node, Celebration.BallCaption);
     }
 
     public void BuyDoneAds()
@@ -55,13 +56,13 @@ public sealed class InfoShop : Behaviour
         iLock = 1;
         world.Get<AUDIOMANAGER>()?.ClipUnlockBall();
         world.Get<ShopManager>()?.BallOpen();
+        iconLockBall?.SetActive(false);
         Celebration.Play(world, node, Celebration.BallCaption);
         world.Get<DATAMANAGER>()?.saveTogether(() =>
         {
             world.Get<DATAMANAGER>()!.setUnlockBall(id);
             world.Get<DATAMANAGER>()!.setBallSelected(id);
         });
-        iconLockBall?.SetActive(false);
     }
 
     public Vector3 vtBall() => node.position;

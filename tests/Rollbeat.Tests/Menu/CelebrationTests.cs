@@ -64,6 +64,50 @@ public class CelebrationTests
         Assert.Contains(item.GetComponentsInChildren<FoundLevelHighlight>(), h => h.Showing);
     }
 
+    /// <summary>Roughly where a text's letters lie: at least this wide, as tall as its rect (or its caption's pop).</summary>
+    private static (Vector2 Min, Vector2 Max) Letters(UiText t, float height)
+    {
+        var size = new Vector2(MathF.Min(UiRect.Of(t.node).size.X, t.text.Length * t.fontSize * 0.55f), height);
+        var at = new Vector2(t.node.position.X, t.node.position.Y);
+        return (at - size / 2, at + size / 2);
+    }
+
+    private static bool Cross((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Theory]
+    [InlineData(2)] // top row, beside the diamond counter
+    [InlineData(3)]
+    [InlineData(5)] // middle row, under locked prices
+    [InlineData(9)] // bottom row, over the buy button's place
+    public void A_bought_balls_caption_stays_inside_the_shop_card_and_covers_no_text(int id)
+    {
+        using var p = MenuPlayer.Start(o => o.Ads = "code", seed: s =>
+        {
+            s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Level1", 1); s.SetInt("Key Song Selected", 1);
+            s.SetInt("Key Diamond", 60); s.SetInt("Key Char Selected", 1); s.SetInt("Key Lock Ball1", 1);
+        });
+        p.Tap(p.Find("ButtonShop"));
+        p.Host.Frame(20);
+        var ball = p.Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).Single(c => c.id == id);
+        p.Tap(ball.node);
+        p.Tap(p.Shop.ButtonBuy!);
+        p.Host.Frame(2);
+        Assert.Equal(1, p.Data.getLockBall(id));
+        var party = p.World.Get<Celebration>()!;
+        var caption = party.node.GetComponentsInChildren<UiText>().Single(t => t.text == Celebration.BallCaption);
+        var box = Letters(caption, caption.fontSize * 1.2f);
+
+        var card = ball.node.parent!;
+        while (card.name != "Card") card = card.parent!;
+        var half = UiRect.Of(card).size / 2;
+        var centre = new Vector2(card.position.X, card.position.Y);
+        Assert.True(box.Min.X >= centre.X - half.X && box.Max.X <= centre.X + half.X && box.Min.Y >= centre.Y - half.Y && box.Max.Y <= centre.Y + half.Y,
+            $"caption {box} outside the card {centre - half}..{centre + half}");
+        foreach (var t in card.GetComponentsInChildren<UiText>(includeInactive: false).Where(t => t.node.activeInHierarchy && t.text.Length > 0))
+            Assert.False(Cross(box, Letters(t, UiRect.Of(t.node).size.Y)), $"caption {box} covers \"{t.text}\" at {Letters(t, UiRect.Of(t.node).size.Y)}");
+    }
+
     [Fact]
     public void While_a_video_still_holds_the_game_time_it_waits_unseen_and_plays_after()
     {
