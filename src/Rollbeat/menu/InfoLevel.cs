@@ -140,8 +140,8 @@ public sealed class InfoLevel : Behaviour
 
     protected internal override void Update()
     {
-        if (!isRosLight) return;
-        angle -= 5;
+        if (!isRosLight || !MenuMotion.Moves(world)) return;
+        angle -= 5 * MenuMotion.FramesPerStep;
         if (StatusLight != null) StatusLight.localEulerAngles = new Vector3(0, 0, angle);
     }
 

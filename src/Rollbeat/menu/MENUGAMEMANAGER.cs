@@ -73,8 +73,11 @@ public sealed class MENUGAMEMANAGER : Behaviour, IHomeScreen
 
     protected internal override void Update()
     {
-        angleCenter -= 0.2f;
-        if (Center != null) Center.eulerAngles = new Vector3(0, 0, angleCenter);
+        if (MenuMotion.Moves(world))
+        {
+            angleCenter -= 0.2f * MenuMotion.FramesPerStep;
+            if (Center != null) Center.eulerAngles = new Vector3(0, 0, angleCenter);
+        }
         if (world.Input.KeyDown(Key.Escape)) CloseTopmost();
     }
 

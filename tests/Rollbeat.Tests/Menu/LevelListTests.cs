@@ -70,10 +70,14 @@ public class LevelListTests
         Assert.Same(p.Cell(2), p.Menu.ilPlay);
         Assert.Equal(new[] { 2 }, p.Cells.Where(c => c.isRosLight).Select(c => c.id));
 
-        // The light turns 5 degrees a frame.
-        float before = p.Cell(2).angle;
-        p.Host.Frame(3);
-        Assert.Equal(before - 15, p.Cell(2).angle, 3);
+        // The light turns 5 degrees a frame, in steps of two frames taken with the menu's rays.
+        float before = p.Cell(2).angle, rays = p.Menu.angleCenter;
+        p.Host.Frame(1);
+        bool moved = p.Cell(2).angle != before;
+        Assert.Equal(moved, p.Menu.angleCenter != rays);
+        p.Host.Frame(moved ? 1 : 2);
+        Assert.Equal(before - 10, p.Cell(2).angle, 3);
+        Assert.Equal(rays - 0.4f, p.Menu.angleCenter, 3);
 
         p.PlayLevel(1);
         Assert.Equal(new[] { 1 }, p.Cells.Where(c => c.isRosLight).Select(c => c.id));
