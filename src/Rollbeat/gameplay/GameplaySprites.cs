@@ -118,12 +118,12 @@ public static class GameplaySprites
             new LineOp(new Vector2(0.015f, 0), new Vector2(0.015f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.985f, 0), new Vector2(0.985f, 1), 0.012f, W(0.5f)),
             new LineOp(new Vector2(0.5f, 0), new Vector2(0.5f, 1), 0.004f, W(0.12f)));
-        // The player's ball is drawn at a quarter of these pictures' width: the rim starts at its edge. Pure
-        // white and about twice as thick as a row ball's light line, with a dark line outside it, so it reads
-        // as the player's own on light and dark themes alike.
+        // The player's ball is drawn at a quarter of these pictures' width: the rim starts at its edge. A thin
+        // dark line against the ball (so a light ball still parts from the white), a pure-white ring about twice
+        // as thick as a row ball's light line, and a dark line outside it for light themes.
         Reg(PlayerRim,
-            new RingOp(new Vector2(0.5f, 0.5f), 0.345f, 0.1f, new Color4(0.04f, 0.01f, 0.12f, 0.85f)),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.315f, 0.065f, W(1f)));
+            new RingOp(new Vector2(0.5f, 0.5f), 0.355f, 0.11f, new Color4(0.04f, 0.01f, 0.12f, 0.9f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.335f, 0.055f, W(1f)));
         Reg(PlayerGlow,
             new EllipseOp(new Vector4(0, 0, 1, 1), W(0.9f), W(0f)));
         // A row ball is drawn at a third of this picture's width: just outside its edge a light line (tinted

@@ -137,7 +137,7 @@ public static class GameplayView
     private static Gradient HitColours(int k) =>
         new((0f, Color4.White), (0.25f, ColourOf(k)), (1f, ColourOf(k).WithAlpha(0)));
 
-    private static Color4 GlowColour(int k) => Color4.Lerp(ColourOf(k), Color4.White, 0.3f).WithAlpha(0.8f);
+    private static Color4 GlowColour(int k) => Color4.Lerp(ColourOf(k), Color4.White, 0.25f).WithAlpha(0.62f);
 
     private static Gradient TrailColours(int k) =>
         new((0f, Color4.Lerp(ColourOf(k), Color4.White, 0.35f).WithAlpha(0.95f)), (0.45f, ColourOf(k).WithAlpha(0.6f)), (1f, ColourOf(k).WithAlpha(0)));
