@@ -149,7 +149,8 @@ public static class MenuSprites
             new RingOp(new Vector2(0.5f, 0.5f), 0.5f, 0.05f, new Color4(1, 1, 1, 0.12f)),
             new RingOp(new Vector2(0.5f, 0.5f), 0.5f, 0.07f, Hex(0x46F0FF), 0, 80),
             new RingOp(new Vector2(0.5f, 0.5f), 0.5f, 0.07f, Hex(0xFF5FC8), 180, 260),
-            new EllipseOp(new Vector4(0.44f, -0.02f, 0.12f, 0.12f), Color4.White),
+            // The dot sits just inside the ring's outer edge: a dot poking past the picture's edge was cut flat.
+            new EllipseOp(new Vector4(0.44f, 0f, 0.12f, 0.12f), Color4.White),
         });
         yield return new SpriteDef(Disc, DiscOps());
         yield return new SpriteDef(DiscLabel, new SpriteOp[]
