@@ -23,6 +23,7 @@ public static class DesktopHost
         }
 
         NativeMemory.TuneHeap();
+        using var memoryLog = MemoryLog.FromEnvironment();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
         // borders) as the player's setting says, not by multisampling, which costs a software renderer far
@@ -203,7 +204,8 @@ public static class DesktopHost
     private static unsafe void SetIcon(Renderer renderer)
     {
         const int size = 64;
-        var px = GameIcon.Unpremultiply((byte[])renderer.SmallPicture(GameIcon.Def, size).Pixels.Clone());
+        byte[] px;
+        using (var painted = renderer.SmallPicture(GameIcon.Def, size)) px = GameIcon.Unpremultiply(painted.ToArray());
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
         System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
         RL.SetWindowIcon(img);
