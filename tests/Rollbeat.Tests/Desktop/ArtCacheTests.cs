@@ -42,6 +42,26 @@ public class ArtCacheTests : IDisposable
         Assert.Null(otherFonts.Load(otherFonts.KeyOf(def, 40, 30)));
     }
 
+    [Fact]
+    public void A_painting_holds_the_rasterized_picture_until_freed_and_is_not_read_after()
+    {
+        var def = Badge(new Color4(0.2f, 0.4f, 0.9f), Tri);
+        using var p = SpriteRasterizer.Paint(def, 40, 30, parallel: false);
+        Assert.Equal(SpriteRasterizer.Rasterize(def, 40, 30), p.Pixels);
+        Assert.False(p.Opaque);
+        using (var solid = SpriteRasterizer.Paint(new SpriteDef("solid", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(1, 0, 0)) }), 8, 8))
+            Assert.True(solid.Opaque);
+
+        // Once uploaded or stored a painting is freed: reading it then is a fault, not stale pixels.
+        var cache = new ArtCache(_dir);
+        cache.Save(cache.KeyOf(def, 40, 30), p);
+        p.Dispose();
+        Assert.True(p.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => p.ToArray());
+        using var loaded = cache.Load(cache.KeyOf(def, 40, 30));
+        Assert.Equal(SpriteRasterizer.Rasterize(def, 40, 30), loaded!.Pixels);
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("foreign")]

@@ -5,9 +5,6 @@ using System.Text;
 
 namespace Rollbeat.Platform.Raylib;
 
-/// <summary>A sprite painted at one size: premultiplied RGBA, and whether every pixel is fully opaque.</summary>
-public sealed record Painting(byte[] Pixels, int Width, int Height, bool Opaque);
-
 /// <summary>
 /// Sprites once painted, kept in the data folder so later runs load them instead of painting them again.
 /// A file is named by a hash of everything the picture is made from (its shapes, texts, picture file, the
@@ -52,6 +49,7 @@ public sealed class ArtCache
     /// <summary>The stored picture, or null when there is none or it cannot be read as one.</summary>
     public Painting? Load(string key)
     {
+        Painting? p = null;
         try
         {
             using var f = new FileStream(PathOf(key), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -60,12 +58,13 @@ public sealed class ArtCache
             int w = BitConverter.ToInt32(head, Magic.Length), h = BitConverter.ToInt32(head, Magic.Length + 4);
             bool opaque = head[Magic.Length + 8] != 0;
             if (w <= 0 || h <= 0 || (long)w * h > 4096 * 4096) return null;
-            var px = new byte[w * h * 4];
+            p = new Painting(w, h) { Opaque = opaque };
             using var z = new ZLibStream(f, CompressionMode.Decompress);
-            if (z.ReadAtLeast(px, px.Length, throwOnEndOfStream: false) != px.Length) return null;
-            return new Painting(px, w, h, opaque);
+            if (z.ReadAtLeast(p.Writable, p.Length, throwOnEndOfStream: false) == p.Length) return p;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { }
+        p?.Dispose();
+        return null;
     }
 
     /// <summary>Stores a picture; a full disk or a read-only folder only means it is painted again next time.</summary>

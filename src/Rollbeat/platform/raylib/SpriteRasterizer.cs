@@ -26,6 +26,27 @@ public static class SpriteRasterizer
     public static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
+        var bytes = new byte[width * height * 4];
+        fixed (byte* b = bytes) RasterizeInto(b, def, width, height, text, image, parallel);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The same picture as a <see cref="Painting"/>, whose pixels live outside the managed heap: a sprite's
+    /// picture is only on its way to the GPU or the art cache, and fresh arrays of this size would sit in the
+    /// large-object heap until a full collection (a first start paints dozens of 2.4 MB backdrops).
+    /// </summary>
+    public static unsafe Painting Paint(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        var p = new Painting(width, height);
+        RasterizeInto(p.Data, def, width, height, text, image, parallel);
+        p.Opaque = p.AllOpaque();
+        return p;
+    }
+
+    private static unsafe void RasterizeInto(byte* bytes, SpriteDef def, int width, int height, TextMaskFn? text, ImageFn? image, bool parallel)
+    {
         // The working picture (16 bytes a pixel, 9 MB for a full-screen one) lives outside the managed heap
         // and is freed at once: a pool would keep the largest ones per thread, and fresh arrays would sit in
         // the large-object heap until a full collection.
@@ -35,7 +56,6 @@ public static class SpriteRasterizer
             var canvas = new Canvas(buf, width, height, parallel);
             if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
             foreach (var op in def.Ops) canvas.Draw(op, text);
-            var bytes = new byte[width * height * 4];
             for (int i = 0; i < width * height; i++)
             {
                 var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
@@ -44,7 +64,6 @@ public static class SpriteRasterizer
                 bytes[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
                 bytes[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
             }
-            return bytes;
         }
         finally { System.Runtime.InteropServices.NativeMemory.Free(buf); }
     }

@@ -107,12 +107,12 @@ internal sealed class SpriteTextures : IDisposable
         catch (AggregateException ex) { Log.Write($"sprite {key.Def.Name} could not be painted: {ex.InnerException?.Message}"); }
         if (p == null) return null;
         _uploadedThisFrame += px;
-        return Store(key.Def, key.W, key.H, p);
+        using (p) return Store(key.Def, key.W, key.H, p);
     }
 
     private Entry Store(SpriteDef def, int w, int h, Painting p)
     {
-        var e = new Entry { Tex = Upload(p.Pixels, w, h), LastUsed = _frame, W = w, H = h, Opaque = p.Opaque };
+        var e = new Entry { Tex = Upload(p), LastUsed = _frame, W = w, H = h, Opaque = p.Opaque };
         _cache[(def, w, h)] = e;
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
@@ -175,17 +175,18 @@ internal sealed class SpriteTextures : IDisposable
             _workers.Enqueue(PaintPriority.Later, () =>
             {
                 var key = _disk.KeyOf(def, w, h);
-                if (!_disk.Has(key)) _disk.Save(key, Paint(def, w, h, masks));
+                if (!_disk.Has(key))
+                    using (var p = Paint(def, w, h, masks)) _disk.Save(key, p);
                 return null;
             });
         }
     }
 
-    /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here.</summary>
+    /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here. The caller frees it.</summary>
     public Painting LoadOrPaint(SpriteDef def, int w, int h)
     {
         var key = _disk?.KeyOf(def, w, h);
-        if (key != null && _disk!.Load(key) is { } stored && stored.Width == w && stored.Height == h) return stored;
+        if (key != null && LoadStored(key, w, h) is { } stored) return stored;
         var p = Paint(def, w, h, TextMasks(def));
         if (key != null) _disk!.Save(key, p);
         return p;
@@ -199,11 +200,20 @@ internal sealed class SpriteTextures : IDisposable
         {
             if (_disk == null) return Paint(def, w, h, masks);
             var key = _disk.KeyOf(def, w, h);
-            if (_disk.Load(key) is { } stored && stored.Width == w && stored.Height == h) return stored;
+            if (LoadStored(key, w, h) is { } stored) return stored;
             var p = Paint(def, w, h, masks);
             _disk.Save(key, p);
             return p;
         });
+    }
+
+    /// <summary>The stored painting of this size, or null (a stored one of another size is let go at once).</summary>
+    private Painting? LoadStored(string key, int w, int h)
+    {
+        var stored = _disk!.Load(key);
+        if (stored == null || (stored.Width == w && stored.Height == h)) return stored;
+        stored.Dispose();
+        return null;
     }
 
     private Dictionary<string, AlphaMask?>? TextMasks(SpriteDef def)
@@ -215,17 +225,8 @@ internal sealed class SpriteTextures : IDisposable
         return masks;
     }
 
-    private Painting Paint(SpriteDef def, int w, int h, Dictionary<string, AlphaMask?>? masks)
-    {
-        var px = SpriteRasterizer.Rasterize(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel: false);
-        return new Painting(px, w, h, AllOpaque(px));
-    }
-
-    private static bool AllOpaque(byte[] px)
-    {
-        for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) return false;
-        return true;
-    }
+    private Painting Paint(SpriteDef def, int w, int h, Dictionary<string, AlphaMask?>? masks) =>
+        SpriteRasterizer.Paint(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel: false);
 
     /// <summary>True when the sprite's painting for this size covers every pixel fully (nothing behind it shows).</summary>
     public bool IsOpaque(SpriteDef def, float drawW, float drawH)
@@ -235,14 +236,10 @@ internal sealed class SpriteTextures : IDisposable
         return _cache.TryGetValue((def, w, h), out var e) && e.Opaque;
     }
 
-    private static unsafe Texture2D Upload(byte[] px, int w, int h)
+    private static unsafe Texture2D Upload(Painting p)
     {
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = RL.LoadTextureFromImage(img);
-        }
+        var img = new Image { Data = p.Data, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = RL.LoadTextureFromImage(img);
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -291,6 +288,7 @@ internal sealed class SpriteTextures : IDisposable
     public void Dispose()
     {
         _workers.Dispose();
+        foreach (var job in _work.Values) if (job.IsCompletedSuccessfully) job.Result?.Dispose();
         _work.Clear();
         foreach (var e in _cache.Values) RL.UnloadTexture(e.Tex);
         _cache.Clear();

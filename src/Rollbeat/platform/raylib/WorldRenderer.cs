@@ -72,9 +72,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private unsafe Texture2D MakeTexture(SpriteDef def, int size)
     {
-        var px = _sprites.LoadOrPaint(def, size, size).Pixels;
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
-        System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
+        using (var p = _sprites.LoadOrPaint(def, size, size)) p.Pixels.CopyTo(new Span<byte>(img.Data, p.Length));
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.GenTextureMipmaps(ref tex);
