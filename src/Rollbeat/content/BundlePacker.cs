@@ -106,10 +106,6 @@ public static class BundlePacker
         }
     }
 
-    /// <summary>The index of every level the sources hold, as the embedded server offers it (versions all 1: it keeps no history).</summary>
-    public static BundleIndex IndexOf(IEnumerable<(int id, byte[] bundle)> bundles) =>
-        new(bundles.ToDictionary(b => b.id, b => BundleIndex.Next(null, b.bundle)));
-
     private static void WriteWhole(string path, byte[] bytes)
     {
         var tmp = path + ".tmp";

@@ -121,7 +121,8 @@ public sealed class ContentBundle
 
     public static byte[] Build(int id, string mapJson, byte[] songOgg)
     {
-        var ms = new MemoryStream();
+        // Sized for the whole bundle up front: grown by doubling, a song's bundle left three dead copies in the large-object heap.
+        var ms = new MemoryStream(songOgg.Length + mapJson.Length + 4096);
         Write(ms, id, mapJson, songOgg);
         return ms.ToArray();
     }

@@ -11,8 +11,10 @@ namespace Rollbeat.Content;
 /// <summary>
 /// The content server that ships inside the game: a small HTTP server on 127.0.0.1 (a free port) that
 /// serves GET /android/ab_&lt;id&gt;, /win/ab_&lt;id&gt; and /index.json, packing each level's bundle from its sources
-/// the first time it is asked for. Only loopback clients can reach it; only whole-number ids map to
-/// folders, so no request can name a file outside the levels folder.
+/// when it is asked for. Only the index's entry of each bundle is kept (its size and SHA-256, until a source
+/// file changes), not the bundle: a bundle is downloaded once and cached by the game, and keeping every
+/// level's song twice over in memory cost more than packing one again. Only loopback clients can reach it;
+/// only whole-number ids map to folders, so no request can name a file outside the levels folder.
 /// </summary>
 public sealed partial class EmbeddedContentServer : IDisposable
 {
@@ -21,7 +23,11 @@ public sealed partial class EmbeddedContentServer : IDisposable
 
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, Lazy<byte[]?>> _bundles = new();
+    private readonly ConcurrentDictionary<int, Lazy<(BundleEntry Entry, string Sources)?>> _entries = new();
+    /// <summary>Bundles packed lately, kept only while nothing else wants the memory (the index packs a bundle just before it is downloaded).</summary>
+    private readonly ConcurrentDictionary<int, WeakReference<byte[]>> _recent = new();
+    /// <summary>Levels packed at once for the index: enough to be quick, few enough that their songs are not all in memory together.</summary>
+    private const int IndexPackers = 2;
     private readonly Task _acceptLoop;
     private int _requests;
 
@@ -103,32 +109,72 @@ public sealed partial class EmbeddedContentServer : IDisposable
     private byte[]? BundleFor(int id)
     {
         if (id < BundlePacker.FirstDownloadableLevel) return null;
-        var lazy = _bundles.GetOrAdd(id, i => new Lazy<byte[]?>(() =>
+        if (_recent.TryRemove(id, out var weak) && weak.TryGetTarget(out var kept) && Stamp(id) is { } now
+            && _entries.TryGetValue(id, out var known) && known.IsValueCreated && known.Value?.Sources == now)
+            return kept;
+        return Pack(id)?.Bundle;
+    }
+
+    private (byte[] Bundle, string Sources)? Pack(int id)
+    {
+        try
         {
-            try { return BundlePacker.Pack(LevelsRoot, i); }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                Log.Write($"content server: level {i} cannot be served: {e.Message}");
-                return null;
-            }
-        }));
-        var bytes = lazy.Value;
-        // A level whose sources were missing may appear later (a designer adds its map): ask again next time.
-        if (bytes == null) _bundles.TryRemove(id, out _);
-        return bytes;
+            // Stamped before packing: a source changed meanwhile is packed again next time.
+            var sources = Stamp(id);
+            if (sources == null) return null;
+            return (BundlePacker.Pack(LevelsRoot, id), sources);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Write($"content server: level {id} cannot be served: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The index's entry of a level's bundle, packed again only when one of its source files changed.</summary>
+    private BundleEntry? EntryFor(int id)
+    {
+        var now = Stamp(id);
+        if (now == null) { _entries.TryRemove(id, out _); return null; }
+        var lazy = _entries.GetOrAdd(id, NewEntry);
+        if (lazy.Value is { } known && known.Sources != now)
+        {
+            _entries.TryUpdate(id, NewEntry(id), lazy);
+            lazy = _entries[id];
+        }
+        var value = lazy.Value;
+        // A level whose sources were broken may be mended later (a designer fixes its map): ask again next time.
+        if (value == null) _entries.TryRemove(id, out _);
+        return value?.Entry;
+    }
+
+    private Lazy<(BundleEntry Entry, string Sources)?> NewEntry(int id) => new(() =>
+    {
+        if (Pack(id) is not { } packed) return null;
+        _recent[id] = new WeakReference<byte[]>(packed.Bundle);
+        return (BundleIndex.Next(null, packed.Bundle), packed.Sources);
+    });
+
+    /// <summary>The size and time of a level's map and song files, or null when either is missing.</summary>
+    private string? Stamp(int id)
+    {
+        var dir = Path.Combine(LevelsRoot, id.ToString(CultureInfo.InvariantCulture));
+        var map = new FileInfo(Path.Combine(dir, ContentBundle.MapEntryName(id)));
+        var song = new FileInfo(Path.Combine(dir, ContentBundle.SongEntryName(id)));
+        if (!map.Exists || !song.Exists) return null;
+        return string.Create(CultureInfo.InvariantCulture, $"{map.Length}:{map.LastWriteTimeUtc.Ticks}:{song.Length}:{song.LastWriteTimeUtc.Ticks}");
     }
 
     /// <summary>The index of the levels the sources hold now (a level added or changed since shows at once).</summary>
     private byte[] Index()
     {
         // Packed side by side: the first ask packs every level, and a download may be waiting on it.
-        var bundles = BundlePacker.FindLevels(LevelsRoot)
-            .AsParallel()
-            .Select(id => (id, bundle: BundleFor(id)))
-            .Where(b => b.bundle != null)
-            .Select(b => (b.id, b.bundle!))
-            .ToList();
-        return BundlePacker.IndexOf(bundles).Write();
+        var entries = BundlePacker.FindLevels(LevelsRoot)
+            .AsParallel().WithDegreeOfParallelism(IndexPackers)
+            .Select(id => (id, entry: EntryFor(id)))
+            .Where(b => b.entry != null)
+            .ToDictionary(b => b.id, b => b.entry!);
+        return new BundleIndex(entries).Write();
     }
 
     private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)

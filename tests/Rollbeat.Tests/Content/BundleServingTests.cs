@@ -92,6 +92,34 @@ public sealed class BundleServingTests : IDisposable
     }
 
     [Fact]
+    public void The_embedded_server_keeps_no_bundle_yet_its_index_and_downloads_follow_a_changed_level()
+    {
+        using var server = new EmbeddedContentServer(_root);
+        string Get(string path)
+        {
+            var file = Path.Combine(_out, Guid.NewGuid().ToString("N"));
+            using var r = WebRequest.Get(server.BaseUrl + path, file);
+            var limit = DateTime.UtcNow.AddSeconds(10);
+            while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
+            Assert.True(r.succeeded, r.error);
+            return file;
+        }
+        var first = BundleIndex.Parse(File.ReadAllBytes(Get("/index.json")));
+        Assert.Equal(first.For(8)!.Sha256, BundleIndex.Sha256OfFile(Get("/win/ab_8")));
+
+        // A designer changes level 8's map while the game runs: the index and the download both show it.
+        var map = Path.Combine(_root, "8", "map_8.json");
+        File.WriteAllText(map, MapFile.Write(TestMaps.Rows(20, "map_8")));
+        File.SetLastWriteTimeUtc(map, DateTime.UtcNow.AddMinutes(1));
+        var second = BundleIndex.Parse(File.ReadAllBytes(Get("/index.json")));
+        Assert.NotEqual(first.For(8)!.Sha256, second.For(8)!.Sha256);
+        Assert.Equal(first.For(11), second.For(11));
+        var got = Get("/android/ab_8");
+        Assert.Equal(second.For(8)!.Sha256, BundleIndex.Sha256OfFile(got));
+        Assert.Equal(20, ContentBundle.Open(got, 8).Map.childCount);
+    }
+
+    [Fact]
     public void A_level_with_a_broken_map_is_not_packed()
     {
         AddLevel(12, "{ \"format\": \"rollbeat-map\", \"version\": 1, \"root\": {\"name\": 5} }");
