@@ -24,6 +24,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly ConditionalWeakTable<AudioClip, RaylibAudioEffect> _effects = new();
     private readonly List<RaylibAudioEffect> _loadedEffects = new();
     private readonly HashSet<string> _reported = new();
+    private readonly ConditionalWeakTable<AudioClip, SongTimedMixer.Samples> _timedClips = new();
+    private readonly List<SongTimedMixer.Samples> _loadedTimedClips = new();
+    private SongTimedMixer? _mixer;
     private bool _suspended;
     private bool _disposed;
 
@@ -38,7 +41,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             if (RL.IsAudioDeviceReady())
             {
                 RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-                return new RaylibAudioBackend();
+                var backend = new RaylibAudioBackend();
+                backend._mixer = SongTimedMixer.Create(DeviceRate());
+                return backend;
             }
             Log.Write("sound: no sound device could be opened; the game plays silently");
         }
@@ -91,7 +96,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
             c.data.CopyTo(p, 0);
             return p;
         });
-        var s = RaylibAudioStream.Open(clip, bytes, volumeScale);
+        var s = RaylibAudioStream.Open(clip, bytes, volumeScale, _mixer);
         if (s == null) ReportOnce(clip, "could not be opened as a stream");
         return s;
     }
@@ -136,6 +141,43 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return effect.Play(owner, volume, volumeScale, now != 0 ? now : Stopwatch.GetTimestamp(), pending);
     }
 
+    /// <summary>The open device's sample rate: raylib converts every sound it loads to it.</summary>
+    private static unsafe int DeviceRate()
+    {
+        short* one = stackalloc short[1];
+        var probe = RL.LoadSoundFromWave(new Raylib_cs.Wave { SampleCount = 1, SampleRate = 44100, SampleSize = 16, Channels = 1, Data = one });
+        int rate = (int)probe.Stream.SampleRate;
+        RL.UnloadSound(probe);
+        return rate;
+    }
+
+    /// <summary>The song whose samples effects can be started on: the one started last, while it plays.</summary>
+    private bool CanTimeOnSong(out SongTimedMixer mixer)
+    {
+        mixer = _mixer!;
+        if (_mixer?.Song is not { Paused: false, Finished: false } song || PlayClock == null) return false;
+        // The counted samples and raylib's own position of the song must agree, or the count is not this song's.
+        return Math.Abs(_mixer.SongFrames / (double)_mixer.DeviceRate - song.Position) < 0.1;
+    }
+
+    /// <summary>
+    /// Starts an effect with the song's sample that is heard <paramref name="heardIn"/> seconds of play from
+    /// now, where "now" is the play clock's heard position this frame; null when no song is being counted.
+    /// </summary>
+    internal SongTimedMixer.Shot? PlayEffectOnSong(AudioClip clip, float gain, double heardIn)
+    {
+        if (_disposed || !CanTimeOnSong(out var mixer)) return null;
+        if (!_timedClips.TryGetValue(clip, out var samples))
+        {
+            samples = SongTimedMixer.Samples.Decode(clip, mixer.DeviceRate);
+            if (samples == null) return null;
+            _timedClips.Add(clip, samples);
+            _loadedTimedClips.Add(samples);
+        }
+        double at = PlayClock!.HeardPosition + heardIn;
+        return mixer.Schedule(samples, (long)Math.Round(at * mixer.DeviceRate), gain);
+    }
+
     private void ReportOnce(AudioClip clip, string what)
     {
         if (_reported.Add(clip.name + what)) Log.Write($"sound: {clip.name} {what}; it stays silent");
@@ -147,6 +189,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _timer.Dispose();
         foreach (var v in _voices.ToArray()) v.Dispose();
         _voices.Clear();
+        _mixer?.Dispose();
+        foreach (var c in _loadedTimedClips) c.Dispose();
+        _loadedTimedClips.Clear();
         foreach (var e in _loadedEffects) e.Dispose();
         _loadedEffects.Clear();
         _effects.Clear();

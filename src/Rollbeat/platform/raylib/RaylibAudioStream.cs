@@ -22,9 +22,11 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
     private double _lastPosition;
     private bool _loop;
     private readonly double _length;
+    private readonly SongTimedMixer? _mixer;
 
-    private RaylibAudioStream(AudioClip clip, byte[] pinnedBytes, Music music, float volumeScale)
+    private RaylibAudioStream(AudioClip clip, byte[] pinnedBytes, Music music, float volumeScale, SongTimedMixer? mixer)
     {
+        _mixer = mixer;
         Clip = clip;
         _pinnedBytes = pinnedBytes;
         _music = music;
@@ -34,7 +36,7 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
     }
 
     /// <summary>Opens a stream on the clip's bytes (already pinned by the caller), or null when raylib cannot read them.</summary>
-    public static RaylibAudioStream? Open(AudioClip clip, byte[] pinnedBytes, float volumeScale)
+    public static RaylibAudioStream? Open(AudioClip clip, byte[] pinnedBytes, float volumeScale, SongTimedMixer? mixer = null)
     {
         var type = System.Text.Encoding.ASCII.GetBytes(clip.format + "\0");
         Music music;
@@ -43,7 +45,7 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
             music = RL.LoadMusicStreamFromMemory((sbyte*)t, d, pinnedBytes.Length);
         if (!RL.IsMusicValid(music)) return null;
         music.Looping = true;
-        return new RaylibAudioStream(clip, pinnedBytes, music, volumeScale);
+        return new RaylibAudioStream(clip, pinnedBytes, music, volumeScale, mixer);
     }
 
     public bool Looping
@@ -61,6 +63,8 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
     {
         if (!_loaded) return;
         RL.StopMusicStream(_music);
+        // Started from its beginning: its samples are counted from here, for effects timed on it.
+        _mixer?.Follow(this, _music.Stream);
         RL.SetMusicVolume(_music, volume * VolumeScale);
         RL.PlayMusicStream(_music);
         _paused = false;
@@ -116,6 +120,7 @@ internal sealed unsafe class RaylibAudioStream : IDisposable
         if (!_loaded) return;
         _loaded = false;
         RL.StopMusicStream(_music);
+        _mixer?.Unfollow(this);
         RL.UnloadMusicStream(_music);
         GC.KeepAlive(_pinnedBytes);
     }

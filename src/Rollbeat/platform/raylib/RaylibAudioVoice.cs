@@ -13,6 +13,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
     private bool _mainPlaying;
     private readonly List<RaylibAudioStream> _songShots = new();
     private readonly List<RaylibAudioEffect.Slot> _effectShots = new();
+    private readonly List<(SongTimedMixer.Shot Shot, float Scale)> _timedShots = new();
     private float _volume = 1;
     private bool _loop;
     private bool _paused;
@@ -29,6 +30,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
             foreach (var s in _songShots) s.SetVolume(_volume);
             foreach (var e in _effectShots)
                 if (e.Owner == this) RL.SetSoundVolume(e.Sound, Math.Clamp(_volume * e.VolumeScale, 0f, 1f));
+            foreach (var (shot, scale) in _timedShots) shot.Volume = Math.Clamp(_volume * scale, 0f, 1f);
         }
     }
 
@@ -44,7 +46,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
     public double Position => MainActive ? _main!.Position : SongShot?.Position ?? 0;
     public double SongSeconds => Position;
     public bool IsPaused => _paused;
-    public bool IsPlaying => !_paused && (MainActive || _songShots.Count > 0 || _effectShots.Count > 0);
+    public bool IsPlaying => !_paused && (MainActive || _songShots.Count > 0 || _effectShots.Count > 0 || _timedShots.Count > 0);
     public bool IsAdvancing => !_paused && !_backend.IsSuspended && (MainActive || SongShot != null);
 
     public void Play(AudioClip clip, bool loop)
@@ -82,6 +84,13 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         }
         else
         {
+            // A sound meant for a moment of the song starts with the song's sample for it.
+            if (delaySeconds > 0 && _backend.PlayEffectOnSong(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), delaySeconds) is { } shot)
+            {
+                shot.Paused = _backend.IsSuspended;
+                _timedShots.Add((shot, volumeScale));
+                return;
+            }
             var slot = delaySeconds > 0 ? _backend.PlayEffectIn(this, clip, _volume, volumeScale, delaySeconds) : _backend.PlayEffect(this, clip, _volume, volumeScale);
             if (slot == null) return;
             if (_backend.IsSuspended) { RL.PauseSound(slot.Sound); slot.Paused = true; }
@@ -110,6 +119,8 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         foreach (var e in _effectShots)
             if (e.Owner == this) { e.Halt(); e.Owner = null; e.Paused = false; }
         _effectShots.Clear();
+        foreach (var (shot, _) in _timedShots) shot.Stopped = true;
+        _timedShots.Clear();
         _paused = false;
     }
 
@@ -120,7 +131,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
     }
 
     /// <summary>Short one-shots of this voice still sounding.</summary>
-    internal int EffectsSounding => _effectShots.Count(e => e.Owner == this && e.Sounding);
+    internal int EffectsSounding => _effectShots.Count(e => e.Owner == this && e.Sounding) + _timedShots.Count(t => t.Shot.Sounding);
 
     public IMasterClock CreateSongClock() => _backend.PlayClock = new SongClock(this, SongClock.StopwatchSeconds, _backend.OutputLatency);
 
@@ -138,6 +149,11 @@ internal sealed class RaylibAudioVoice : IAudioVoice
             if (hold) { if (!RL.IsSoundPlaying(e.Sound)) continue; RL.PauseSound(e.Sound); }
             else RL.ResumeSound(e.Sound);
             e.Paused = hold;
+        }
+        foreach (var (shot, _) in _timedShots)
+        {
+            if (hold && !shot.Started) shot.Stopped = true;
+            else shot.Paused = hold;
         }
     }
 
@@ -160,6 +176,7 @@ internal sealed class RaylibAudioVoice : IAudioVoice
             if (e.Owner != this) { _effectShots.RemoveAt(i); continue; }
             if (!e.Sounding) { e.Owner = null; _effectShots.RemoveAt(i); }
         }
+        _timedShots.RemoveAll(t => t.Shot.Done);
     }
 
     public void Dispose()
