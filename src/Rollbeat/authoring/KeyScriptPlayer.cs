@@ -16,6 +16,7 @@ public sealed class KeyScriptPlayer
     private bool _begun;
     private double _lastSongPosition;
     private bool _songWasPlaying;
+    private readonly Dictionary<Key, double> _pressedAt = new();
 
     public KeyScriptPlayer(KeyScript script, AudioSource song)
     {
@@ -30,6 +31,9 @@ public sealed class KeyScriptPlayer
     public bool Done => _next >= _script.Presses.Count;
 
     public int PressesMade => _next;
+
+    /// <summary>The script's time of the press of <paramref name="key"/> made this frame, if one was.</summary>
+    public double? PressTime(Key key) => _pressedAt.TryGetValue(key, out var t) && !double.IsNaN(t) ? t : null;
 
     /// <summary>The time of the last press of the script (0 for an empty one).</summary>
     public double LastTime => _script.Presses.Count == 0 ? 0 : _script.Presses[^1].Time;
@@ -47,14 +51,18 @@ public sealed class KeyScriptPlayer
 
     private void Feed(InputState input, double frameTime)
     {
+        double before = _begun ? Time : double.NegativeInfinity;
         if (_begun) Advance(frameTime);
         _begun = true;
-        var now = new HashSet<Key>();
+        _pressedAt.Clear();
         var presses = _script.Presses;
         while (_next < presses.Count && presses[_next].Time <= Time + 1e-9)
         {
-            if (!now.Add(presses[_next].Key)) break;
-            input.PressKey(presses[_next].Key);
+            var (key, at) = (presses[_next].Key, presses[_next].Time);
+            if (_pressedAt.ContainsKey(key)) break;
+            // A press put off from an earlier frame (its key was already pressed there) has no time of its own.
+            _pressedAt[key] = at > before + 1e-9 ? at : double.NaN;
+            input.PressKey(key);
             _next++;
         }
     }

@@ -100,18 +100,18 @@ public sealed class PlayCreate : Behaviour
             var c = Cam.position;
             Cam.position = new Vector3(c.X, node.position.Y, c.Z);
         }
-        if (world.Input.KeyDown(Key.Space)) PressSpace();
-        if (world.Input.KeyDown(Key.A)) ThreeBallRow(b1);
-        if (world.Input.KeyDown(Key.S)) ThreeBallRow(b2);
-        if (world.Input.KeyDown(Key.D)) ThreeBallRow(b3);
-        if (world.Input.KeyDown(Key.F)) ThreeBallRow(b4);
-        if (world.Input.KeyDown(Key.Q)) OneBallRow(-120);
-        if (world.Input.KeyDown(Key.W)) OneBallRow(0);
-        if (world.Input.KeyDown(Key.E)) OneBallRow(120);
-        if (world.Input.KeyDown(Key.R)) MovingBallRow();
-        if (world.Input.KeyDown(Key.O)) TwoBallRow();
-        if (world.Input.KeyDown(Key.Z)) ColourGate();
-        if (world.Input.KeyDown(Key.P)) WinNote();
+        if (Pressed(Key.Space)) PressSpace();
+        if (Pressed(Key.A)) ThreeBallRow(b1);
+        if (Pressed(Key.S)) ThreeBallRow(b2);
+        if (Pressed(Key.D)) ThreeBallRow(b3);
+        if (Pressed(Key.F)) ThreeBallRow(b4);
+        if (Pressed(Key.Q)) OneBallRow(-120);
+        if (Pressed(Key.W)) OneBallRow(0);
+        if (Pressed(Key.E)) OneBallRow(120);
+        if (Pressed(Key.R)) MovingBallRow();
+        if (Pressed(Key.O)) TwoBallRow();
+        if (Pressed(Key.Z)) ColourGate();
+        if (Pressed(Key.P)) WinNote();
     }
 
     protected internal override void FixedUpdate()
@@ -134,10 +134,30 @@ public sealed class PlayCreate : Behaviour
         }
         songStarts++;
         isRun = true;
+        _songStartTime = _pressTime;
         Placed?.Invoke(this, "song started");
     }
 
-    private float Y => node.position.Y;
+    /// <summary>A key script's presses, when one plays the recorder: its rows go where its times say.</summary>
+    public KeyScriptPlayer? script;
+
+    private double? _pressTime, _songStartTime;
+
+    private bool Pressed(Key key)
+    {
+        if (!world.Input.KeyDown(key)) return false;
+        _pressTime = script?.PressTime(key);
+        return true;
+    }
+
+    /// <summary>
+    /// The height of the row being placed: where the recorder stands, or, for a scripted press, exactly where
+    /// it stood at the press's own time. The recorder moves in whole fixed steps and a press comes in the
+    /// first frame past its time, so the height it stands at may lie a step or a frame off the press's beat.
+    /// </summary>
+    private float Y => _pressTime is { } t && _songStartTime is { } s0
+        ? (_origin + node.up * (float)(speed * (t - s0))).Y
+        : node.position.Y;
 
     /// <summary>Places a copy of <paramref name="template"/> both in the live map and in its saved twin; <paramref name="shape"/> names, tags and tints it.</summary>
     private Node Place(Node template, Vector3 position, Quaternion rotation, Action<Node> shape)

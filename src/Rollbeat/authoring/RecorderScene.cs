@@ -97,6 +97,7 @@ public static class RecorderScene
         {
             script = new KeyScriptPlayer(setup.Keys, song);
             script.Attach(w);
+            rec.script = script;
         }
 
         var hud = RecorderHud.Build(w, rec, song, setup.Grid, script);

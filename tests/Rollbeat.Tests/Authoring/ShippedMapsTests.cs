@@ -53,7 +53,8 @@ public class ShippedMapsTests
             Assert.StartsWith($"{i + 1}_ball_", counted[i].name);
             double t = counted[i].localPosition.Y / speed;
             double off = grid.Beats.Min(b => Math.Abs(b - t));
-            Assert.True(off <= GameTime.FixedStep, $"{counted[i].name} is {off:0.0000} s off the beat");
+            // Key scripts give their times to the millisecond, and a row lies where the recorder stood at its time.
+            Assert.True(off <= 0.001, $"{counted[i].name} is {off:0.0000} s off the beat");
         }
         Assert.True(counted[0].localPosition.Y / speed >= KeyScriptGenerator.EarliestFirstRow - GameTime.FixedStep);
 
