@@ -38,7 +38,7 @@ public static class FeelBench
     }
 
     /// <summary>When the ball's centre reaches each row of the level's map: its y over the level's speed.</summary>
-    private static double[] RowTimes(int level)
+    internal static double[] RowTimes(int level)
     {
         var root = AppContext.BaseDirectory;
         var map = level < 6 ? Path.Combine(root, "assets", "Map", $"map_{level}.json") : Path.Combine(root, "levels", $"{level}", $"map_{level}.json");

@@ -35,9 +35,44 @@ public static class HeardSyncBench
         {
             string song = level < 6 ? Path.Combine(root, "assets", "Music", $"music_{level}.ogg") : Path.Combine(root, "levels", $"{level}", $"music_{level}.ogg");
             var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
-            try { yield return Measure($"Diamonds heard against their beat, level {level} (recorded output)", level, song, Path.ChangeExtension(song, ".beats.json"), data, capture); }
+            try { foreach (var f in MeasureLevel(level, song, data, capture)) yield return f; }
             finally { Directory.Delete(data, true); }
         }
+    }
+
+    /// <summary>
+    /// One autopilot run of a shipped level, and in its recording every diamond, every right-ball tick, and
+    /// the two together (the feedback of the rows: the figure the goal is about, with enough sounds for a p95).
+    /// </summary>
+    private static IEnumerable<Figure> MeasureLevel(int level, string song, string data, string capture)
+    {
+        string Name(string what) => $"{what} heard against their beat, level {level} (recorded output)";
+        var beats = ReadBeats(Path.ChangeExtension(song, ".beats.json"));
+        var rows = FeelBench.RowTimes(level);
+        var (launchBytes, lines) = Play(level, data, capture);
+        if (launchBytes < 0)
+        {
+            yield return new Figure(Name("Feedback"), "not measured", "absolute offset p95 under 10 ms", false, Cmd, "The level did not open.");
+            yield break;
+        }
+        var left = TakeOutSong(capture, launchBytes, song, out var error);
+        if (left == null)
+        {
+            yield return new Figure(Name("Feedback"), "not measured", "absolute offset p95 under 10 ms", false, Cmd, error);
+            yield break;
+        }
+        var diamonds = FindEffect(left, "get_gold", beats, rows, "diamond");
+        var ticks = FindEffect(left, "hit", beats, rows, "tick");
+        int Count(string key) => (int)(GameProcess.NumberAfter(lines, key) ?? -1);
+        var timing = lines.LastOrDefault(l => l.Contains("effects on the song's samples"));
+        string Timing(Figure f) => timing == null ? f.Note : f.Note + " The game: " + timing.Trim() + ".";
+        var d = Report(Name("Diamonds"), left, diamonds, Count("diamonds="), "diamond", Cmd);
+        var t = Report(Name("Right-ball ticks"), left, ticks, Count("hits="), "tick", Cmd);
+        var all = new Found(diamonds.Offsets.Concat(ticks.Offsets).ToList(), diamonds.FromRows.Concat(ticks.FromRows).ToList());
+        var a = Report(Name("Feedback (ticks and diamonds)"), left, all, -1, "feedback", Cmd);
+        yield return a with { Note = Timing(a) };
+        yield return d;
+        yield return t;
     }
 
     /// <summary>
@@ -136,10 +171,19 @@ public static class HeardSyncBench
 
     private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
 
-    private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int expected,
-        string effect = "get_gold", string noun = "diamond", string cmd = Cmd, double[]? rowTimes = null)
+    /// <summary>The recording with the run's song taken out, indexed by the song's own time, and how well the song was found.</summary>
+    internal sealed record Leftover(int Rate, float[] Samples, double Fit, int Placed, int Seconds, int Jumps, int LargestJump, int FullScale, double SongStartSeconds);
+
+    /// <summary>What the recording's leftover held of one effect: each sound against its beat (and its row, when given), ms.</summary>
+    internal sealed record Found(List<double> Offsets, List<double> FromRows);
+
+    /// <summary>
+    /// Finds the run's song in the recording (from <paramref name="fromByte"/> on) and takes it out; null with
+    /// <paramref name="error"/> when the song is not there.
+    /// </summary>
+    internal static Leftover? TakeOutSong(string capture, long fromByte, string song, out string error)
     {
-        var root = AppContext.BaseDirectory;
+        error = "";
         var (rate, x, _, _) = CapturedAudio.ReadCapture(capture, fromByte);
         var s = CapturedAudio.Decode(song, rate);
         // The song's start, within seconds of the level opening (its 1 s wait, then the first touch): coarse by
@@ -150,13 +194,17 @@ public static class HeardSyncBench
         var es = CapturedAudio.Envelope(s[..probe], block);
         var (coarse, coarseFit) = CapturedAudio.BestLag(ex, es, 0, Math.Min(10_000, Math.Max(1, ex.Length - es.Length)), es.Length);
         var (start, fit) = CapturedAudio.BestLag(x, s, coarse * block - 3 * block, coarse * block + 3 * block, probe);
-        if (fit < 0.5) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).");
+        if (fit < 0.5)
+        {
+            error = $"The song was not found in the recording (best fit {fit:0.00}; by loudness {coarseFit:0.00} at {coarse / 1000.0:0.000} s of {x.Length / (double)rate:0.0} s recorded after the level opened).";
+            return null;
+        }
 
         // Take the song out second by second, each second placed to the sample and scaled on its own (a busy
         // machine may drop a few milliseconds of sound now and then, which shifts what follows). What is left
         // are the effects, indexed by the song's own time.
         var r = new float[s.Length];
-        int lagAt = start, placed = 0;
+        int lagAt = start, placed = 0, jumps = 0, largestJump = 0;
         for (int k0 = 0; k0 < s.Length; k0 += rate)
         {
             int len = Math.Min(rate, s.Length - k0);
@@ -172,19 +220,34 @@ public static class HeardSyncBench
             }
             int guess = lagAt + k0 + bestD * block;
             var (fine, fineFit) = CapturedAudio.BestLag(x, piece, guess - 2 * block, guess + 2 * block, len);
-            if (fineFit > 0.8) { lagAt = fine - k0; placed++; }
+            if (fineFit > 0.8)
+            {
+                // A move of the lag means samples were lost (or added) between the game and the recording.
+                if (fine - k0 != lagAt) { jumps++; largestJump = Math.Max(largestJump, Math.Abs(fine - k0 - lagAt)); }
+                lagAt = fine - k0;
+                placed++;
+            }
+            if (Debug) Console.WriteLine($"second {k0 / rate}: fit {fineFit:0.000}{(fineFit > 0.8 ? "" : " (not placed)")}, lag {fine - k0 - start:+0;-0} samples from the start's");
             double dot = 0, ss = 0;
             for (int i = 0; i < len; i++) { dot += x[lagAt + k0 + i] * piece[i]; ss += piece[i] * piece[i]; }
             float g = (float)(dot / Math.Max(1e-9, ss));
             for (int i = 0; i < len; i++) r[k0 + i] = x[lagAt + k0 + i] - g * piece[i];
         }
-        int n = r.Length;
+        int fullScale = x.Count(v => MathF.Abs(v) >= 0.999f);
+        return new Leftover(rate, r, fit, placed, (s.Length + rate - 1) / rate, jumps, largestJump, fullScale, (fromByte / 4 + start) / (double)rate);
+    }
 
+    /// <summary>Each <paramref name="effect"/> sound in the leftover, found by its waveform, against the nearest beat (and row).</summary>
+    internal static Found FindEffect(Leftover left, string effect, double[] beats, double[]? rowTimes = null, string noun = "sound")
+    {
+        var root = AppContext.BaseDirectory;
+        int rate = left.Rate, block = rate / 1000;
+        var r = left.Samples;
         var gold = CapturedAudio.Decode(Path.Combine(root, "assets", "Sounds", effect + ".wav"), rate);
         float peak = gold.Max(MathF.Abs);
         int attack = Array.FindIndex(gold, v => MathF.Abs(v) > 0.1f * peak);
-        // Candidates: where the leftover's loudness rises like the diamond's (1 ms steps, its first 80 ms);
-        // each is then placed to the sample by the diamond's waveform.
+        // Candidates: where the leftover's loudness rises like the effect's (1 ms steps, its first 80 ms);
+        // each is then placed to the sample by the effect's waveform.
         var er = CapturedAudio.Envelope(r, block);
         var eg = CapturedAudio.Envelope(gold, block);
         int span = Math.Min(80, eg.Length);
@@ -210,14 +273,29 @@ public static class HeardSyncBench
             if (rowTimes is { Length: > 0 }) fromRows.Add((heard - rowTimes.MinBy(t => Math.Abs(t - heard))) * 1000);
             if (Debug) Console.WriteLine($"{noun} heard at {heard:0.000} s, {offsets[^1]:+0.0;-0.0} ms from its beat");
         }
-        int fullScale = x.Count(v => MathF.Abs(v) >= 0.999f);
+        return new Found(offsets, fromRows);
+    }
+
+    /// <summary>The figure of what was found: absolute offset p95, median and range, with how the song was placed.</summary>
+    internal static Figure Report(string name, Leftover left, Found found, int expected, string noun, string cmd)
+    {
+        var offsets = found.Offsets;
         if (offsets.Count == 0) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, $"No {noun} sound was found in the recording.");
         var abs = offsets.Select(Math.Abs).ToList();
         double p95 = WindowRun.Percentile(abs, 0.95), median = WindowRun.Percentile(offsets, 0.5);
+        var fromRows = found.FromRows;
         return new Figure(name,
             $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} {noun} sounds found{(expected >= 0 ? $" of {expected} played" : "")})",
             "absolute offset p95 under 10 ms", p95 < 10, cmd,
-            $"Song found in the recording (fit {fit:0.000}), {placed} of {(s.Length + rate - 1) / rate} seconds placed to the sample; {fullScale} recorded samples at full scale; negative is early." +
-            (fromRows.Count > 0 ? $" Against the rows' own times (the map lays rows on the 0.02 s steps of play, up to 10 ms off the song's beat): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
+            $"Song found in the recording at {left.SongStartSeconds:0.000} s (fit {left.Fit:0.000}), {left.Placed} of {left.Seconds} seconds placed to the sample (the lag moved {left.Jumps} times, at most {left.LargestJump} samples); {left.FullScale} recorded samples at full scale; negative is early." +
+            (fromRows.Count > 0 ? $" Against the rows' own times (the map lays rows on the 0.02 s steps of play, up to 10-15 ms off the song's beat): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
+    }
+
+    private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int expected,
+        string effect = "get_gold", string noun = "diamond", string cmd = Cmd, double[]? rowTimes = null)
+    {
+        var left = TakeOutSong(capture, fromByte, song, out var error);
+        if (left == null) return new Figure(name, "not measured", "absolute offset p95 under 10 ms", false, cmd, error);
+        return Report(name, left, FindEffect(left, effect, beats, rowTimes, noun), expected, noun, cmd);
     }
 }
