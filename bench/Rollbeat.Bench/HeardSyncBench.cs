@@ -55,14 +55,22 @@ public static class HeardSyncBench
             yield return new Figure(Name("Feedback"), "not measured", "absolute offset p95 under 10 ms", false, Cmd, "The level did not open.");
             yield break;
         }
+        foreach (var f in AnalyseLevel(level, song, capture, launchBytes, lines)) yield return f;
+    }
+
+    private static IEnumerable<Figure> AnalyseLevel(int level, string song, string capture, long launchBytes, List<string> lines)
+    {
+        string Name(string what) => $"{what} heard against their beat, level {level} (recorded output)";
+        var beats = ReadBeats(Path.ChangeExtension(song, ".beats.json"));
+        var rows = FeelBench.RowTimes(level);
         var left = TakeOutSong(capture, launchBytes, song, out var error);
         if (left == null)
         {
             yield return new Figure(Name("Feedback"), "not measured", "absolute offset p95 under 10 ms", false, Cmd, error);
             yield break;
         }
-        var diamonds = FindEffect(left, "get_gold", beats, rows, "diamond");
         var ticks = FindEffect(left, "hit", beats, rows, "tick");
+        var diamonds = FindEffect(Without(left, "hit", ticks.At!), "get_gold", beats, rows, "diamond");
         int Count(string key) => (int)(GameProcess.NumberAfter(lines, key) ?? -1);
         var timing = lines.LastOrDefault(l => l.Contains("effects on the song's samples"));
         string Timing(Figure f) => timing == null ? f.Note : f.Note + " The game: " + timing.Trim() + ".";
@@ -161,12 +169,11 @@ public static class HeardSyncBench
     }
 
     /// <summary>Measures a recording already made (from its start): <c>heard-file WAV LEVEL</c>, for looking into a run.</summary>
-    public static Figure RunFile(string capture, int level, double fromSeconds)
+    public static IEnumerable<Figure> RunFile(string capture, int level, double fromSeconds)
     {
         var root = AppContext.BaseDirectory;
         string song = level < 6 ? Path.Combine(root, "assets", "Music", $"music_{level}.ogg") : Path.Combine(root, "levels", $"{level}", $"music_{level}.ogg");
-        var beats = JsonDocument.Parse(File.ReadAllText(Path.ChangeExtension(song, ".beats.json"))).RootElement.GetProperty("beats").EnumerateArray().Select(b => b.GetDouble()).ToArray();
-        return Analyse($"Diamonds heard against their beat in {capture}", capture, (long)(fromSeconds * 44100) * 4, song, beats, -1);
+        return AnalyseLevel(level, song, capture, (long)(fromSeconds * 44100) * 4, new List<string>());
     }
 
     private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
@@ -175,7 +182,7 @@ public static class HeardSyncBench
     internal sealed record Leftover(int Rate, float[] Samples, double Fit, int Placed, int Seconds, int Jumps, int LargestJump, int FullScale, double SongStartSeconds);
 
     /// <summary>What the recording's leftover held of one effect: each sound against its beat (and its row, when given), ms.</summary>
-    internal sealed record Found(List<double> Offsets, List<double> FromRows);
+    internal sealed record Found(List<double> Offsets, List<double> FromRows, List<int>? At = null);
 
     /// <summary>
     /// Finds the run's song in the recording (from <paramref name="fromByte"/> on) and takes it out; null with
@@ -255,6 +262,7 @@ public static class HeardSyncBench
         int apart = Math.Min(100, Math.Max(20, eg.Length));
         var offsets = new List<double>();
         var fromRows = new List<double>();
+        var at = new List<int>();
         int lastFound = -1000;
         for (int k = 0; k + span < er.Length; k++)
         {
@@ -268,12 +276,35 @@ public static class HeardSyncBench
             if (Debug) Console.WriteLine($"candidate at {kb / 1000.0:0.000} s: loudness {CapturedAudio.Pearson(er, eg, kb, span):0.00}, waveform {score:0.00}");
             if (score < 0.5) continue;
             double heard = (lag + attack) / (double)rate;
+            at.Add(lag);
             double beat = beats.MinBy(b => Math.Abs(b - heard));
             offsets.Add((heard - beat) * 1000);
             if (rowTimes is { Length: > 0 }) fromRows.Add((heard - rowTimes.MinBy(t => Math.Abs(t - heard))) * 1000);
             if (Debug) Console.WriteLine($"{noun} heard at {heard:0.000} s, {offsets[^1]:+0.0;-0.0} ms from its beat");
         }
-        return new Found(offsets, fromRows);
+        return new Found(offsets, fromRows, at);
+    }
+
+    /// <summary>
+    /// The leftover less each sound of <paramref name="effect"/> found at <paramref name="at"/>, each scaled to
+    /// fit: a diamond taken in the same instant as a right ball sounds with its tick, and is found only once the
+    /// tick is gone.
+    /// </summary>
+    internal static Leftover Without(Leftover left, string effect, IEnumerable<int> at)
+    {
+        var sound = CapturedAudio.Decode(Path.Combine(AppContext.BaseDirectory, "assets", "Sounds", effect + ".wav"), left.Rate);
+        var r = (float[])left.Samples.Clone();
+        double ss = sound.Sum(v => (double)v * v);
+        foreach (int a in at)
+        {
+            int n = Math.Min(sound.Length, r.Length - a);
+            if (a < 0 || n <= 0) continue;
+            double dot = 0;
+            for (int i = 0; i < n; i++) dot += r[a + i] * sound[i];
+            float g = (float)(dot / Math.Max(1e-9, ss));
+            for (int i = 0; i < n; i++) r[a + i] -= g * sound[i];
+        }
+        return left with { Samples = r };
     }
 
     /// <summary>The figure of what was found: absolute offset p95, median and range, with how the song was placed.</summary>

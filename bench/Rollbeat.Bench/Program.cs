@@ -30,7 +30,7 @@ if (which is "all" or "release") figures.AddRange(ReleaseBench.Run());
 if (which is "all" or "beats" or "beats-shipped") figures.Add(BeatAccuracyBench.Run());
 if (which is "all" or "perf" or "long") figures.Add(LongPlayBench.Run());
 if (which is "all" or "perf" or "floor") figures.AddRange(FloorBench.Run());
-if (which == "heard-file") figures.Add(HeardSyncBench.RunFile(args[1], int.Parse(args[2]), double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture)));
+if (which == "heard-file") figures.AddRange(HeardSyncBench.RunFile(args[1], int.Parse(args[2]), double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture)));
 if (which is "all" or "perf" or "heard") figures.AddRange(HeardSyncBench.Run(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
 if (which is "all" or "beats" or "beats-corpus") figures.AddRange(BeatCorpusBench.Run());
 if (which is "all" or "beats" or "analysis-speed") figures.AddRange(AnalysisSpeedBench.Run());
