@@ -443,9 +443,13 @@ public sealed class PlayerController : Behaviour
         return Math.Max(0, ahead / vSpeed - world.FixedAccumulator);
     }
 
+    private const double BeatGrace = 1e-6;
+
     private void OnBeat(double seconds, Action feedback)
     {
-        if (seconds > 0) Invoke(feedback, (float)seconds);
+        // Positions are floats, so a beat that falls on a frame's own time can work out a hair after it; a
+        // microsecond's grace keeps its feedback in that frame rather than the next.
+        if (seconds > BeatGrace) world.Scheduler.Invoke(this, feedback, seconds - BeatGrace, -1);
         else feedback();
     }
 

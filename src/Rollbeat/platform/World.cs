@@ -41,6 +41,7 @@ public sealed class World
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Node> _pendingDestroy = new();
     private double _accumulator;
+    private IMasterClock? _following;
     private bool _inFrame;
 
     public World()
@@ -337,7 +338,13 @@ public sealed class World
             InputHook?.Invoke(Input);
             Ui.ProcessInput();
 
-            double? master = t.timeScale > 0 ? MasterClock?.TakeAdvance() : null;
+            var clock = t.timeScale > 0 ? MasterClock : null;
+            double? master = clock?.TakeAdvance();
+            // When a new song's clock takes play over from the wall clock, play starts level with the song: what
+            // the wall clock had put by towards the next step is dropped, or play would run that much (up to a
+            // step) ahead of the song for as long as it lasts. The same clock going on after a pause keeps what
+            // it had handed out.
+            if (master != null && !ReferenceEquals(clock, _following)) { _accumulator = 0; _following = clock; }
             _accumulator += master ?? dt;
             // Never owe more than a quarter second: after a long stall the game skips ahead rather than spiralling.
             _accumulator = Math.Min(_accumulator, 0.25);

@@ -189,8 +189,9 @@ public class DesktopSettingsTests
         p.Host.Tap(new Vector2(360, 900));
         p.Host.Until("the song is 1.5 s in", () => Music(p).time >= 1.5, 3);
         double played = ball.node.localPosition.Y / ball.vSpeed + p.World.FixedAccumulator;
-        // The ball is where the song is heard: the song's position less the offset.
-        Assert.InRange(Music(p).time - offsetMs / 1000.0 - played, -0.001, 0.001);
+        // The ball is where the song is heard as play read it at the frame's start: the song's position less the
+        // offset, less the frame the silent device has played since.
+        Assert.InRange(Music(p).time - HeadlessHost.FrameTime - offsetMs / 1000.0 - played, -0.001, 0.001);
     }
 
     [Fact]
