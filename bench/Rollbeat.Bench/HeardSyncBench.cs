@@ -74,7 +74,8 @@ public static class HeardSyncBench
         int Count(string key) => (int)(GameProcess.NumberAfter(lines, key) ?? -1);
         var timing = lines.LastOrDefault(l => l.Contains("effects on the song's samples"));
         string Timing(Figure f) => timing == null ? f.Note : f.Note + " The game: " + timing.Trim() + ".";
-        var d = Report(Name("Diamonds"), left, diamonds, Count("diamonds="), "diamond", Cmd);
+        // The run's diamond count is of diamonds earned, which outnumber the diamond sounds: no count to set beside them.
+        var d = Report(Name("Diamonds"), left, diamonds, -1, "diamond", Cmd);
         var t = Report(Name("Right-ball ticks"), left, ticks, Count("hits="), "tick", Cmd);
         var all = new Found(diamonds.Offsets.Concat(ticks.Offsets).ToList(), diamonds.FromRows.Concat(ticks.FromRows).ToList());
         var a = Report(Name("Feedback (ticks and diamonds)"), left, all, -1, "feedback", Cmd);
@@ -179,7 +180,7 @@ public static class HeardSyncBench
     private static readonly bool Debug = Environment.GetEnvironmentVariable("ROLLBEAT_BENCH_DEBUG") == "1";
 
     /// <summary>The recording with the run's song taken out, indexed by the song's own time, and how well the song was found.</summary>
-    internal sealed record Leftover(int Rate, float[] Samples, double Fit, int Placed, int Seconds, int Jumps, int LargestJump, int FullScale, double SongStartSeconds);
+    internal sealed record Leftover(int Rate, float[] Samples, double Fit, int Placed, int Seconds, int Jumps, int LargestJump, int FullScale, double SongStartSeconds, int AtSameLag);
 
     /// <summary>What the recording's leftover held of one effect: each sound against its beat (and its row, when given), ms.</summary>
     internal sealed record Found(List<double> Offsets, List<double> FromRows, List<int>? At = null);
@@ -211,7 +212,7 @@ public static class HeardSyncBench
         // machine may drop a few milliseconds of sound now and then, which shifts what follows). What is left
         // are the effects, indexed by the song's own time.
         var r = new float[s.Length];
-        int lagAt = start, placed = 0, jumps = 0, largestJump = 0;
+        int lagAt = start, placed = 0, jumps = 0, largestJump = 0, atSameLag = 0;
         for (int k0 = 0; k0 < s.Length; k0 += rate)
         {
             int len = Math.Min(rate, s.Length - k0);
@@ -227,6 +228,7 @@ public static class HeardSyncBench
             }
             int guess = lagAt + k0 + bestD * block;
             var (fine, fineFit) = CapturedAudio.BestLag(x, piece, guess - 2 * block, guess + 2 * block, len);
+            if (fine - k0 == lagAt) atSameLag++;
             if (fineFit > 0.8)
             {
                 // A move of the lag means samples were lost (or added) between the game and the recording.
@@ -241,7 +243,7 @@ public static class HeardSyncBench
             for (int i = 0; i < len; i++) r[k0 + i] = x[lagAt + k0 + i] - g * piece[i];
         }
         int fullScale = x.Count(v => MathF.Abs(v) >= 0.999f);
-        return new Leftover(rate, r, fit, placed, (s.Length + rate - 1) / rate, jumps, largestJump, fullScale, (fromByte / 4 + start) / (double)rate);
+        return new Leftover(rate, r, fit, placed, (s.Length + rate - 1) / rate, jumps, largestJump, fullScale, (fromByte / 4 + start) / (double)rate, atSameLag);
     }
 
     /// <summary>Each <paramref name="effect"/> sound in the leftover, found by its waveform, against the nearest beat (and row).</summary>
@@ -318,7 +320,7 @@ public static class HeardSyncBench
         return new Figure(name,
             $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} {noun} sounds found{(expected >= 0 ? $" of {expected} played" : "")})",
             "absolute offset p95 under 10 ms", p95 < 10, cmd,
-            $"Song found in the recording at {left.SongStartSeconds:0.000} s (fit {left.Fit:0.000}), {left.Placed} of {left.Seconds} seconds placed to the sample (the lag moved {left.Jumps} times, at most {left.LargestJump} samples); {left.FullScale} recorded samples at full scale; negative is early." +
+            $"Song found in the recording at {left.SongStartSeconds:0.000} s (fit {left.Fit:0.000}), {left.Placed} of {left.Seconds} seconds placed to the sample (the lag moved {left.Jumps} times, at most {left.LargestJump} samples; in {left.AtSameLag} seconds the best match, however weak, lay at the same lag as the second before: where a second matches less than 0.8 the effects over a quiet part of the song hide it, samples were not lost); {left.FullScale} recorded samples at full scale; negative is early." +
             (fromRows.Count > 0 ? $" Against the rows' own times (the map lays rows on the 0.02 s steps of play, up to 10-15 ms off the song's beat): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
     }
 
