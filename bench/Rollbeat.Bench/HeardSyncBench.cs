@@ -321,7 +321,7 @@ public static class HeardSyncBench
             $"absolute offset p95 {p95:0.0} ms, median {median:+0.0;-0.0} ms, range {offsets.Min():+0.0;-0.0} to {offsets.Max():+0.0;-0.0} ms ({offsets.Count} {noun} sounds found{(expected >= 0 ? $" of {expected} played" : "")})",
             "absolute offset p95 under 10 ms", p95 < 10, cmd,
             $"Song found in the recording at {left.SongStartSeconds:0.000} s (fit {left.Fit:0.000}), {left.Placed} of {left.Seconds} seconds placed to the sample (the lag moved {left.Jumps} times, at most {left.LargestJump} samples; in {left.AtSameLag} seconds the best match, however weak, lay at the same lag as the second before: where a second matches less than 0.8 the effects over a quiet part of the song hide it, samples were not lost); {left.FullScale} recorded samples at full scale; negative is early." +
-            (fromRows.Count > 0 ? $" Against the rows' own times (the map lays rows on the 0.02 s steps of play, up to 10-15 ms off the song's beat): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
+            (fromRows.Count > 0 ? $" Against the rows' own times (when the ball's centre reaches each row): median {WindowRun.Percentile(fromRows, 0.5):+0.0;-0.0} ms, absolute p95 {WindowRun.Percentile(fromRows.Select(Math.Abs), 0.95):0.0} ms." : ""));
     }
 
     private static Figure Analyse(string name, string capture, long fromByte, string song, double[] beats, int expected,
