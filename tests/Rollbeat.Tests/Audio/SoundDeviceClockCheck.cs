@@ -71,7 +71,8 @@ public class SoundDeviceClockCheck
             var sw = Stopwatch.StartNew();
             var probe = new Probe((SongClock)source.CreateSongClock(), source.voice!, sw);
             game.World.MasterClock = probe;
-            double ballStart = ball.Steps * GameTime.FixedStep + game.World.FixedAccumulator;
+            // Play starts level with the new clock: what the wall clock had put by towards a step is dropped.
+            double ballStart = ball.Steps * GameTime.FixedStep;
 
             // The device moves its position in steps, once per mixing period. Polled every millisecond
             // between frames, the moment of each step is known, and the song's position between steps is

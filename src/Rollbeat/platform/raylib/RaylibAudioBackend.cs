@@ -107,8 +107,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
     internal SongClock? PlayClock;
 
     /// <summary>
-    /// How long before its moment an effect is started: a sound started now joins the song at the samples the
-    /// device mixes next, a little ahead of what is heard. Set from the recorded-output benchmark.
+    /// How long before its moment an effect is started when no song is being counted (see <see cref="PlayEffectOnSong"/>,
+    /// which is used whenever one is): a sound started now joins at the samples the device mixes next, a little ahead
+    /// of what is heard.
     /// </summary>
     public double EffectLead { get; set; } = 0.010;
 
