@@ -78,6 +78,14 @@ public static class BundlePacker
     /// <summary>The bundle of level <paramref name="id"/> from its sources; a missing or broken source is an error that names it.</summary>
     public static byte[] Pack(string root, int id)
     {
+        var ms = new MemoryStream();
+        PackTo(ms, root, id);
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the bundle of level <paramref name="id"/> to <paramref name="output"/> (a seekable stream), the song copied from its file.</summary>
+    public static void PackTo(Stream output, string root, int id)
+    {
         var dir = Path.Combine(root, id.ToString(CultureInfo.InvariantCulture));
         var mapPath = Path.Combine(dir, ContentBundle.MapEntryName(id));
         var songPath = Path.Combine(dir, ContentBundle.SongEntryName(id));
@@ -88,10 +96,11 @@ public static class BundlePacker
         var json = File.ReadAllText(mapPath);
         try { MapFile.Read(json); }
         catch (InvalidDataException e) { throw new InvalidDataException($"{mapPath}: {e.Message}", e); }
-        var song = File.ReadAllBytes(songPath);
-        if (AudioFiles.FromBytes("music", song) is not { format: ".ogg" })
+        using var song = new FileStream(songPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (AudioFiles.OggLength(song) == null)
             throw new InvalidDataException($"{songPath} is not an Ogg Vorbis song");
-        return ContentBundle.Build(id, json, song);
+        song.Position = 0;
+        ContentBundle.Write(output, id, json, song);
     }
 
     /// <summary>The index an earlier pack left in the folder, so versions go on counting; null when there is none or it is unreadable.</summary>

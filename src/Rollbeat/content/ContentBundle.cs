@@ -39,9 +39,13 @@ public sealed class ContentBundle
     /// <summary>Only the song of a bundle file (the menu music), without reading the map.</summary>
     public static AudioClip OpenSong(string path, int id) => ToClip(id, ReadEntries(path, id, wantMap: false).song);
 
-    private static AudioClip ToClip(int id, byte[] songBytes) =>
-        AudioFiles.FromBytes("music_" + id.ToString(CultureInfo.InvariantCulture), songBytes)
-        ?? throw new InvalidDataException($"{SongEntryName(id)} is not an Ogg Vorbis song");
+    private static AudioClip ToClip(int id, byte[] songBytes)
+    {
+        var clip = AudioFiles.FromBytes("music_" + id.ToString(CultureInfo.InvariantCulture), songBytes)
+            ?? throw new InvalidDataException($"{SongEntryName(id)} is not an Ogg Vorbis song");
+        clip.DataPinned = true;
+        return clip;
+    }
 
     private static (byte[]? map, byte[] song) ReadEntries(string path, int id, bool wantMap)
     {
@@ -54,7 +58,8 @@ public sealed class ContentBundle
                 if (e.FullName != MapEntryName(id) && e.FullName != SongEntryName(id))
                     throw new InvalidDataException($"bundle {id} holds \"{e.FullName}\", which is neither its map nor its song");
             byte[]? map = wantMap ? ReadEntry(zip, MapEntryName(id), MapFile.Limits.MaxFileBytes) : null;
-            byte[] song = ReadEntry(zip, SongEntryName(id), MaxEntryBytes);
+            // The song is streamed from these bytes by the sound device, which needs them pinned: read into the pinned heap at once.
+            byte[] song = ReadEntry(zip, SongEntryName(id), MaxEntryBytes, pinned: true);
             return (map, song);
         }
         catch (InvalidDataException e) when (!e.Message.StartsWith("bundle", StringComparison.Ordinal))
@@ -91,31 +96,34 @@ public sealed class ContentBundle
     /// <summary>A bundle holds its map and its song, and nothing else.</summary>
     public const int MaxEntries = 2;
 
-    private static byte[] ReadEntry(ZipArchive zip, string name, long maxBytes)
+    private static byte[] ReadEntry(ZipArchive zip, string name, long maxBytes, bool pinned = false)
     {
         var entry = zip.GetEntry(name) ?? throw new InvalidDataException($"bundle has no {name}");
         if (entry.Length > maxBytes)
             throw new InvalidDataException($"bundle entry {name} is too large ({entry.Length} bytes)");
         using var s = entry.Open();
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        var chunk = new byte[81920];
-        int n;
-        // The declared size is only a claim: count what actually inflates.
-        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > maxBytes) throw new InvalidDataException($"bundle entry {name} inflates beyond {maxBytes} bytes");
-            buffer.Write(chunk, 0, n);
-        }
-        if (buffer.Length != entry.Length) throw new InvalidDataException($"bundle entry {name} is cut off");
-        return buffer.ToArray();
+        // Read straight into an array of the declared size (a growing buffer left dead copies of a song in the
+        // large-object heap); the declared size is only a claim, so what inflates past it is refused.
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length, pinned);
+        if (s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) != bytes.Length) throw new InvalidDataException($"bundle entry {name} is cut off");
+        Span<byte> more = stackalloc byte[1];
+        if (s.Read(more) > 0) throw new InvalidDataException($"bundle entry {name} inflates beyond its declared {entry.Length} bytes");
+        return bytes;
     }
 
     /// <summary>Writes a bundle of level <paramref name="id"/> from its map text and its song file.</summary>
     public static void Write(Stream output, int id, string mapJson, byte[] songOgg)
     {
+        using var song = new MemoryStream(songOgg, writable: false);
+        Write(output, id, mapJson, song);
+    }
+
+    /// <summary>The same bundle with the song copied from a stream (a file), never held whole in memory.</summary>
+    public static void Write(Stream output, int id, string mapJson, Stream songOgg)
+    {
         using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
         // The song is already compressed; storing it keeps packing fast and opening cheap.
-        WriteEntry(zip, MapEntryName(id), Encoding.UTF8.GetBytes(mapJson), CompressionLevel.Optimal);
+        WriteEntry(zip, MapEntryName(id), new MemoryStream(Encoding.UTF8.GetBytes(mapJson), writable: false), CompressionLevel.Optimal);
         WriteEntry(zip, SongEntryName(id), songOgg, CompressionLevel.NoCompression);
     }
 
@@ -127,12 +135,12 @@ public sealed class ContentBundle
         return ms.ToArray();
     }
 
-    private static void WriteEntry(ZipArchive zip, string name, byte[] data, CompressionLevel level)
+    private static void WriteEntry(ZipArchive zip, string name, Stream data, CompressionLevel level)
     {
         var e = zip.CreateEntry(name, level);
         // A fixed time keeps packed bundles identical from run to run.
         e.LastWriteTime = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
         using var s = e.Open();
-        s.Write(data, 0, data.Length);
+        data.CopyTo(s);
     }
 }

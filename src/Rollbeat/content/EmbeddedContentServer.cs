@@ -11,9 +11,9 @@ namespace Rollbeat.Content;
 /// <summary>
 /// The content server that ships inside the game: a small HTTP server on 127.0.0.1 (a free port) that
 /// serves GET /android/ab_&lt;id&gt;, /win/ab_&lt;id&gt; and /index.json, packing each level's bundle from its sources
-/// when it is asked for. Only the index's entry of each bundle is kept (its size and SHA-256, until a source
-/// file changes), not the bundle: a bundle is downloaded once and cached by the game, and keeping every
-/// level's song twice over in memory cost more than packing one again. Only loopback clients can reach it;
+/// the first time it is asked for (again when a source file changes). Bundles are packed into files of a
+/// temporary folder and sent from there: held in memory, every level's song sat there twice over once the
+/// index was asked for (the index names every bundle's SHA-256). Only loopback clients can reach it;
 /// only whole-number ids map to folders, so no request can name a file outside the levels folder.
 /// </summary>
 public sealed partial class EmbeddedContentServer : IDisposable
@@ -23,11 +23,18 @@ public sealed partial class EmbeddedContentServer : IDisposable
 
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, Lazy<(BundleEntry Entry, string Sources)?>> _entries = new();
-    /// <summary>Bundles packed lately, kept only while nothing else wants the memory (the index packs a bundle just before it is downloaded).</summary>
-    private readonly ConcurrentDictionary<int, WeakReference<byte[]>> _recent = new();
-    /// <summary>Levels packed at once for the index: enough to be quick, few enough that their songs are not all in memory together.</summary>
+    private readonly ConcurrentDictionary<int, Lazy<Packed?>> _packed = new();
+    private readonly Lazy<string> _packDir = new(() => Directory.CreateTempSubdirectory("rollbeat-bundles-").FullName);
+    private int _packs;
+    /// <summary>
+    /// Levels packed at once for the index: quick enough (a download waits on it), and few enough that the
+    /// checked maps' parse trees (about 4 MB each) are not all alive together and moved into the oldest
+    /// generation, where they stay as holes.
+    /// </summary>
     private const int IndexPackers = 2;
+
+    /// <summary>A bundle packed into a file, its index entry, and the stamp of the sources it was packed from.</summary>
+    private sealed record Packed(string File, BundleEntry Entry, string Sources);
     private readonly Task _acceptLoop;
     private int _requests;
 
@@ -93,11 +100,15 @@ public sealed partial class EmbeddedContentServer : IDisposable
                 return;
             }
             var m = BundlePath().Match(path);
-            byte[]? bundle = null;
+            Packed? packed = null;
             if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-                bundle = BundleFor(id);
+                packed = BundleFor(id);
+            FileStream? bundle = null;
+            // A file replaced by a newer packing meanwhile is gone: answered as missing, the client asks again.
+            try { if (packed != null) bundle = new FileStream(packed.File, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
+            catch (FileNotFoundException) { }
             if (bundle == null) { await Respond(stream, 404, "Not Found", null, timeout.Token).ConfigureAwait(false); return; }
-            await Respond(stream, 200, "OK", bundle, timeout.Token, headOnly).ConfigureAwait(false);
+            await using (bundle) await RespondFile(stream, bundle, timeout.Token, headOnly).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -105,55 +116,46 @@ public sealed partial class EmbeddedContentServer : IDisposable
         }
     }
 
-    /// <summary>The packed bundle of a downloadable level, or null when its sources are missing or broken.</summary>
-    private byte[]? BundleFor(int id)
+    /// <summary>The packed bundle of a downloadable level, or null when its sources are missing or broken; packed again when a source changed.</summary>
+    private Packed? BundleFor(int id)
     {
         if (id < BundlePacker.FirstDownloadableLevel) return null;
-        if (_recent.TryRemove(id, out var weak) && weak.TryGetTarget(out var kept) && Stamp(id) is { } now
-            && _entries.TryGetValue(id, out var known) && known.IsValueCreated && known.Value?.Sources == now)
-            return kept;
-        return Pack(id)?.Bundle;
+        var now = Stamp(id);
+        if (now == null) { _packed.TryRemove(id, out _); return null; }
+        var lazy = _packed.GetOrAdd(id, PackLater);
+        if (lazy.Value is { } known && (known.Sources != now || !File.Exists(known.File)))
+        {
+            if (_packed.TryUpdate(id, PackLater(id), lazy))
+                try { File.Delete(known.File); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            lazy = _packed[id];
+        }
+        var value = lazy.Value;
+        // A level whose sources were broken may be mended later (a designer fixes its map): ask again next time.
+        if (value == null) _packed.TryRemove(id, out _);
+        return value;
     }
 
-    private (byte[] Bundle, string Sources)? Pack(int id)
+    private Lazy<Packed?> PackLater(int id) => new(() => Pack(id));
+
+    private Packed? Pack(int id)
     {
+        // Stamped before packing: a source changed meanwhile is packed again next time.
+        var sources = Stamp(id);
+        if (sources == null) return null;
+        var file = Path.Combine(_packDir.Value, $"ab_{id.ToString(CultureInfo.InvariantCulture)}_{Interlocked.Increment(ref _packs).ToString(CultureInfo.InvariantCulture)}");
         try
         {
-            // Stamped before packing: a source changed meanwhile is packed again next time.
-            var sources = Stamp(id);
-            if (sources == null) return null;
-            return (BundlePacker.Pack(LevelsRoot, id), sources);
+            using (var f = new FileStream(file, FileMode.Create, FileAccess.ReadWrite, FileShare.Read))
+                BundlePacker.PackTo(f, LevelsRoot, id);
+            return new Packed(file, new BundleEntry(1, BundleIndex.Sha256OfFile(file), new FileInfo(file).Length), sources);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Log.Write($"content server: level {id} cannot be served: {e.Message}");
+            try { File.Delete(file); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }
-
-    /// <summary>The index's entry of a level's bundle, packed again only when one of its source files changed.</summary>
-    private BundleEntry? EntryFor(int id)
-    {
-        var now = Stamp(id);
-        if (now == null) { _entries.TryRemove(id, out _); return null; }
-        var lazy = _entries.GetOrAdd(id, NewEntry);
-        if (lazy.Value is { } known && known.Sources != now)
-        {
-            _entries.TryUpdate(id, NewEntry(id), lazy);
-            lazy = _entries[id];
-        }
-        var value = lazy.Value;
-        // A level whose sources were broken may be mended later (a designer fixes its map): ask again next time.
-        if (value == null) _entries.TryRemove(id, out _);
-        return value?.Entry;
-    }
-
-    private Lazy<(BundleEntry Entry, string Sources)?> NewEntry(int id) => new(() =>
-    {
-        if (Pack(id) is not { } packed) return null;
-        _recent[id] = new WeakReference<byte[]>(packed.Bundle);
-        return (BundleIndex.Next(null, packed.Bundle), packed.Sources);
-    });
 
     /// <summary>The size and time of a level's map and song files, or null when either is missing.</summary>
     private string? Stamp(int id)
@@ -171,9 +173,9 @@ public sealed partial class EmbeddedContentServer : IDisposable
         // Packed side by side: the first ask packs every level, and a download may be waiting on it.
         var entries = BundlePacker.FindLevels(LevelsRoot)
             .AsParallel().WithDegreeOfParallelism(IndexPackers)
-            .Select(id => (id, entry: EntryFor(id)))
-            .Where(b => b.entry != null)
-            .ToDictionary(b => b.id, b => b.entry!);
+            .Select(id => (id, packed: BundleFor(id)))
+            .Where(b => b.packed != null)
+            .ToDictionary(b => b.id, b => b.packed!.Entry);
         return new BundleIndex(entries).Write();
     }
 
@@ -202,6 +204,14 @@ public sealed partial class EmbeddedContentServer : IDisposable
         await stream.FlushAsync(ct).ConfigureAwait(false);
     }
 
+    private static async Task RespondFile(NetworkStream stream, FileStream body, CancellationToken ct, bool headOnly)
+    {
+        var head = $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
+        if (!headOnly) await body.CopyToAsync(stream, ct).ConfigureAwait(false);
+        await stream.FlushAsync(ct).ConfigureAwait(false);
+    }
+
     public void Dispose()
     {
         if (_stop.IsCancellationRequested) return;
@@ -209,5 +219,10 @@ public sealed partial class EmbeddedContentServer : IDisposable
         _listener.Stop();
         try { _acceptLoop.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
+        if (_packDir.IsValueCreated)
+        {
+            try { Directory.Delete(_packDir.Value, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

@@ -16,6 +16,9 @@ public sealed class AudioClip
     /// <summary>True for a song (see <see cref="SongMinSeconds"/>), false for a short effect.</summary>
     public bool IsSong => length >= SongMinSeconds;
 
+    /// <summary>The bytes were allocated on the pinned heap, so a song streams from them as they are, not from a pinned copy.</summary>
+    internal bool DataPinned;
+
     /// <summary>What the sound backend made of this clip (a loaded sound), kept for reuse.</summary>
     internal object? BackendHandle;
 

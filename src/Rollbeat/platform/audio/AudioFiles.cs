@@ -41,6 +41,30 @@ public static class AudioFiles
         return null;
     }
 
+    /// <summary>
+    /// The same length read from a file's first and last pages only: its head holds the identification header
+    /// and its last 64 KB the last page's header (an Ogg page is at most 65,307 bytes), so a song need not be
+    /// read whole to be checked.
+    /// </summary>
+    public static double? OggLength(Stream file)
+    {
+        const int Head = 512, Tail = 65536 + 27;
+        long length = file.Length;
+        if (length <= Head + Tail)
+        {
+            var whole = new byte[length];
+            file.Position = 0;
+            file.ReadExactly(whole);
+            return whole.Length >= 4 && whole.AsSpan(0, 4).SequenceEqual("OggS"u8) ? OggLength(whole) : null;
+        }
+        var b = new byte[Head + Tail];
+        file.Position = 0;
+        file.ReadExactly(b, 0, Head);
+        file.Position = length - Tail;
+        file.ReadExactly(b, Head, Tail);
+        return b.AsSpan(0, 4).SequenceEqual("OggS"u8) ? OggLength(b) : null;
+    }
+
     internal static double? WavLength(byte[] b)
     {
         int pos = 12;

@@ -92,6 +92,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (_disposed) return null;
         var bytes = _pinned.GetValue(clip, static c =>
         {
+            if (c.DataPinned) return c.data;
             var p = GC.AllocateUninitializedArray<byte>(c.data.Length, pinned: true);
             c.data.CopyTo(p, 0);
             return p;
