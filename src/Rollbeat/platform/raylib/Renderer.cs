@@ -68,6 +68,7 @@ internal sealed class Renderer : IDisposable
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         if (cover < 0)
         {
+            if (draw3d) _sprites.WorldShown();
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             _ui.Draw(items, lb);

@@ -30,7 +30,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Pixels uploaded per frame at most (about two full-screen pictures), so no frame runs long uploading.</summary>
     private const long UploadBudget = 1_300_000;
     /// <summary>Texture pixels kept on the GPU before the least recently drawn go (4 bytes each, in RAM under software rendering).</summary>
-    private const long PixelBudget = 10L * 1024 * 1024;
+    private const long PixelBudget = 7L * 1024 * 1024;
     /// <summary>How long a frame waits for paintings it asked for itself, so small new sprites show at once rather than a frame later.</summary>
     private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(4);
 
@@ -48,7 +48,34 @@ internal sealed class SpriteTextures : IDisposable
         // Now and then let go of paintings not drawn for a while (the menu's during a long song): they load
         // again from the art cache in a frame or two when next wanted.
         if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
+        // While the world plays, the large pictures of the screens left behind (the menu's backdrops and
+        // cards, 0.6-1 M pixels each), last drawn before play began, go a second after they were last drawn
+        // rather than twenty: they are not shown again before the level ends. What play itself has drawn
+        // stays, and so does whatever lies under a panel that is shown (it is kept as drawn).
+        if (_frame % 30 == 0 && _frame - _worldShownAt < 2)
+        {
+            long before = _pixels;
+            int count = _cache.Count;
+            Evict(0, Math.Min(_worldSince, _frame - PlayIdleFrames), LargePixels);
+            if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
+        }
     }
+
+    private long _worldShownAt = long.MinValue / 2, _worldSince;
+
+    /// <summary>This frame shows the world with no full-screen panel over it (play).</summary>
+    public void WorldShown()
+    {
+        if (_frame - _worldShownAt > 1) _worldSince = _frame;
+        _worldShownAt = _frame;
+    }
+
+    /// <summary>In play, paintings left behind of at least this many pixels go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones stay.</summary>
+    private const long LargePixels = 128 * 1024;
+    private const long PlayIdleFrames = 60;
+
+    /// <summary>Texture pixels on the GPU now (for the benchmarks and tests).</summary>
+    public long Pixels => _pixels;
 
     /// <summary>A frame that keeps the shown picture instead of drawing: what the last drawn frame used counts as drawn now too.</summary>
     public void KeepShown()
@@ -245,12 +272,13 @@ internal sealed class SpriteTextures : IDisposable
         return tex;
     }
 
-    /// <summary>Unloads the least recently drawn paintings, down to <paramref name="keep"/> pixels, of those last drawn before frame <paramref name="before"/>.</summary>
-    private void Evict(long keep, long before)
+    /// <summary>Unloads the least recently drawn paintings, down to <paramref name="keep"/> pixels, of those last drawn before frame <paramref name="before"/> (and of at least <paramref name="minPixels"/> pixels).</summary>
+    private void Evict(long keep, long before, long minPixels = 0)
     {
         foreach (var (key, e) in _cache.OrderBy(kv => kv.Value.LastUsed).ToList())
         {
             if (_pixels <= keep || e.LastUsed >= before) break;
+            if ((long)e.W * e.H < minPixels) continue;
             RL.UnloadTexture(e.Tex);
             _cache.Remove(key);
             _byDef[key.Item1].Remove(e);
