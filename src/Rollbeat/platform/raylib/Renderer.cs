@@ -68,7 +68,7 @@ internal sealed class Renderer : IDisposable
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         if (cover < 0)
         {
-            if (draw3d) _sprites.WorldShown();
+            if (draw3d) TidyEarlyInPlay(world.Time.unscaledTime);
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             _ui.Draw(items, lb);
@@ -194,6 +194,16 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<(SpriteDef, float, float)> _ahead = new();
+    private readonly ManagedHeap _heap = new();
+    private double _worldShownFrom;
+    private bool _tidiedThisPlay;
+
+    /// <summary>Half a second into play the level's loading is done, and its garbage can go (see <see cref="ManagedHeap"/>).</summary>
+    private void TidyEarlyInPlay(double now)
+    {
+        if (_sprites.WorldShown() == 0) { _worldShownFrom = now; _tidiedThisPlay = false; }
+        else if (!_tidiedThisPlay && now - _worldShownFrom >= 0.5) { _tidiedThisPlay = true; _heap.TidyIfWorthIt(); }
+    }
 
     /// <summary>
     /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next

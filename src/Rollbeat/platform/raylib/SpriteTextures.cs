@@ -63,11 +63,12 @@ internal sealed class SpriteTextures : IDisposable
 
     private long _worldShownAt = long.MinValue / 2, _worldSince;
 
-    /// <summary>This frame shows the world with no full-screen panel over it (play).</summary>
-    public void WorldShown()
+    /// <summary>This frame shows the world with no full-screen panel over it (play); returns for how many frames before this one it has.</summary>
+    public long WorldShown()
     {
         if (_frame - _worldShownAt > 1) _worldSince = _frame;
         _worldShownAt = _frame;
+        return _frame - _worldSince;
     }
 
     /// <summary>In play, paintings left behind of at least this many pixels go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones stay.</summary>

@@ -1,0 +1,32 @@
+using System.Runtime;
+
+namespace Rollbeat.Platform;
+
+/// <summary>
+/// Gives the managed heap's garbage back to the system once a level is under way. Opening a level leaves
+/// tens of MB of dead objects behind (the level's map parsed, the content server's index of every level,
+/// the song read in), and play itself allocates so little that no collection comes along to free them for
+/// the rest of the song. One full, compacting collection early in play (where a long frame is allowed)
+/// returns them: the live heap is under 10 MB.
+/// </summary>
+public sealed class ManagedHeap
+{
+    /// <summary>Tidied only when the heap holds this much more than after the last tidy: a level opened from the pause menu again costs nothing.</summary>
+    public const long WorthTidying = 16L * 1024 * 1024;
+
+    private long _afterLastTidy;
+
+    /// <summary>Collects and compacts everything, large objects too, and hands the freed memory back, when it is worth it; true when it did.</summary>
+    public bool TidyIfWorthIt()
+    {
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (committed < _afterLastTidy + WorthTidying) return false;
+        var paused = GC.GetTotalPauseDuration();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        _afterLastTidy = after;
+        Log.Write($"memory: managed heap tidied, {committed / 1048576.0:0.0} MB committed -> {after / 1048576.0:0.0} MB ({(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0.0} ms)");
+        return true;
+    }
+}
