@@ -117,6 +117,39 @@ public class LifecycleTests
         Assert.Equal(125, mover.Steps);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Play_starts_level_with_a_new_master_clock_and_the_same_clock_going_on_keeps_its_part_step(int wallFrames)
+    {
+        using var f = new EngineFixture();
+        var mover = f.World.CreateNode("Mover").AddComponent<FixedMover>();
+        f.Frames(wallFrames);              // frames of wall time leave part of a step put by
+        Assert.True(f.World.FixedAccumulator > 0.001);
+        int before = mover.Steps;
+        var song = new FakeClock { Advance = 0.015 };
+        f.World.MasterClock = song;
+        f.Frames(4);                       // 0.06 s of song: three whole steps, none of the wall clock's
+        Assert.Equal(before + 3, mover.Steps);
+        Assert.Equal(0, f.World.FixedAccumulator, 9);
+
+        song.Advance = 0.013;
+        f.Frames(1);
+        f.World.MasterClock = null;        // a pause, then the same song goes on: its 0.013 s is kept
+        f.World.MasterClock = song;
+        song.Advance = 0.007;
+        f.Frames(1);
+        Assert.Equal(before + 4, mover.Steps);
+
+        song.Advance = 0.013;
+        f.Frames(1);
+        f.World.MasterClock = new FakeClock { Advance = 0.007 };   // a new song starts play afresh
+        f.Frames(1);
+        Assert.Equal(before + 4, mover.Steps);
+        Assert.Equal(0.007, f.World.FixedAccumulator, 9);
+    }
+
     private sealed class FixedMover : Behaviour
     {
         public int Steps;
