@@ -22,7 +22,10 @@ public sealed class World
     public readonly Rng Rng;
 
     /// <summary>The thread that runs this world's frames; work from other threads must be posted to <see cref="MainThread"/>.</summary>
-    public int MainThreadId { get; } = Environment.CurrentManagedThreadId;
+    public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Hands the world to the calling thread, which runs its frames from now on (a world built on a worker while the window opened).</summary>
+    public void RunOnThisThread() => MainThreadId = Environment.CurrentManagedThreadId;
     public bool OnMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>When set and it reports an advance, fixed steps follow it instead of the frame time (the song clock).</summary>

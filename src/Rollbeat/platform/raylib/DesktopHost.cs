@@ -31,10 +31,19 @@ public static class DesktopHost
         // instead), or ab (smoothed and hard edges in turns, the frame rate of each reported).
         var edges = Environment.GetEnvironmentVariable("ROLLBEAT_EDGES");
         RL.SetConfigFlags(edges == "msaa" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+
+        // Opening the window takes most of the start (the display connection and the GL driver, inside the
+        // native library), so the game is made and its first scene built on a worker meanwhile: the sound
+        // device opened, the progress read, the fonts rasterised, the first screen's pictures painted.
+        // Nothing touches the renderer or the game on this thread until that work is joined.
+        var renderer = new Renderer(Path.Combine(options.DataDir, "art"));
+        var made = Task.Run(() => MakeGame(options, boot, renderer));
         RL.InitWindow(options.Width, options.Height, "Rollbeat");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("rollbeat: the window could not be opened (no OpenGL 3.3 driver?); use --headless");
+            try { made.Wait(); made.Result.Game.Dispose(); }
+            catch (AggregateException) { }
             return 1;
         }
         RL.SetWindowMinSize(180, 320);
@@ -44,17 +53,14 @@ public static class DesktopHost
         WindowSettings? window = null;
 
         Game? game = null;
-        Renderer? renderer = null;
         try
         {
-            // The renderer first: its fonts rasterise on worker threads while the game builds its scene.
-            renderer = new Renderer(Path.Combine(options.DataDir, "art"));
-            SetIcon(renderer);
-            game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
+            (game, var icon) = made.GetAwaiter().GetResult();
+            game.World.RunOnThisThread();
+            SetIcon(icon);
             CrashGuard.SetWindow(CrashScreen.Show);
             window = new WindowSettings(game.Settings, options);
             FollowSmoothEdges(renderer, game.Settings, edges);
-            boot(game);
             return Loop(game, renderer, options, window, edges == "ab");
         }
         catch (Exception e) when (CrashGuard.OnMainThread(e))
@@ -65,8 +71,8 @@ public static class DesktopHost
         {
             CrashGuard.SetWindow(null);
             window?.Dispose();
-            renderer?.Dispose();
-            game?.Dispose();
+            renderer.Dispose();
+            (game ?? (made.IsCompletedSuccessfully ? made.Result.Game : null))?.Dispose();
             RL.CloseWindow();
         }
     }
@@ -99,6 +105,7 @@ public static class DesktopHost
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
         double lastEnd = 0, nextFrame = 0;
         int framesKept = 0;
+        bool firstShown = false;
         while (!game.QuitRequested)
         {
             if (RL.WindowShouldClose()) { game.Quit(0); break; }
@@ -136,6 +143,12 @@ public static class DesktopHost
                 }
                 if (shotWanted != null) SaveScreenshot(shotWanted);
                 RL.EndDrawing();
+                if (!firstShown)
+                {
+                    // As the plain program counts it: once the first picture is swapped onto the screen.
+                    Log.Write($"first frame shown at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
+                    firstShown = true;
+                }
                 framesKept = 0;
             }
             else
@@ -200,13 +213,32 @@ public static class DesktopHost
         return paths;
     }
 
-    /// <summary>The window's icon, loaded from the stored art when it is there.</summary>
-    private static unsafe void SetIcon(Renderer renderer)
+    private const int IconSize = 64;
+
+    /// <summary>The worker's half of the start: the game and its first scene, and the window's icon.</summary>
+    private static (Game Game, Painting Icon) MakeGame(DesktopHostOptions options, Action<Game> boot, Renderer renderer)
     {
-        const int size = 64;
+        var icon = renderer.SmallPicture(GameIcon.Def, IconSize);
+        var game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
+        try
+        {
+            boot(game);
+            renderer.PaintFirstScreen(game.World, Letterbox.Fit(options.Width, options.Height));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        return (game, icon);
+    }
+
+    /// <summary>The window's icon, loaded from the stored art when it is there.</summary>
+    private static unsafe void SetIcon(Painting icon)
+    {
         byte[] px;
-        using (var painted = renderer.SmallPicture(GameIcon.Def, size)) px = GameIcon.Unpremultiply(painted.ToArray());
-        var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        using (icon) px = GameIcon.Unpremultiply(icon.ToArray());
+        var img = RL.GenImageColor(IconSize, IconSize, new Color(0, 0, 0, 0));
         System.Runtime.InteropServices.Marshal.Copy(px, 0, (IntPtr)img.Data, px.Length);
         RL.SetWindowIcon(img);
         RL.UnloadImage(img);

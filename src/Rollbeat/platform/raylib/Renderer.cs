@@ -206,6 +206,14 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
+    /// Starts painting the pictures of the screen <paramref name="world"/> shows first, while the window is
+    /// still opening (off the main thread, before any GL call): only pictures without text, whose letters
+    /// would need the font atlases on the GPU. The first frame then finds them painted.
+    /// </summary>
+    internal void PaintFirstScreen(World world, Letterbox lb) =>
+        _sprites.Prepaint(UiRenderer.SpritesToDraw(world.Ui.Build(), 0, lb).Where(s => !s.Item1.Ops.Any(op => op is TextOp)));
+
+    /// <summary>
     /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next
     /// theme's among them) are loaded and uploaded before the theme changes.
     /// </summary>

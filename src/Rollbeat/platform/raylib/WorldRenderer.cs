@@ -17,7 +17,12 @@ internal sealed class WorldRenderer : IDisposable
     private readonly bool[] _sceneSet;
     private readonly int _patternCount;
     private readonly SpriteTextures _sprites;
-    private readonly Texture2D _softDot, _shadow;
+    // Painted on a worker from the start and put on the GPU when the world is first drawn, so making the
+    // renderer needs no window yet and the first frame (the start-up cover) does not wait for them.
+    private readonly Task<Painting> _softDotPainting, _shadowPainting;
+    private Texture2D? _softDotTex, _shadowTex;
+    private Texture2D _softDot => _softDotTex ??= MakeTexture(_softDotPainting);
+    private Texture2D _shadow => _shadowTex ??= MakeTexture(_shadowPainting);
     private QuadEdgeShader? _edgeShader;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
@@ -59,24 +64,30 @@ internal sealed class WorldRenderer : IDisposable
         _shaders = new SurfaceShader?[2 * patterns.Length];
         _materials = new Raylib_cs.Material[2 * patterns.Length];
         _sceneSet = new bool[2 * patterns.Length];
-        _softDot = MakeTexture(new SpriteDef("fx_soft_dot", new SpriteOp[]
+        _softDotPainting = Paint(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
         }), 64);
-        _shadow = MakeTexture(new SpriteDef("fx_ball_shadow", new SpriteOp[]
+        _shadowPainting = Paint(new SpriteDef("fx_ball_shadow", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0.02f, 0, 0.08f, 0.6f), new Color4(0.02f, 0, 0.08f, 0)),
             new EllipseOp(new Vector4(0.2f, 0.2f, 0.6f, 0.6f), new Color4(0.02f, 0, 0.08f, 0.5f), new Color4(0.02f, 0, 0.08f, 0.3f)),
         }), 64);
     }
 
-    private unsafe Texture2D MakeTexture(SpriteDef def, int size)
+    private Task<Painting> Paint(SpriteDef def, int size) => Task.Run(() => _sprites.LoadOrPaint(def, size, size));
+
+    private static unsafe Texture2D MakeTexture(Task<Painting> painting)
     {
+        var p = painting.GetAwaiter().GetResult();
+        int size = p.Width;
         var img = RL.GenImageColor(size, size, new Color(0, 0, 0, 0));
-        using (var p = _sprites.LoadOrPaint(def, size, size)) p.Pixels.CopyTo(new Span<byte>(img.Data, p.Length));
+        using (p) p.Pixels.CopyTo(new Span<byte>(img.Data, p.Length));
+        // The smaller levels are made here rather than on the GPU: the software renderer's first mipmap
+        // generation compiles its blit code, about 170 ms of the main thread before the first frame.
+        RL.ImageMipmaps(ref img);
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
-        RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
@@ -468,7 +479,7 @@ internal sealed class WorldRenderer : IDisposable
         _meshes.Dispose();
         foreach (var s in _shaders) s?.Dispose();
         _edgeShader?.Dispose();
-        RL.UnloadTexture(_softDot);
-        RL.UnloadTexture(_shadow);
+        if (_softDotTex is { } dot) RL.UnloadTexture(dot);
+        if (_shadowTex is { } shadow) RL.UnloadTexture(shadow);
     }
 }
