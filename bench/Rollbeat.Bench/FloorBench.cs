@@ -68,13 +68,13 @@ public static class FloorBench
         double mb = capped.PeakResidentBytes / 1048576.0, plainMb = plainCapped.PeakResidentBytes / 1048576.0;
         yield return new Figure("Peak resident memory playing level 12 in the window", $"{mb:0} MB (plain program {plainMb:0} MB)", "under 250 MB", mb > 0 && mb < 250, Cmd);
 
-        double? first = GameProcess.NumberAfter(start.Lines, "first frame at");
+        double? first = GameProcess.NumberAfter(start.Lines, "first frame shown at");
         double? menuAt = GameProcess.NumberAfter(start.Lines, "menu shown at");
         double? plainFirst = GameProcess.NumberAfter(plainCapped.Lines, "plain: first frame at");
         if (first is { } f0 && menuAt is { } m)
         {
             double since = (m - f0) / 1000, over = since - 1.8;
-            yield return new Figure("Process start to the first frame (window)", $"{f0:0} ms (plain program {plainFirst:0} ms)", "under 300 ms", f0 < 300, Cmd, load);
+            yield return new Figure("Process start to the first frame shown (window)", $"{f0:0} ms (plain program {plainFirst:0} ms)", "under 300 ms", f0 < 300, Cmd, load);
             yield return new Figure("First frame to the menu (window), against the start-up's 0.5 s + 1.3 s of waits",
                 $"{since * 1000:0} ms ({over * 1000:+0;-0} ms)", "1,800 ms + at most 150 ms", over <= 0.15, Cmd);
         }
