@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Rollbeat.Platform.Raylib;
@@ -12,6 +13,9 @@ public sealed record RgbaImage(byte[] Pixels, int Width, int Height);
 /// Paints a sprite's shapes into a premultiplied RGBA picture of a given pixel size, with smooth
 /// (distance-based) edges. Pure CPU work, so sprites look the same at any size and can be checked in tests.
 /// Angles of rings run clockwise from the top, like a clock's hand.
+/// The loops and per-pixel shading are compiled fully optimised at once: left to tiered compilation they ran
+/// unoptimised through the whole start-up (it waits while new code keeps arriving), and a first start's
+/// full-screen paintings took 200-400 ms each instead of 80-100.
 /// </summary>
 public static class SpriteRasterizer
 {
@@ -23,6 +27,7 @@ public static class SpriteRasterizer
 
     /// <summary>Premultiplied RGBA bytes, row by row from the top.</summary>
     /// <param name="parallel">large shapes are filled on several threads (off when painting in the background)</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
@@ -80,6 +85,7 @@ public static class SpriteRasterizer
         private static Vector4 Premul(Color4 c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
         /// <summary>Blends a premultiplied colour over a pixel with a coverage 0..1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Over(int x, int y, Vector4 src, float coverage)
         {
             if (coverage <= 0) return;
@@ -88,6 +94,7 @@ public static class SpriteRasterizer
             d = src + d * (1 - src.W);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float Cover(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0, 1);
 
         /// <summary>Runs <paramref name="shade"/> over the pixels of a bounding box (pixel space), rows in parallel when large.</summary>
@@ -97,6 +104,7 @@ public static class SpriteRasterizer
             int ix1 = Math.Min(_w, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(_h, (int)MathF.Ceiling(y1) + 1);
             if (ix0 >= ix1 || iy0 >= iy1) return;
             var self = this;
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             void Row(int y)
             {
                 for (int x = ix0; x < ix1; x++)
@@ -136,7 +144,7 @@ public static class SpriteRasterizer
             var bottom = Premul(r.Bottom ?? r.Top);
             float stroke = r.Outline * _short;
             float y0 = y;
-            Fill(x, y, x + w, y + h, p =>
+            Fill(x, y, x + w, y + h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 var q = Vector2.Abs(p - c) - half + new Vector2(rad);
                 float d = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - rad;
@@ -155,7 +163,7 @@ public static class SpriteRasterizer
             var fill = Premul(e.Fill);
             var edge = e.Edge is { } ec ? Premul(ec) : fill;
             bool fade = e.Edge != null;
-            Fill(x, y, x + w, y + h, p =>
+            Fill(x, y, x + w, y + h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 var n = (p - c) / ab;
                 float k = n.Length();
@@ -177,7 +185,7 @@ public static class SpriteRasterizer
             bool full = MathF.Abs(span) >= 360;
             float start = g.StartDeg, end = g.EndDeg;
             if (end < start) (start, end) = (end, start);
-            Fill(c.X - outer, c.Y - outer, c.X + outer, c.Y + outer, p =>
+            Fill(c.X - outer, c.Y - outer, c.X + outer, c.Y + outer, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 var v = p - c;
                 float d = MathF.Abs(v.Length() - mid) - th / 2;
@@ -199,6 +207,7 @@ public static class SpriteRasterizer
             });
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float CapDistance(Vector2 v, float deg, float r)
         {
             float a = deg * MathF.PI / 180;
@@ -225,10 +234,11 @@ public static class SpriteRasterizer
         {
             if (pts.Length < 3) return;
             float x0 = pts.Min(p => p.X), y0 = pts.Min(p => p.Y), x1 = pts.Max(p => p.X), y1 = pts.Max(p => p.Y);
-            Fill(x0, y0, x1, y1, p => (Cover(PolygonDistance(pts, p)), col));
+            Fill(x0, y0, x1, y1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => (Cover(PolygonDistance(pts, p)), col));
         }
 
         /// <summary>Signed distance to a simple polygon (negative inside), any winding.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float PolygonDistance(Vector2[] v, Vector2 p)
         {
             float d = Vector2.DistanceSquared(p, v[0]);
@@ -252,7 +262,7 @@ public static class SpriteRasterizer
             var col = Premul(l.Color);
             var ab = b - a;
             float len2 = MathF.Max(Vector2.Dot(ab, ab), 1e-9f);
-            Fill(MathF.Min(a.X, b.X) - hw, MathF.Min(a.Y, b.Y) - hw, MathF.Max(a.X, b.X) + hw, MathF.Max(a.Y, b.Y) + hw, p =>
+            Fill(MathF.Min(a.X, b.X) - hw, MathF.Min(a.Y, b.Y) - hw, MathF.Max(a.X, b.X) + hw, MathF.Max(a.Y, b.Y) + hw, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 var ap = p - a;
                 float t = Math.Clamp(Vector2.Dot(ap, ab) / len2, 0, 1);
@@ -273,13 +283,14 @@ public static class SpriteRasterizer
             var c = ToPx(t.Center);
             float left = c.X - mw / 2, topY = c.Y - mh / 2;
             var col = Premul(t.Color);
-            Fill(left, topY, left + mw, topY + mh, p =>
+            Fill(left, topY, left + mw, topY + mh, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 float u = (p.X - left) / k - 0.5f, v = (p.Y - topY) / k - 0.5f;
                 return (Sample(mask, u, v), col);
             });
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private static float Sample(AlphaMask m, float u, float v)
         {
             int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
@@ -294,7 +305,7 @@ public static class SpriteRasterizer
             if (img.Width == 0 || img.Height == 0) return;
             float sx = (float)img.Width / _w, sy = (float)img.Height / _h;
             var self = this;
-            Fill(0, 0, _w, _h, p =>
+            Fill(0, 0, _w, _h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
             {
                 float u = p.X * sx - 0.5f, v = p.Y * sy - 0.5f;
                 int x0 = Math.Clamp((int)MathF.Floor(u), 0, img.Width - 1), y0 = Math.Clamp((int)MathF.Floor(v), 0, img.Height - 1);
