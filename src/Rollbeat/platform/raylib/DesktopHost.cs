@@ -218,19 +218,18 @@ public static class DesktopHost
     /// <summary>The worker's half of the start: the game and its first scene, and the window's icon.</summary>
     private static (Game Game, Painting Icon) MakeGame(DesktopHostOptions options, Action<Game> boot, Renderer renderer)
     {
-        var icon = renderer.SmallPicture(GameIcon.Def, IconSize);
         var game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
         try
         {
             boot(game);
             renderer.PaintFirstScreen(game.World, Letterbox.Fit(options.Width, options.Height));
+            return (game, renderer.SmallPicture(GameIcon.Def, IconSize));
         }
         catch
         {
             game.Dispose();
             throw;
         }
-        return (game, icon);
     }
 
     /// <summary>The window's icon, loaded from the stored art when it is there.</summary>

@@ -15,6 +15,7 @@ internal sealed class FontSet : IDisposable
     private const int Padding = 4;
     private Font _regular, _bold, _symbols;
     private bool _loaded;
+    private readonly Font?[] _faces = new Font?[3];
     private readonly Dictionary<(int cp, bool bold), (Font font, int index)> _glyphs = new();
     private readonly (string Path, Task<Atlas?> Work)[] _pending;
 
@@ -81,9 +82,26 @@ internal sealed class FontSet : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        _regular = Finish(_pending[0]);
-        _bold = Finish(_pending[1]);
-        _symbols = Finish(_pending[2]);
+        for (int i = 0; i < _faces.Length; i++) _faces[i] ??= Finish(_pending[i]);
+        _regular = _faces[0]!.Value;
+        _bold = _faces[1]!.Value;
+        _symbols = _faces[2]!.Value;
+    }
+
+    /// <summary>
+    /// Puts one face already rasterised on the GPU, if any is waiting: called once a frame while the start-up
+    /// cover (which shows no text) is up, so the frame that first draws text does not upload all three at once.
+    /// </summary>
+    public void UploadOneAhead()
+    {
+        if (_loaded) return;
+        for (int i = 0; i < _faces.Length; i++)
+        {
+            if (_faces[i] != null) continue;
+            if (!_pending[i].Work.IsCompleted) return;
+            _faces[i] = Finish(_pending[i]);
+            return;
+        }
     }
 
     private static unsafe Font Finish((string Path, Task<Atlas?> Work) p)

@@ -36,6 +36,7 @@ internal sealed class Renderer : IDisposable
     internal Painting SmallPicture(SpriteDef def, int size) => _sprites.LoadOrPaint(def, size, size);
 
     private readonly ShownFrame _shown = new();
+    private long _frames;
     private readonly StillLayer _still = new();
 
     /// <summary>
@@ -46,6 +47,8 @@ internal sealed class Renderer : IDisposable
     public bool Draw(World world, Letterbox lb, bool mayKeep = false)
     {
         _sprites.BeginFrame();
+        // The font atlases go to the GPU one a frame from the second frame on, ahead of the first text.
+        if (++_frames > 1) _fonts.UploadOneAhead();
         _backdropShown = false;
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
@@ -206,12 +209,12 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Starts painting the pictures of the screen <paramref name="world"/> shows first, while the window is
+    /// Paints (or loads) the pictures of the screen <paramref name="world"/> shows first, while the window is
     /// still opening (off the main thread, before any GL call): only pictures without text, whose letters
-    /// would need the font atlases on the GPU. The first frame then finds them painted.
+    /// would need the font atlases on the GPU. The first frame then finds them ready to upload.
     /// </summary>
     internal void PaintFirstScreen(World world, Letterbox lb) =>
-        _sprites.Prepaint(UiRenderer.SpritesToDraw(world.Ui.Build(), 0, lb).Where(s => !s.Item1.Ops.Any(op => op is TextOp)));
+        _sprites.PaintNow(UiRenderer.SpritesToDraw(world.Ui.Build(), 0, lb).Where(s => !s.Item1.Ops.Any(op => op is TextOp)));
 
     /// <summary>
     /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next

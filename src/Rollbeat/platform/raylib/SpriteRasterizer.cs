@@ -27,7 +27,6 @@ public static class SpriteRasterizer
 
     /// <summary>Premultiplied RGBA bytes, row by row from the top.</summary>
     /// <param name="parallel">large shapes are filled on several threads (off when painting in the background)</param>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
@@ -50,6 +49,7 @@ public static class SpriteRasterizer
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void RasterizeInto(byte* bytes, SpriteDef def, int width, int height, TextMaskFn? text, ImageFn? image, bool parallel)
     {
         // The working picture (16 bytes a pixel, 9 MB for a full-screen one) lives outside the managed heap

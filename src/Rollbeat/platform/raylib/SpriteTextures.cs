@@ -211,11 +211,11 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here. The caller frees it.</summary>
-    public Painting LoadOrPaint(SpriteDef def, int w, int h)
+    public Painting LoadOrPaint(SpriteDef def, int w, int h, bool parallel = false)
     {
         var key = _disk?.KeyOf(def, w, h);
         if (key != null && LoadStored(key, w, h) is { } stored) return stored;
-        var p = Paint(def, w, h, TextMasks(def));
+        var p = Paint(def, w, h, TextMasks(def), parallel);
         if (key != null) _disk!.Save(key, p);
         return p;
     }
@@ -253,8 +253,24 @@ internal sealed class SpriteTextures : IDisposable
         return masks;
     }
 
-    private Painting Paint(SpriteDef def, int w, int h, Dictionary<string, AlphaMask?>? masks) =>
-        SpriteRasterizer.Paint(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel: false);
+    /// <summary>
+    /// Loads or paints sprites at once on the calling thread, shapes filled on several threads: for the first
+    /// screen, painted while the window opens, before anything else uses these textures.
+    /// </summary>
+    public void PaintNow(IEnumerable<(SpriteDef Def, float W, float H)> wanted)
+    {
+        foreach (var (def, dw, dh) in wanted)
+        {
+            if (dw <= 0 || dh <= 0) continue;
+            var (w, h) = Quantize(dw, dh);
+            var key = (def, w, h);
+            if (_cache.ContainsKey(key) || _work.ContainsKey(key)) continue;
+            _work[key] = Task.FromResult<Painting?>(LoadOrPaint(def, w, h, parallel: true));
+        }
+    }
+
+    private Painting Paint(SpriteDef def, int w, int h, Dictionary<string, AlphaMask?>? masks, bool parallel = false) =>
+        SpriteRasterizer.Paint(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel);
 
     /// <summary>True when the sprite's painting for this size covers every pixel fully (nothing behind it shows).</summary>
     public bool IsOpaque(SpriteDef def, float drawW, float drawH)
