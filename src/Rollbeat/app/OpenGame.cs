@@ -22,7 +22,12 @@ public sealed class OpenGame : Behaviour
 
     private IEnumerator LoadGameplay()
     {
-        yield return new WaitForSeconds(0.5);
+        double start = world.Time.time;
+        // The play scene is rehearsed once the cover is on screen (see SceneRehearsal).
+        yield return null;
+        yield return null;
+        world.Get<SceneRehearsal>()?.Begin();
+        yield return new WaitForSeconds(0.5 - (world.Time.time - start));
         world.Get<Game>()!.LoadScene("Gameplay");
     }
 }

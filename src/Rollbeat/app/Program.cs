@@ -47,6 +47,6 @@ public static class Program
             catch (Exception e) when (CrashGuard.OnMainThread(e)) { return CrashGuard.ExitCode; }
         }
         WarmUp.Start();
-        return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options));
+        return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options, rehearse: true));
     }
 }

@@ -10,10 +10,13 @@ public class StartUpTests
     /// 0.5 s in the first scene; then in "Gameplay": step 1 | 0.2 | 2 | 0.2 | 3 | 0.2 | 4 | 0.2 | 5 | 0.2 | 6 | 0.2 | 7 | 0.1 | 8.
     /// With no interstitial ready the cover goes at step 8: 1.8 s after launch, give or take a frame or two.
     /// </summary>
-    [Fact]
-    public void Managers_wake_in_order_with_the_prescribed_waits_and_the_cover_goes_without_an_interstitial()
+    /// <remarks>The window rehearses the play scene's build on a worker first: the waits and the scene are the same.</remarks>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Managers_wake_in_order_with_the_prescribed_waits_and_the_cover_goes_without_an_interstitial(bool rehearse)
     {
-        using var host = TestGame.Start(o => o.Ads = "none");
+        using var host = TestGame.Start(o => o.Ads = "none", rehearse: rehearse);
         var woke = new Dictionary<string, double>();
         bool Track()
         {
@@ -37,6 +40,8 @@ public class StartUpTests
         Assert.Equal(12, host.World.Get<DATAMANAGER>()!.listLevels.Count);
         host.RunSeconds(3);
         Assert.Equal(12, host.World.Get<DATAMANAGER>()!.listLevels.Count);
+        // The rehearsal got through the whole build in its sandbox game (a builder that needs more stops it early).
+        Assert.DoesNotContain(host.Game.LogBook.Lines(), l => l.Contains("rehearsal"));
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace Rollbeat.Tests.Support;
 public static class TestGame
 {
     /// <summary>Boots a game. <paramref name="configure"/> may change the options first (ads, seed, content server);
-    /// <paramref name="prepareAds"/> runs on the ad manager before it wakes.</summary>
+    /// <paramref name="prepareAds"/> runs on the ad manager before it wakes; <paramref name="rehearse"/> as the window boots.</summary>
     public static HeadlessHost Start(Action<GameOptions>? configure = null, string? dataDir = null, Action<Prefs>? seedPrefs = null,
-        Action<ADSMANAGER, SceneRefs>? prepareAds = null)
+        Action<ADSMANAGER, SceneRefs>? prepareAds = null, bool rehearse = false)
     {
         Log.Echo = false;
         var o = new GameOptions { Seed = 1234, SeedGiven = true, Ads = "none" };
@@ -21,6 +21,6 @@ public static class TestGame
             var p = new Prefs(Path.Combine(dataDir, "prefs.json"));
             seedPrefs(p);
         }
-        return new HeadlessHost(g => GameBoot.Boot(g, o, prepareAds), dataDir);
+        return new HeadlessHost(g => GameBoot.Boot(g, o, prepareAds, rehearse), dataDir);
     }
 }
