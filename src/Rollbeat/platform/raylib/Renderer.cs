@@ -46,6 +46,16 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public bool Draw(World world, Letterbox lb, bool mayKeep = false)
     {
+        long standInsBefore = _sprites.StandIns;
+        try { return DrawFrame(world, lb, mayKeep); }
+        finally { LastFrameWhole = _sprites.StandIns == standInsBefore; }
+    }
+
+    /// <summary>The last frame drew every sprite from its own painting (none was missing or stood in for).</summary>
+    public bool LastFrameWhole { get; private set; }
+
+    private bool DrawFrame(World world, Letterbox lb, bool mayKeep)
+    {
         _sprites.BeginFrame();
         // The font atlases go to the GPU one a frame from the second frame on, ahead of the first text.
         if (++_frames > 1) _fonts.UploadOneAhead();
@@ -54,7 +64,6 @@ internal sealed class Renderer : IDisposable
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         var items = world.Ui.Build();
-        if (cam != null) GetBackdropReady(cam, Math.Max(1, MathF.Round(lb.Width)), Math.Max(1, MathF.Round(lb.Height)));
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
         int cover = _ui.LastFullScreenCover(items, lb);
         int screenW = RL.GetScreenWidth(), screenH = RL.GetScreenHeight();
@@ -62,6 +71,7 @@ internal sealed class Renderer : IDisposable
         if (mayKeep && cover >= 0 && _shown.Complete && unchanged == items.Count - cover)
         {
             _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+            if (cam != null) GetBackdropReady(cam, lb);
             _sprites.KeepShown();
             return false;
         }
@@ -69,6 +79,9 @@ internal sealed class Renderer : IDisposable
         _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
         long standIns = _sprites.StandIns;
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+        // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
+        // shown before any level is.
+        if (cam != null) GetBackdropReady(cam, lb);
         if (cover < 0)
         {
             if (draw3d) TidyEarlyInPlay(world.Time.unscaledTime);
@@ -220,8 +233,9 @@ internal sealed class Renderer : IDisposable
     /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next
     /// theme's among them) are loaded and uploaded before the theme changes.
     /// </summary>
-    private void GetBackdropReady(CameraView cam, float w, float h)
+    private void GetBackdropReady(CameraView cam, Letterbox lb)
     {
+        float w = Math.Max(1, MathF.Round(lb.Width)), h = Math.Max(1, MathF.Round(lb.Height));
         _ahead.Clear();
         foreach (var set in cam.backdropSets) foreach (var def in set.All) _ahead.Add((def, w, h));
         _sprites.Warm(_ahead);
