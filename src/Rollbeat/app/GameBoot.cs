@@ -8,7 +8,7 @@ namespace Rollbeat.App;
 public static class GameBoot
 {
     /// <param name="prepareAds">Runs on the ad manager before it wakes (tests put a scripted SDK in there).</param>
-    /// <param name="rehearse">build the play scene once ahead on a worker (see <see cref="SceneRehearsal"/>): the window does, so its frame that builds the scene is short</param>
+    /// <param name="rehearse">run the start-up once ahead in a sandbox on a worker (see <see cref="SceneRehearsal"/>): the window does, so the frames that build the scene and wake the managers are short</param>
     public static void Boot(Game game, GameOptions options, Action<ADSMANAGER, SceneRefs>? prepareAds = null, bool rehearse = false)
     {
         game.World.Rng.Seed(options.Seed);
@@ -16,7 +16,9 @@ public static class GameBoot
         if (game.Prefs.RecoveredFrom != null)
             Log.Write($"progress file was unreadable and was kept as {game.Prefs.RecoveredFrom}");
         game.RegisterScene("Start", OpenGame.BuildScene);
-        var rehearsal = rehearse ? new SceneRehearsal(w => GameplayScene.Build(w, options)) : null;
+        // The rehearsal's own options: the same content, no ads and none of the launch commands.
+        var sandbox = new GameOptions { Seed = options.Seed, SeedGiven = true, Ads = "none", ContentServer = options.ContentServer };
+        var rehearsal = rehearse ? new SceneRehearsal(w => GameplayScene.Build(w, sandbox)) : null;
         if (rehearsal != null) game.World.Register(rehearsal);
         game.RegisterScene("Gameplay", w =>
         {

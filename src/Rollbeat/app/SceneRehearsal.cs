@@ -1,52 +1,64 @@
+using Rollbeat.Core;
 using Rollbeat.Platform;
 
 namespace Rollbeat.App;
 
 /// <summary>
-/// Builds the play scene once, in a sandbox game whose world never runs, on a worker while the start-up cover
-/// shows. The first build of that scene in a process pays for loading and preparing every type and picture
-/// list it touches (40-50 ms, against about 5 ms for a second build), which would otherwise all fall on the
-/// one frame that builds it for real. The sandbox is dropped; nothing in it wakes (its managers stay inactive,
-/// and no frame of it is ever run).
+/// Runs the start-up once in a sandbox game on a worker while the start-up cover shows: the play scene is
+/// built and its managers woken as the start-up sequence wakes them, up to the step before the content
+/// loader (which would go to the network). The first build of that scene in a process pays for loading and
+/// preparing every type it touches (40-50 ms, against about 5 ms for a second build), and the first wake of
+/// the menu and the managers as much again; without the rehearsal all of it falls on single frames of the
+/// real start-up. The sandbox is silent, has no host services and a folder of its own, so nothing in it
+/// touches the player's progress, sound or files; it is dropped when done.
 /// </summary>
 public sealed class SceneRehearsal
 {
-    /// <summary>Longest the real build waits for a rehearsal still under way (it normally ended long before).</summary>
+    /// <summary>Longest the real build waits for the sandbox's build still under way (it normally ended long before).</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(2);
 
-    private readonly Action<World> _build;
+    /// <summary>Sandbox time the rehearsal stops at: the content loader wakes at 1.8 s.</summary>
+    private const double StopAt = 1.75;
+
+    private readonly Func<World, SceneRefs> _build;
+    private readonly TaskCompletionSource _built = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _run;
 
-    public SceneRehearsal(Action<World> build) => _build = build;
+    /// <param name="build">builds the play scene as the real game would, with options of the sandbox's own (no ads, no launch commands)</param>
+    public SceneRehearsal(Func<World, SceneRefs> build) => _build = build;
 
     /// <summary>Starts the rehearsal on a worker (once the first frames are out, so it does not hold them back).</summary>
     public void Begin() => _run ??= Task.Run(Run);
 
     private void Run()
     {
-        // A game of its own in a folder of its own, silent and without host services, so nothing the
-        // builders look up touches the player's progress, sound or files.
+        var book = Log.Current;
         var folder = Directory.CreateTempSubdirectory("rollbeat-rehearsal-").FullName;
         try
         {
-            var book = Log.Current;
             using var sandbox = new Game(folder, new SilentAudioBackend(), new HeadlessPlatform());
-            // The sandbox took the log over: its lines, and the crash handler's, stay with the real game.
-            Log.Use(book);
-            _build(sandbox.World);
+            sandbox.RegisterScene("Start", OpenGame.BuildScene);
+            sandbox.RegisterScene("Gameplay", w =>
+            {
+                try { _build(w); }
+                finally { _built.TrySetResult(); }
+            });
+            sandbox.LoadScene("Start", immediately: true);
+            while (sandbox.World.Time.time < StopAt && !sandbox.QuitRequested) sandbox.Frame(HeadlessHost.FrameTime);
         }
-        // A builder that fails here fails the same way in the real build, and is reported there.
-        catch (Exception e) when (e is not OutOfMemoryException) { Log.Write($"start-up: the play scene's rehearsal stopped early ({e.GetType().Name}: {e.Message})"); }
+        // A builder or manager that fails here fails the same way in the real game, and is reported there.
+        catch (Exception e) when (e is not OutOfMemoryException) { book.Write($"start-up: the rehearsal stopped early ({e.GetType().Name}: {e.Message})"); }
         finally
         {
+            _built.TrySetResult();
             try { Directory.Delete(folder, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
-    /// <summary>Waits until the rehearsal is over, so the real build does not run beside it.</summary>
+    /// <summary>Waits until the sandbox's build is over, so the real build does not run beside it.</summary>
     public void Finish()
     {
-        if (_run != null && !_run.Wait(Patience)) Log.Write("start-up: the play scene's rehearsal is still running; building without it");
+        if (_run != null && !_built.Task.Wait(Patience)) Log.Write("start-up: the rehearsal's build is still running; building without it");
     }
 }
