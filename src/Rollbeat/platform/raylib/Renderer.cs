@@ -204,10 +204,28 @@ internal sealed class Renderer : IDisposable
             _bars.Changed();
         }
         _backdropShown = true;
+        int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY), fbH = RL.GetRenderHeight();
+        if (RL.GetRenderWidth() == RL.GetScreenWidth() && fbH == RL.GetScreenHeight())
+        {
+            // Copied pixel for pixel: no texture sampling nor blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(ReadFramebuffer, _backdropCache.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, x, fbH - y - h, x + w, fbH - y, ColorBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
         // Render textures are stored upside down.
         var tex = _backdropCache.Texture;
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(MathF.Round(lb.OffsetX), MathF.Round(lb.OffsetY), w, h), Vector2.Zero, 0, Color.White);
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
+
+    // Raylib-cs declares this one without its arguments.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     private readonly List<(SpriteDef, float, float)> _ahead = new();
     private readonly ManagedHeap _heap = new();
