@@ -16,8 +16,8 @@ public sealed class BeatPulse : Behaviour
     /// <summary>A step between beats longer than this is taken for every other beat and halved (songs run above 80 bpm).</summary>
     public const double LongestBeat = 0.75;
 
-    /// <summary>An additive copy of the track drawn over it: its alpha is the track's extra brightness.</summary>
-    public WorldSprite? TrackGlow;
+    /// <summary>The track's strip, brightened by up to <see cref="TrackGlowPeak"/> on the beat.</summary>
+    public WorldSprite? Track;
     public float TrackGlowPeak = 0.22f;
     /// <summary>The horizon's glow, brighter on the beat.</summary>
     public WorldSprite? Horizon;
@@ -48,7 +48,7 @@ public sealed class BeatPulse : Behaviour
             if (v < 0.001f) v = 0;
         }
         Value = v;
-        if (TrackGlow != null) TrackGlow.color = TrackGlow.color.WithAlpha(TrackGlowPeak * v);
+        if (Track != null) Track.Brighten = TrackGlowPeak * v;
         if (Horizon != null) Horizon.color = Horizon.color.WithAlpha(HorizonRest + (HorizonPeak - HorizonRest) * v);
     }
 

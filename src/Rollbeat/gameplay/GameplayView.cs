@@ -104,16 +104,9 @@ public static class GameplayView
         hs.size = new Vector2(3600, 2200);
         hs.color = new Color4(0.7f, 0.85f, 1f, 0.55f);
         hs.additive = true;
-        // The track's beat glow: an additive copy of the strip, lit on each beat.
-        var trackGlow = new Node("TrackPulse") { localPosition = new Vector3(0, 0, -0.5f) };
-        trackGlow.SetParent(track);
-        var tg = trackGlow.AddComponent<WorldSprite>();
-        tg.sprite = ts.sprite;
-        tg.size = ts.size;
-        tg.additive = true;
-        tg.color = Color4.White.WithAlpha(0);
+        // The track brightens on each beat.
         var pulse = race.AddComponent<BeatPulse>();
-        pulse.TrackGlow = tg;
+        pulse.Track = ts;
         pulse.Horizon = hs;
         pulse.HorizonRest = hs.color.A;
 

@@ -298,6 +298,41 @@ public class RendererWindowTests
         Assert.True(cardEdge > 150, $"the card's borders are stair-stepped: {cardEdge} blended pixels");
     }
 
+    [SkippableFact]
+    public void A_brightened_picture_shines_as_if_an_additive_copy_lay_over_it()
+    {
+        // Three half-see-through grey cards over the sky: as it is, brightened by half, and as it is with an
+        // additive copy of it at half strength laid over it.
+        var grey = new SpriteDef("grey card", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.5f, 0.5f, 0.5f, 0.6f)) });
+        float[] xs = { -200, 0, 200 };
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x203060));
+            for (int i = 0; i < 3; i++)
+            {
+                var card = w.CreateNode("Card" + i);
+                card.localPosition = new Vector3(xs[i], 80, 200);
+                var ws = card.AddComponent<WorldSprite>();
+                ws.sprite = grey;
+                ws.size = new Vector2(150, 150);
+                if (i == 1) ws.Brighten = 0.5f;
+                if (i != 2) continue;
+                var copy = w.CreateNode("Copy", card);
+                copy.localPosition = new Vector3(0, 0, -0.5f);
+                var cs = copy.AddComponent<WorldSprite>();
+                cs.sprite = grey;
+                cs.size = ws.size;
+                cs.additive = true;
+                cs.color = Color4.White.WithAlpha(0.5f);
+            }
+        }, "brighten");
+        var img = PngImage.Read(shot);
+        var px = xs.Select(x => Project(new Vector3(x, 80, 200), img.Width, img.Height)).Select(p => img.At(p.x, p.y)).ToArray();
+        _out.WriteLine($"plain {px[0]}, brightened {px[1]}, with a copy {px[2]}");
+        Assert.True(px[1].G > px[0].G + 25, $"the brightened card is not brighter: {px[1]} against {px[0]}");
+        Assert.True(Near(px[1], px[2].R, px[2].G, px[2].B, 3), $"brightened {px[1]} is not the card with its additive copy {px[2]}");
+    }
+
     /// <summary>Where the test camera draws a world point, in window pixels.</summary>
     private static (int x, int y) Project(Vector3 p, int w, int h)
     {

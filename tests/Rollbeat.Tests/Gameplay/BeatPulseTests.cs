@@ -19,7 +19,7 @@ public class BeatPulseTests
     {
         using var f = PlayField.Start(t => PlayField.Straight(t, 0, map => { foreach (var y in rows) PlayField.Put(map, t.OneBall_1, 0, y); }), speed);
         var pulse = f.World.Get<BeatPulse>()!;
-        var glow = pulse.TrackGlow!;
+        var track = pulse.Track!;
         var line = f.Row(0).GetComponent<InfoNode>()!.Node!.node;
         f.Go();
         var frames = new List<(float Y, float Pulse, float Glow, float Line)>();
@@ -27,7 +27,7 @@ public class BeatPulseTests
         {
             f.Host.Frame();
             float y = f.BallY + speed * (float)f.World.FixedAccumulator;
-            frames.Add((y, pulse.Value, glow.color.A, line.localScale.Y));
+            frames.Add((y, pulse.Value, track.Brighten, line.localScale.Y));
         }
         Assert.Equal(beats, pulse.Beats);
 
@@ -39,7 +39,7 @@ public class BeatPulseTests
             Assert.True(frames[i].Pulse > 0.8f, $"weak peak {frames[i].Pulse} at y {frames[i].Y}");
             Assert.True(frames[i - 1].Pulse < 0.1f, $"the pulse before the beat at y {frames[i].Y} was still {frames[i - 1].Pulse}");
         }
-        // The track's glow and the row line follow the pulse frame by frame (the line while its row is shown).
+        // The track's light and the row line follow the pulse frame by frame (the line while its row is shown).
         Assert.All(frames, s => Assert.Equal(pulse.TrackGlowPeak * s.Pulse, s.Glow, 4));
         int shownUntil = frames.FindIndex(s => s.Y >= rows[0] - 100);
         Assert.All(frames.Take(shownUntil), s => Assert.Equal(1 + InfoNode.PulseSwell * s.Pulse, s.Line, 4));

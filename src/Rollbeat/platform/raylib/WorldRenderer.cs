@@ -170,7 +170,11 @@ internal sealed class WorldRenderer : IDisposable
             _clear.Sort((a, b) => b.Depth.CompareTo(a.Depth));
             foreach (var m in _clear) DrawMesh(m);
             _worldSprites.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-            foreach (var s in _worldSprites) DrawWorldSprite(s);
+            foreach (var s in _worldSprites)
+            {
+                DrawWorldSprite(s);
+                if (s.S.Brighten > 0) DrawBrightCopy(s);
+            }
         }
         foreach (var t in _trails) DrawTrail(t, world.Time.time);
         foreach (var e in _emitters) DrawParticles(e);
@@ -300,7 +304,20 @@ internal sealed class WorldRenderer : IDisposable
                     if (want) RL.BeginShaderMode(_edgeShader!.Shader); else RL.EndShaderMode();
                     fading = want;
                 }
-                DrawWorldSprite(_worldSprites[i]);
+                if (ws.Brighten > 0 && want)
+                {
+                    // Lifted in the edge shader itself rather than by a second, additive copy over it.
+                    Rlgl.DrawRenderBatchActive();
+                    _edgeShader!.SetBrighten(ws.Brighten);
+                    DrawWorldSprite(_worldSprites[i]);
+                    Rlgl.DrawRenderBatchActive();
+                    _edgeShader.SetBrighten(0);
+                }
+                else
+                {
+                    DrawWorldSprite(_worldSprites[i]);
+                    if (ws.Brighten > 0) DrawBrightCopy(_worldSprites[i]);
+                }
                 quadsWaiting = true;
                 continue;
             }
@@ -394,14 +411,27 @@ internal sealed class WorldRenderer : IDisposable
 
     private void DrawWorldSprite(in SpriteItem s)
     {
+        var tint = UiRenderer.Premul(s.S.color);
+        if (s.S.additive) tint.A = 0;
+        DrawWorldSprite(s, tint);
+    }
+
+    /// <summary>The light a brightened picture adds, as an additive copy of it: where the edge shader does not draw it.</summary>
+    private void DrawBrightCopy(in SpriteItem s)
+    {
+        var c = s.S.color;
+        var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * s.S.Brighten, 0, 1)));
+        tint.A = 0;
+        DrawWorldSprite(s, tint);
+    }
+
+    private void DrawWorldSprite(in SpriteItem s, Color tint)
+    {
         var ws = s.S;
         float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
         float k = 384f / MathF.Max(w, h);
         var tex = _sprites.Get(ws.sprite!, w * k, h * k);
         if (tex is not { } t) return;
-        var c = ws.color;
-        var tint = UiRenderer.Premul(c);
-        if (ws.additive) tint.A = 0;
         Vector3 center = s.World.Translation, ax, ay;
         if (ws.billboard)
         {

@@ -14,6 +14,11 @@ public sealed class WorldSprite : Behaviour
     public bool additive;
     /// <summary>Faces the camera instead of lying in the node's plane.</summary>
     public bool billboard;
+    /// <summary>
+    /// Light added in proportion to its own picture (0: none): drawn as if an additive copy of it at this
+    /// strength lay over it, in the same pass. Set while playing, never saved with a map (a property, not a field).
+    /// </summary>
+    public float Brighten { get; set; }
 
     public void SetSprite(string name) => sprite = spriteSet?.Get(name) ?? SpriteLibrary.Get(name);
 }
