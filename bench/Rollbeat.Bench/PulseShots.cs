@@ -1,0 +1,46 @@
+using Rollbeat.App;
+using Rollbeat.Gameplay;
+using Rollbeat.Platform;
+using Rollbeat.Platform.Raylib;
+
+namespace Rollbeat.Bench;
+
+/// <summary>
+/// Photographs of the beat's light for looking at by eye: level 12 played by the autopilot in the window,
+/// photographed in the first frame of a beat's peak and in a frame where the pulse has died away, three of
+/// each after the first seconds of play. Usage: bench -- pulse-shots [--shots DIR] [--seed N].
+/// </summary>
+public static class PulseShots
+{
+    public static void Run(string[] args)
+    {
+        if (!GameProcess.HasDisplay) { Console.WriteLine("pulse-shots: needs a display (tools/smoke/virtual-desktop.sh)"); return; }
+        var dir = args.SkipWhile(a => a != "--shots").Skip(1).FirstOrDefault() ?? Path.Combine(Path.GetTempPath(), "rollbeat-pulse-shots");
+        var seed = args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault() ?? "7";
+        Directory.CreateDirectory(dir);
+        var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
+        var options = GameOptions.Parse(new[] { "--level", "12", "--autoplay", "--ads", "none", "--seed", seed }, out var error) ?? throw new InvalidOperationException(error);
+        Game? game = null;
+        int peaks = 0, lows = 0;
+        float last = 0;
+        string? Wanted()
+        {
+            var w = game!.World;
+            if (w.Get<PlayerController>() is not { isRun: true } pc || w.Get<BeatPulse>() is not { } pulse) return null;
+            float v = pulse.Value, before = last;
+            last = v;
+            if (w.MasterClock == null || w.Time.unscaledTime < 8) return null;
+            if (peaks == 3 && lows == 3) { game.Quit(0); return null; }
+            if (peaks < 3 && v > 0.9f && v > before && peaks <= lows) return Path.Combine(dir, $"peak-{++peaks}.png");
+            if (lows < 3 && v < 0.08f && lows < peaks) return Path.Combine(dir, $"between-{++lows}.png");
+            return null;
+        }
+        try
+        {
+            int code = DesktopHost.Run(new DesktopHostOptions { DataDir = data, Width = 540, Height = 960, SizeGiven = true, ShotWanted = Wanted },
+                g => { game = g; GameBoot.Boot(g, options); });
+            Console.WriteLine($"pulse-shots: {peaks} at a beat's peak, {lows} between beats, in {dir} (exit code {code})");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
