@@ -96,6 +96,26 @@ public class SpriteRasterizerTests
     }
 
     [Fact]
+    public void A_large_sprite_painted_band_by_band_is_the_picture_painted_at_once()
+    {
+        // Every kind of shape, crossing the bands' edges, over a picture, with text: bands of 7 rows against one band.
+        AlphaMask Block(string _, float __) => new(Enumerable.Range(0, 100).Select(i => (byte)(i * 2)).ToArray(), 10, 10);
+        var pic = new RgbaImage(new byte[] { 255, 0, 0, 255, 0, 0, 255, 128, 0, 255, 0, 255, 9, 9, 9, 0 }, 2, 2);
+        var def = new SpriteDef("t", new SpriteOp[]
+        {
+            new RoundRectOp(new Vector4(0.05f, 0.1f, 0.9f, 0.5f), 0.1f, Red, new Color4(0, 0, 1, 0.5f), 0.02f),
+            new EllipseOp(new Vector4(0.2f, 0.3f, 0.5f, 0.6f), new Color4(0, 1, 0, 0.7f), new Color4(1, 1, 0, 0.2f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.4f, 0.05f, new Color4(1, 1, 1, 0.8f), 30, 300),
+            new StarOp(new Vector2(0.6f, 0.7f), 0.2f, 0.08f, 5, new Color4(1, 0.5f, 0, 1), 10),
+            new PolygonOp(new[] { new Vector2(0.1f, 0.9f), new Vector2(0.5f, 0.05f), new Vector2(0.9f, 0.95f) }, new Color4(0.2f, 0.2f, 1, 0.4f)),
+            new LineOp(new Vector2(0, 0), new Vector2(1, 1), 0.03f, new Color4(1, 0, 1, 0.9f)),
+            new TextOp("X", new Vector2(0.5f, 0.45f), 0.2f, Red),
+        }, "Pictures/test");
+        byte[] Paint(int band) => SpriteRasterizer.Rasterize(def, 90, 120, Block, _ => pic, parallel: false, bandPixels: band);
+        Assert.Equal(Paint(90 * 120), Paint(90 * 7));
+    }
+
+    [Fact]
     public void Pictures_are_stretched_under_the_shapes()
     {
         // A 2x1 picture: left half red, right half blue (opaque), with a green dot drawn over it.

@@ -27,11 +27,15 @@ public static class SpriteRasterizer
 
     /// <summary>Premultiplied RGBA bytes, row by row from the top.</summary>
     /// <param name="parallel">large shapes are filled on several threads (off when painting in the background)</param>
-    public static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true)
+    public static byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text = null, ImageFn? image = null, bool parallel = true) =>
+        Rasterize(def, width, height, text, image, parallel, BandPixels);
+
+    /// <param name="bandPixels">the working picture's size in pixels (a band of whole rows)</param>
+    internal static unsafe byte[] Rasterize(SpriteDef def, int width, int height, TextMaskFn? text, ImageFn? image, bool parallel, int bandPixels)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         var bytes = new byte[width * height * 4];
-        fixed (byte* b = bytes) RasterizeInto(b, def, width, height, text, image, parallel);
+        fixed (byte* b = bytes) RasterizeInto(b, def, width, height, text, image, parallel, bandPixels);
         return bytes;
     }
 
@@ -44,30 +48,43 @@ public static class SpriteRasterizer
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
         var p = new Painting(width, height);
-        RasterizeInto(p.Data, def, width, height, text, image, parallel);
+        RasterizeInto(p.Data, def, width, height, text, image, parallel, BandPixels);
         p.Opaque = p.AllOpaque();
         return p;
     }
 
+    /// <summary>Pixels of the working picture at a time: a large sprite is painted band by band of rows.</summary>
+    private const int BandPixels = 64 * 1024;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static unsafe void RasterizeInto(byte* bytes, SpriteDef def, int width, int height, TextMaskFn? text, ImageFn? image, bool parallel)
+    private static unsafe void RasterizeInto(byte* bytes, SpriteDef def, int width, int height, TextMaskFn? text, ImageFn? image, bool parallel, int bandPixels)
     {
-        // The working picture (16 bytes a pixel, 9 MB for a full-screen one) lives outside the managed heap
-        // and is freed at once: a pool would keep the largest ones per thread, and fresh arrays would sit in
-        // the large-object heap until a full collection.
-        var buf = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)width * (nuint)height, (nuint)sizeof(Vector4));
+        // The working picture (16 bytes a pixel) covers a band of rows, not the whole sprite (9 MB for a
+        // full-screen one, two painters at once): every shape is drawn into each band in turn, which gives
+        // each pixel the same value, as pixels never depend on each other. It lives outside the managed heap
+        // and is freed at once: a pool would keep the largest ones per thread, and fresh arrays would sit
+        // in the large-object heap until a full collection.
+        int bandRows = Math.Clamp(bandPixels / width, 1, height);
+        var buf = (Vector4*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)width * (nuint)bandRows, (nuint)sizeof(Vector4));
         try
         {
-            var canvas = new Canvas(buf, width, height, parallel);
-            if (def.ImagePath != null && image?.Invoke(def.ImagePath) is { } img) canvas.DrawImage(img);
-            foreach (var op in def.Ops) canvas.Draw(op, text);
-            for (int i = 0; i < width * height; i++)
+            var img = def.ImagePath != null ? image?.Invoke(def.ImagePath) : null;
+            for (int y0 = 0; y0 < height; y0 += bandRows)
             {
-                var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
-                bytes[i * 4] = (byte)(c.X * 255 + 0.5f);
-                bytes[i * 4 + 1] = (byte)(c.Y * 255 + 0.5f);
-                bytes[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
-                bytes[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
+                int rows = Math.Min(bandRows, height - y0);
+                new Span<Vector4>(buf, width * rows).Clear();
+                var canvas = new Canvas(buf, width, height, y0, y0 + rows, parallel);
+                if (img != null) canvas.DrawImage(img);
+                foreach (var op in def.Ops) canvas.Draw(op, text);
+                var outBand = bytes + (long)y0 * width * 4;
+                for (int i = 0; i < width * rows; i++)
+                {
+                    var c = Vector4.Clamp(buf[i], Vector4.Zero, Vector4.One);
+                    outBand[i * 4] = (byte)(c.X * 255 + 0.5f);
+                    outBand[i * 4 + 1] = (byte)(c.Y * 255 + 0.5f);
+                    outBand[i * 4 + 2] = (byte)(c.Z * 255 + 0.5f);
+                    outBand[i * 4 + 3] = (byte)(c.W * 255 + 0.5f);
+                }
             }
         }
         finally { System.Runtime.InteropServices.NativeMemory.Free(buf); }
@@ -77,10 +94,12 @@ public static class SpriteRasterizer
     {
         private readonly Vector4* _px;
         private readonly int _w, _h;
+        /// <summary>The rows this canvas holds: <c>_px</c> starts at row <c>_y0</c>; shapes outside are cut.</summary>
+        private readonly int _y0, _y1;
         private readonly float _short;
         private readonly bool _parallel;
 
-        public Canvas(Vector4* px, int w, int h, bool parallel) { _px = px; _w = w; _h = h; _short = Math.Min(w, h); _parallel = parallel; }
+        public Canvas(Vector4* px, int w, int h, int y0, int y1, bool parallel) { _px = px; _w = w; _h = h; _y0 = y0; _y1 = y1; _short = Math.Min(w, h); _parallel = parallel; }
 
         private static Vector4 Premul(Color4 c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
@@ -90,7 +109,7 @@ public static class SpriteRasterizer
         {
             if (coverage <= 0) return;
             src *= MathF.Min(1, coverage);
-            ref var d = ref _px[y * _w + x];
+            ref var d = ref _px[(y - _y0) * _w + x];
             d = src + d * (1 - src.W);
         }
 
@@ -100,8 +119,8 @@ public static class SpriteRasterizer
         /// <summary>Runs <paramref name="shade"/> over the pixels of a bounding box (pixel space), rows in parallel when large.</summary>
         private void Fill(float x0, float y0, float x1, float y1, Func<Vector2, (float cover, Vector4 color)> shade)
         {
-            int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
-            int ix1 = Math.Min(_w, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(_h, (int)MathF.Ceiling(y1) + 1);
+            int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(_y0, (int)MathF.Floor(y0) - 1);
+            int ix1 = Math.Min(_w, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(_y1, (int)MathF.Ceiling(y1) + 1);
             if (ix0 >= ix1 || iy0 >= iy1) return;
             var self = this;
             [MethodImpl(MethodImplOptions.AggressiveOptimization)]
