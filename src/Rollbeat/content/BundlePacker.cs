@@ -83,8 +83,12 @@ public static class BundlePacker
         return ms.ToArray();
     }
 
-    /// <summary>Writes the bundle of level <paramref name="id"/> to <paramref name="output"/> (a seekable stream), the song copied from its file.</summary>
-    public static void PackTo(Stream output, string root, int id)
+    /// <summary>
+    /// Writes the bundle of level <paramref name="id"/> to <paramref name="output"/> (a seekable stream), the song
+    /// copied from its file. <paramref name="checkMap"/> false leaves the map to <see cref="CheckMap"/> (the game's
+    /// server names every level's bundle in its index, but checks a map only when its level is downloaded).
+    /// </summary>
+    public static void PackTo(Stream output, string root, int id, bool checkMap = true)
     {
         var dir = Path.Combine(root, id.ToString(CultureInfo.InvariantCulture));
         var mapPath = Path.Combine(dir, ContentBundle.MapEntryName(id));
@@ -94,13 +98,25 @@ public static class BundlePacker
         if (new FileInfo(songPath).Length > ContentBundle.MaxEntryBytes || new FileInfo(mapPath).Length > ContentBundle.MaxEntryBytes)
             throw new InvalidDataException($"level {id}'s sources are larger than a bundle may hold");
         var json = File.ReadAllText(mapPath);
-        try { MapFile.Read(json); }
-        catch (InvalidDataException e) { throw new InvalidDataException($"{mapPath}: {e.Message}", e); }
+        if (checkMap) Check(mapPath, json);
         using var song = new FileStream(songPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (AudioFiles.OggLength(song) == null)
             throw new InvalidDataException($"{songPath} is not an Ogg Vorbis song");
         song.Position = 0;
         ContentBundle.Write(output, id, json, song);
+    }
+
+    /// <summary>Reads level <paramref name="id"/>'s map as the game would; a broken one is an error that names it.</summary>
+    public static void CheckMap(string root, int id)
+    {
+        var mapPath = Path.Combine(root, id.ToString(CultureInfo.InvariantCulture), ContentBundle.MapEntryName(id));
+        Check(mapPath, File.ReadAllText(mapPath));
+    }
+
+    private static void Check(string mapPath, string json)
+    {
+        try { MapFile.Read(json); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{mapPath}: {e.Message}", e); }
     }
 
     /// <summary>The index an earlier pack left in the folder, so versions go on counting; null when there is none or it is unreadable.</summary>

@@ -33,8 +33,11 @@ public sealed partial class EmbeddedContentServer : IDisposable
     /// </summary>
     private const int IndexPackers = 2;
 
-    /// <summary>A bundle packed into a file, its index entry, and the stamp of the sources it was packed from.</summary>
-    private sealed record Packed(string File, BundleEntry Entry, string Sources);
+    /// <summary>A bundle packed into a file, its index entry, the stamp of the sources it was packed from, and whether its map was read through.</summary>
+    private sealed record Packed(string File, BundleEntry Entry, string Sources)
+    {
+        public volatile bool MapChecked;
+    }
     private readonly Task _acceptLoop;
     private int _requests;
 
@@ -102,7 +105,7 @@ public sealed partial class EmbeddedContentServer : IDisposable
             var m = BundlePath().Match(path);
             Packed? packed = null;
             if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
-                packed = BundleFor(id);
+                packed = Checked(id, BundleFor(id));
             FileStream? bundle = null;
             // A file replaced by a newer packing meanwhile is gone: answered as missing, the client asks again.
             try { if (packed != null) bundle = new FileStream(packed.File, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
@@ -137,6 +140,27 @@ public sealed partial class EmbeddedContentServer : IDisposable
 
     private Lazy<Packed?> PackLater(int id) => new(() => Pack(id));
 
+    /// <summary>
+    /// The bundle about to be downloaded, once its map has been read through (null when it is broken). The index
+    /// names bundles packed without that check: reading every level's map for it cost about 5 MB of parse tree a
+    /// level on every start, and a broken map fails its download either way.
+    /// </summary>
+    private Packed? Checked(int id, Packed? packed)
+    {
+        if (packed == null || packed.MapChecked) return packed;
+        try
+        {
+            BundlePacker.CheckMap(LevelsRoot, id);
+            packed.MapChecked = true;
+            return packed;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Write($"content server: level {id} cannot be served: {e.Message}");
+            return null;
+        }
+    }
+
     private Packed? Pack(int id)
     {
         // Stamped before packing: a source changed meanwhile is packed again next time.
@@ -146,7 +170,7 @@ public sealed partial class EmbeddedContentServer : IDisposable
         try
         {
             using (var f = new FileStream(file, FileMode.Create, FileAccess.ReadWrite, FileShare.Read))
-                BundlePacker.PackTo(f, LevelsRoot, id);
+                BundlePacker.PackTo(f, LevelsRoot, id, checkMap: false);
             return new Packed(file, new BundleEntry(1, BundleIndex.Sha256OfFile(file), new FileInfo(file).Length), sources);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)

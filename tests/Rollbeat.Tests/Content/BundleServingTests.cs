@@ -120,6 +120,25 @@ public sealed class BundleServingTests : IDisposable
     }
 
     [Fact]
+    public void The_embedded_server_never_sends_a_level_whose_map_is_broken()
+    {
+        AddLevel(12, "{ \"format\": \"rollbeat-map\", \"version\": 1, \"root\": {\"name\": 5} }");
+        using var server = new EmbeddedContentServer(_root);
+        long Status(string path)
+        {
+            var file = Path.Combine(_out, Guid.NewGuid().ToString("N"));
+            using var r = WebRequest.Get(server.BaseUrl + path, file);
+            var limit = DateTime.UtcNow.AddSeconds(10);
+            while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
+            return r.responseCode;
+        }
+        Assert.Equal(200, Status("/index.json"));
+        Assert.Equal(404, Status("/win/ab_12"));
+        Assert.Equal(200, Status("/win/ab_8"));
+        Assert.Contains(Log.Lines(), l => l.Contains("level 12 cannot be served") && l.Contains("map_12.json"));
+    }
+
+    [Fact]
     public void A_level_with_a_broken_map_is_not_packed()
     {
         AddLevel(12, "{ \"format\": \"rollbeat-map\", \"version\": 1, \"root\": {\"name\": 5} }");
