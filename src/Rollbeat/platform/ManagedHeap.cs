@@ -3,11 +3,11 @@ using System.Runtime;
 namespace Rollbeat.Platform;
 
 /// <summary>
-/// Gives the managed heap's garbage back to the system once a level is under way. Opening a level leaves
-/// tens of MB of dead objects behind (the level's map parsed, the content server's index of every level,
-/// the song read in), and play itself allocates so little that no collection comes along to free them for
-/// the rest of the song. One full, compacting collection early in play (where a long frame is allowed)
-/// returns them: the live heap is under 10 MB.
+/// Gives the managed heap's garbage back to the system as a level begins. Opening a level leaves tens of
+/// MB of dead objects behind (its map read and checked, the content server's index, the song read in), and
+/// play itself allocates so little that no collection comes along to free them for the rest of the song.
+/// One full, compacting collection on play's first frame (a frame of the level's first second, which builds
+/// the scene and is long anyway) returns them: the live heap is under 10 MB.
 /// </summary>
 public sealed class ManagedHeap
 {

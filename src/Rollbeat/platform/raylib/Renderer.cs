@@ -84,7 +84,9 @@ internal sealed class Renderer : IDisposable
         if (cam != null) GetBackdropReady(cam, lb);
         if (cover < 0)
         {
-            if (draw3d) TidyEarlyInPlay(world.Time.unscaledTime);
+            // The first frame of play: the level's loading is done and its garbage can go before play's own
+            // first frames (its shaders compiled, its pictures uploaded) add theirs (see ManagedHeap).
+            if (draw3d && _sprites.WorldShown() == 0) _heap.TidyIfWorthIt();
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             _ui.Draw(items, lb);
@@ -229,15 +231,6 @@ internal sealed class Renderer : IDisposable
 
     private readonly List<(SpriteDef, float, float)> _ahead = new();
     private readonly ManagedHeap _heap = new();
-    private double _worldShownFrom;
-    private bool _tidiedThisPlay;
-
-    /// <summary>Half a second into play the level's loading is done, and its garbage can go (see <see cref="ManagedHeap"/>).</summary>
-    private void TidyEarlyInPlay(double now)
-    {
-        if (_sprites.WorldShown() == 0) { _worldShownFrom = now; _tidiedThisPlay = false; }
-        else if (!_tidiedThisPlay && now - _worldShownFrom >= 0.5) { _tidiedThisPlay = true; _heap.TidyIfWorthIt(); }
-    }
 
     /// <summary>
     /// Paints (or loads) the pictures of the screen <paramref name="world"/> shows first, while the window is
