@@ -86,7 +86,8 @@ internal sealed class Renderer : IDisposable
         {
             // The first frame of play: the level's loading is done and its garbage can go before play's own
             // first frames (its shaders compiled, its pictures uploaded) add theirs (see ManagedHeap).
-            if (draw3d && _sprites.WorldShown() == 0) _heap.TidyIfWorthIt();
+            if (draw3d && _sprites.WorldShown() == 0 && _heap.TidyIfWorthIt())
+                Log.Write($"memory: sprites on the GPU {_sprites.Pixels / 1e6:0.00} M pixels in {_sprites.Count} pictures, {_sprites.InFlight} on their way");
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             _ui.Draw(items, lb);

@@ -19,6 +19,8 @@ internal sealed class SpriteTextures : IDisposable
     private readonly Dictionary<(SpriteDef, int, int), Entry> _cache = new();
     private readonly Dictionary<SpriteDef, List<Entry>> _byDef = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(SpriteDef Def, int W, int H), Task<Painting?>> _work = new();
+    /// <summary>When each painting on its way was last asked for: one no screen asks for any more is let go once done.</summary>
+    private readonly Dictionary<(SpriteDef Def, int W, int H), long> _workAsked = new();
     private readonly HashSet<(SpriteDef, int, int)> _warmed = new();
     private readonly Dictionary<string, RgbaImage?> _images = new();
     private readonly FontSet _fonts;
@@ -48,6 +50,7 @@ internal sealed class SpriteTextures : IDisposable
         // Now and then let go of paintings not drawn for a while (the menu's during a long song): they load
         // again from the art cache in a frame or two when next wanted.
         if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
+        if (_frame % 30 == 0) DropUnwanted(_frame - UnwantedFrames);
         // While the world plays, the large pictures of the screens left behind (the menu's backdrops and
         // cards, 0.6-1 M pixels each), last drawn before play began, go a second after they were last drawn
         // rather than twenty: they are not shown again before the level ends. What play itself has drawn
@@ -74,9 +77,14 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>In play, paintings left behind of at least this many pixels go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones stay.</summary>
     private const long LargePixels = 128 * 1024;
     private const long PlayIdleFrames = 60;
+    /// <summary>A finished painting not asked for this long is let go before it is uploaded.</summary>
+    private const long UnwantedFrames = 60;
 
     /// <summary>Texture pixels on the GPU now (for the benchmarks and tests).</summary>
     public long Pixels => _pixels;
+
+    /// <summary>Pictures on the GPU now.</summary>
+    public int Count => _cache.Count;
 
     /// <summary>A frame that keeps the shown picture instead of drawing: what the last drawn frame used counts as drawn now too.</summary>
     public void KeepShown()
@@ -111,7 +119,7 @@ internal sealed class SpriteTextures : IDisposable
         var (w, h) = Quantize(drawW, drawH);
         var key = (def, w, h);
         if (_cache.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Tex; }
-        if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: true);
+        var job = Job(key, urgent: true);
         if (job.IsCompleted && TryUpload(key, job) is { } ready) return ready.Tex;
         StandIns++;
         if (_byDef.TryGetValue(def, out var older) && older.Count > 0)
@@ -130,6 +138,7 @@ internal sealed class SpriteTextures : IDisposable
         long px = (long)key.W * key.H;
         if (_uploadedThisFrame > 0 && _uploadedThisFrame + px > UploadBudget) return null;
         _work.Remove(key);
+        _workAsked.Remove(key);
         Painting? p = null;
         try { p = job.Result; }
         catch (AggregateException ex) { Log.Write($"sprite {key.Def.Name} could not be painted: {ex.InnerException?.Message}"); }
@@ -162,7 +171,7 @@ internal sealed class SpriteTextures : IDisposable
             var (w, h) = Quantize(dw, dh);
             var key = (def, w, h);
             if (_cache.ContainsKey(key)) continue;
-            if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: true);
+            var job = Job(key, urgent: true);
             if (!job.IsCompleted) (waits ??= new()).Add(job);
         }
         if (waits == null) return;
@@ -182,7 +191,7 @@ internal sealed class SpriteTextures : IDisposable
             var (w, h) = Quantize(dw, dh);
             var key = (def, w, h);
             if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; continue; }
-            if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(def, w, h, urgent: false);
+            var job = Job(key, urgent: false);
             if (job.IsCompleted) TryUpload(key, job);
         }
     }
@@ -218,6 +227,31 @@ internal sealed class SpriteTextures : IDisposable
         var p = Paint(def, w, h, TextMasks(def), parallel);
         if (key != null) _disk!.Save(key, p);
         return p;
+    }
+
+    /// <summary>The painting on its way for this key, started if there is none; marked as asked for now.</summary>
+    private Task<Painting?> Job((SpriteDef Def, int W, int H) key, bool urgent)
+    {
+        if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(key.Def, key.W, key.H, urgent);
+        _workAsked[key] = _frame;
+        return job;
+    }
+
+    /// <summary>
+    /// Paintings done but no longer asked for (a screen left before its pictures were ready) hold their pixels
+    /// until uploaded: let them go; they are in the art cache if a screen asks again.
+    /// </summary>
+    private void DropUnwanted(long before)
+    {
+        List<(SpriteDef, int, int)>? drop = null;
+        foreach (var (key, job) in _work)
+            if (job.IsCompleted && _workAsked.TryGetValue(key, out var asked) && asked < before) (drop ??= new()).Add(key);
+        if (drop == null) return;
+        foreach (var key in drop)
+        {
+            if (_work.Remove(key, out var job) && job.IsCompletedSuccessfully) job.Result?.Dispose();
+            _workAsked.Remove(key);
+        }
     }
 
     private Task<Painting?> Start(SpriteDef def, int w, int h, bool urgent)
@@ -335,6 +369,7 @@ internal sealed class SpriteTextures : IDisposable
         _workers.Dispose();
         foreach (var job in _work.Values) if (job.IsCompletedSuccessfully) job.Result?.Dispose();
         _work.Clear();
+        _workAsked.Clear();
         foreach (var e in _cache.Values) RL.UnloadTexture(e.Tex);
         _cache.Clear();
         _byDef.Clear();
