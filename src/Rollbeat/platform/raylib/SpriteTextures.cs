@@ -51,17 +51,6 @@ internal sealed class SpriteTextures : IDisposable
         // again from the art cache in a frame or two when next wanted.
         if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
         if (_frame % 30 == 0) DropUnwanted(_frame - UnwantedFrames);
-        // While the world plays, the large pictures of the screens left behind (the menu's backdrops and
-        // cards, 0.6-1 M pixels each), last drawn before play began, go a second after they were last drawn
-        // rather than twenty: they are not shown again before the level ends. What play itself has drawn
-        // stays, and so does whatever lies under a panel that is shown (it is kept as drawn).
-        if (_frame % 30 == 0 && _frame - _worldShownAt < 2)
-        {
-            long before = _pixels;
-            int count = _cache.Count;
-            Evict(0, Math.Min(_worldSince, _frame - PlayIdleFrames), LargePixels);
-            if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
-        }
     }
 
     private long _worldShownAt = long.MinValue / 2, _worldSince;
@@ -71,11 +60,22 @@ internal sealed class SpriteTextures : IDisposable
     {
         if (_frame - _worldShownAt > 1) _worldSince = _frame;
         _worldShownAt = _frame;
+        // While the world plays, the screen-sized pictures of the screens left behind (the menu's backdrops
+        // and cards, the loading cover, 0.6-1 M pixels each) go once a second undrawn, from play's first
+        // frame on, rather than after twenty: they are not shown again before the level ends. Play's own
+        // screen-sized pictures (the theme's backdrops) are asked for every frame, so they stay.
+        if (_frame == _worldSince || _frame % 30 == 0)
+        {
+            long before = _pixels;
+            int count = _cache.Count;
+            Evict(0, _frame - PlayIdleFrames, LargePixels);
+            if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
+        }
         return _frame - _worldSince;
     }
 
-    /// <summary>In play, paintings left behind of at least this many pixels go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones stay.</summary>
-    private const long LargePixels = 128 * 1024;
+    /// <summary>In play, paintings of at least this many pixels (screen-sized ones) go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones (play's balls and marks, a pause panel's) stay.</summary>
+    private const long LargePixels = 300 * 1024;
     private const long PlayIdleFrames = 60;
     /// <summary>A finished painting not asked for this long is let go before it is uploaded.</summary>
     private const long UnwantedFrames = 60;
