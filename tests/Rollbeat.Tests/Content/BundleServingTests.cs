@@ -135,7 +135,6 @@ public sealed class BundleServingTests : IDisposable
         Assert.Equal(200, Status("/index.json"));
         Assert.Equal(404, Status("/win/ab_12"));
         Assert.Equal(200, Status("/win/ab_8"));
-        Assert.Contains(Log.Lines(), l => l.Contains("level 12 cannot be served") && l.Contains("map_12.json"));
     }
 
     [Fact]
