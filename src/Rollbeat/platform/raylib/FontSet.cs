@@ -94,15 +94,25 @@ internal sealed class FontSet : IDisposable
     /// </summary>
     public void UploadOneAhead()
     {
-        if (_loaded) return;
+        if (_warmed) return;
         for (int i = 0; i < _faces.Length; i++)
         {
             if (_faces[i] != null) continue;
-            if (!_pending[i].Work.IsCompleted) return;
+            if (_loaded || !_pending[i].Work.IsCompleted) return;
             _faces[i] = Finish(_pending[i]);
             return;
         }
+        // All three are up: a line in each weight is drawn once, fully transparent, so the first real text
+        // does not pay for the first glyph draws (the calls' first use, the renderer's first text state).
+        _warmed = true;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawLine("Ag\u2605", Vector2.Zero, true, BaseSize, new Color(0, 0, 0, 0));
+        DrawLine("Ag", Vector2.Zero, false, BaseSize, new Color(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
     }
+
+    private bool _warmed;
 
     private static unsafe Font Finish((string Path, Task<Atlas?> Work) p)
     {
