@@ -37,6 +37,8 @@ public sealed class SceneRehearsal
         try
         {
             using var sandbox = new Game(folder, new SilentAudioBackend(), new HeadlessPlatform());
+            // Its lines stay in its own book: the real game's output shows one start-up.
+            sandbox.LogBook.Echo = false;
             sandbox.RegisterScene("Start", OpenGame.BuildScene);
             sandbox.RegisterScene("Gameplay", w =>
             {

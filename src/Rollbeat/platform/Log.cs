@@ -52,6 +52,9 @@ public sealed class LogBook
     private StreamWriter? _file;
     private const int TailLimit = 5000;
 
+    /// <summary>Lines also go to stdout (while <see cref="Log.Echo"/>); off for a game nobody watches (the start-up's rehearsal).</summary>
+    public bool Echo = true;
+
     public void OpenFile(string path)
     {
         lock (_gate)
@@ -81,7 +84,7 @@ public sealed class LogBook
         {
             _tail.Add(line);
             if (_tail.Count > TailLimit) _tail.RemoveRange(0, _tail.Count - TailLimit);
-            if (Log.Echo) Console.WriteLine(line);
+            if (Log.Echo && Echo) Console.WriteLine(line);
             try { _file?.WriteLine(line); }
             catch (IOException) { /* disk full: keep playing */ }
         }
