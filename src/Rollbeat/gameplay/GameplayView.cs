@@ -168,12 +168,15 @@ public static class GameplayView
         gs.billboard = true;
         gs.additive = true;
         gs.color = GlowColour(1);
+        // The ball covers the inner 0.42 of the glow's half width and the inner half of the rim's: left undrawn.
+        gs.Hollow = 0.38f;
         var rim = new Node("Rim") { localPosition = new Vector3(0, 18, -PlayerRadius + 1.5f) };
         rim.SetParent(shadow);
         var rs = rim.AddComponent<WorldSprite>();
         rs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerRim);
         rs.size = new Vector2(PlayerRadius * 4);
         rs.billboard = true;
+        rs.Hollow = 0.45f;
 
         var trailNode = new Node("Trail") { localPosition = new Vector3(0, 0, -PlayerRadius) };
         trailNode.SetParent(player);

@@ -49,6 +49,8 @@ public static class RowMarks
         s.sprite = SpriteLibrary.Get(GameplaySprites.BallOutline);
         s.size = new Vector2(OutlineSpan);
         s.billboard = true;
+        // The ball in front covers the picture's middle two thirds of its width: those pixels are left undrawn.
+        s.Hollow = 0.6f;
         s.color = LineColour(ball.name[0] - '0');
     }
 

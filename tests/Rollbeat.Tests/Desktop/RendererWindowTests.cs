@@ -333,6 +333,54 @@ public class RendererWindowTests
         Assert.True(Near(px[1], px[2].R, px[2].G, px[2].B, 3), $"brightened {px[1]} is not the card with its additive copy {px[2]}");
     }
 
+    [SkippableFact]
+    public void A_hollow_ring_is_drawn_as_the_whole_picture_outside_its_hollow()
+    {
+        // The same picture (a white disc under a red ring reaching the picture's border, a green dot on the ring) twice, the right one
+        // hollow inside half its size: its ring matches the whole one's, its middle shows the sky.
+        var ring = new SpriteDef("ringed disc", new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.46f, 0.08f, new Color4(1, 0, 0)),
+            // Off the ring's axes, so a picture turned or mirrored in the ring shows.
+            new EllipseOp(new Vector4(0.72f, 0.1f, 0.12f, 0.12f), new Color4(0, 1, 0)),
+        });
+        float[] xs = { -160, 160 };
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            for (int i = 0; i < 2; i++)
+            {
+                var n = w.CreateNode("Ring" + i);
+                n.localPosition = new Vector3(xs[i], 80, 200);
+                var ws = n.AddComponent<WorldSprite>();
+                ws.sprite = ring;
+                ws.size = new Vector2(220, 220);
+                ws.billboard = true;
+                ws.Hollow = i == 1 ? 0.5f : 0;
+            }
+        }, "hollow");
+        var img = PngImage.Read(shot);
+        var (lx, ly) = Project(new Vector3(xs[0], 80, 200), img.Width, img.Height);
+        var (rx, ry) = Project(new Vector3(xs[1], 80, 200), img.Width, img.Height);
+        int r = (Project(new Vector3(xs[0] + 110, 80, 200), img.Width, img.Height).x - lx);
+        int same = 0, differ = 0;
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                double d = Math.Sqrt(dx * dx + dy * dy) / r;
+                if (d < 0.56 || d > 1.02) continue;
+                var a = img.At(lx + dx, ly + dy);
+                var b = img.At(rx + dx, ry + dy);
+                if (Near(a, b.R, b.G, b.B, 4)) same++; else differ++;
+            }
+        _out.WriteLine($"ring radius {r} px: {same} pixels alike, {differ} not");
+        Assert.True(differ <= same / 100, $"the hollow ring differs from the whole picture on {differ} of {same + differ} pixels of its band");
+        Assert.True(Near(img.At(lx, ly), 255, 255, 255, 8), $"the whole picture's middle is {img.At(lx, ly)}");
+        Assert.True(Near(img.At(rx, ry), 0, 0, 0, 30), $"the hollow's middle is drawn: {img.At(rx, ry)}");
+        Assert.True(Reddish(img.At(rx + (int)(r * 0.92), ry)), $"the hollow ring's red band is missing: {img.At(rx + (int)(r * 0.92), ry)}");
+    }
+
     /// <summary>Where the test camera draws a world point, in window pixels.</summary>
     private static (int x, int y) Project(Vector3 p, int w, int h)
     {

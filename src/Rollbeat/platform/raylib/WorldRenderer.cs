@@ -445,7 +445,36 @@ internal sealed class WorldRenderer : IDisposable
             ax = Vector3.TransformNormal(new Vector3(w / 2, 0, 0), s.World);
             ay = Vector3.TransformNormal(new Vector3(0, h / 2, 0), s.World);
         }
-        Quad(t, center, ax, ay, tint);
+        if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, 0.95f));
+        else Quad(t, center, ax, ay, tint);
+    }
+
+    private const int RingSides = 16;
+
+    /// <summary>
+    /// The band of a quad's picture between <paramref name="inner"/> of its half size and its inscribed circle,
+    /// as a ring of quads: the sides' middles touch the quad's borders, so the circle is held whole.
+    /// </summary>
+    private static void Ring(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, Color tint, float inner)
+    {
+        float outer = 1 / MathF.Cos(MathF.PI / RingSides), step = 2 * MathF.PI / RingSides;
+        Rlgl.CheckRenderBatchLimit(4 * RingSides);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < RingSides; i++)
+        {
+            float a0 = (i - 0.5f) * step, a1 = (i + 0.5f) * step;
+            RingV(c, ax, ay, a0, outer); RingV(c, ax, ay, a1, outer); RingV(c, ax, ay, a1, inner); RingV(c, ax, ay, a0, inner);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void RingV(Vector3 c, Vector3 ax, Vector3 ay, float angle, float r)
+    {
+        float x = Math.Clamp(MathF.Cos(angle) * r, -1, 1), y = Math.Clamp(MathF.Sin(angle) * r, -1, 1);
+        V(c + ax * x + ay * y, 0.5f + x / 2, 0.5f - y / 2);
     }
 
     private readonly List<(Vector3 L, Vector3 R, Color C)> _ribbon = new();

@@ -19,6 +19,11 @@ public sealed class WorldSprite : Behaviour
     /// strength lay over it, in the same pass. Set while playing, never saved with a map (a property, not a field).
     /// </summary>
     public float Brighten { get; set; }
+    /// <summary>
+    /// For a ring whose middle is always hidden (a ball in front fills it): the share of its half size inside
+    /// which nothing is drawn, so those pixels are not filled for nothing (0: the whole quad). Set in code, never saved.
+    /// </summary>
+    public float Hollow { get; set; }
 
     public void SetSprite(string name) => sprite = spriteSet?.Get(name) ?? SpriteLibrary.Get(name);
 }
