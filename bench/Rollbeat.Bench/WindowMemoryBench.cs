@@ -36,13 +36,16 @@ public static class WindowMemoryBench
             }
         }
         finally { Directory.Delete(filled, true); }
-        double plain = WindowRun.Plain(20, false).PeakResidentBytes / 1048576.0;
-        string Range(List<double> v) => v.Count == 0 ? "-" : $"{v.Min():0}-{v.Max():0} MB";
+        var plainRun = WindowRun.Plain(20, false);
+        double plain = plainRun.ExitCode == 0 ? plainRun.PeakResidentBytes / 1048576.0 : double.NaN;
+        string Range(List<double> v) => v.Count == 0 ? "-" : $"{v.Where(double.IsFinite).DefaultIfEmpty(double.NaN).Min():0}-{v.Where(double.IsFinite).DefaultIfEmpty(double.NaN).Max():0} MB";
         string All(List<double> v) => string.Join(", ", v.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
         var all = fresh.Concat(kept).ToList();
+        // A run that failed or ended early says nothing of the peak: it is shown as such and fails the figure.
+        bool whole = all.Count > 0 && all.All(double.IsFinite) && double.IsFinite(plain);
         yield return new Figure(name,
-            $"fresh {Range(fresh)}, filled {Range(kept)} (plain program {plain:0} MB)",
-            "under 250 MB", all.Count > 0 && all.Max() < 250, Cmd,
+            $"fresh {Range(fresh)}, filled {Range(kept)} (plain program {plain:0} MB)" + (whole ? "" : "; some runs failed (NaN)"),
+            "under 250 MB", whole && all.Max() < 250, Cmd,
             $"{runs} runs of each, {playSeconds:0} s of level 12 each; fresh: {All(fresh)} MB; filled: {All(kept)} MB; load average {loadBefore:0.0} before, {WindowRun.LoadAverage():0.0} after, {Environment.ProcessorCount} cores, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.");
     }
 
@@ -50,6 +53,12 @@ public static class WindowMemoryBench
     {
         var run = WindowRun.Game(TimeSpan.FromSeconds(playSeconds + 40), "--data-dir", dataDir, "--ads", "none", "--level", "12", "--autoplay",
             "--quit-after", playSeconds.ToString("0.0", CultureInfo.InvariantCulture));
+        // Quit by --quit-after (or at the level's end) with exit code 0; a crash or a lost display is no figure.
+        if (run.ExitCode != 0 || run.Seconds < Math.Min(playSeconds, 100) * 0.9)
+        {
+            Console.Error.WriteLine($"window-memory: a run ended after {run.Seconds:0} s with exit code {run.ExitCode}: {string.Join(" | ", run.Lines.TakeLast(3))}");
+            return double.NaN;
+        }
         return run.PeakResidentBytes / 1048576.0;
     }
 }
