@@ -43,7 +43,9 @@ public class RendererWindowTests
         Log.Echo = false;
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-render-" + Guid.NewGuid().ToString("N")[..10]);
         var shot = Path.Combine(dir, name + ".png");
-        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25 },
+        // The shot waits for a frame with every picture painted: on a loaded machine the low-priority
+        // painters can take seconds, so the bound is generous (a whole frame comes far sooner as a rule).
+        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25, ScreenshotPatience = 60 },
             g =>
             {
                 g.RegisterScene("Test", build);

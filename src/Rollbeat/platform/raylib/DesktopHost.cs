@@ -10,9 +10,6 @@ public static class DesktopHost
     /// <summary>Longest frame the game is told about: after a stall (window dragged, machine asleep) play resumes instead of leaping.</summary>
     public const double MaxFrameTime = 0.1;
 
-    /// <summary>Longest a screenshot waits past its time for a frame with every picture painted, in seconds.</summary>
-    private const double ShotPatience = 1;
-
     /// <summary>Frames in a row that may keep the shown picture instead of drawing an unchanged one.</summary>
     private const int KeptFramesAtMost = 59;
 
@@ -127,7 +124,7 @@ public static class DesktopHost
             double t1 = clock.Elapsed.TotalSeconds;
 
             // The screenshot is of the first frame from its time on that shows every picture painted (pictures
-            // still being painted on a busy machine are missing from a frame), or of the frame a second late.
+            // still being painted on a busy machine are missing from a frame), or of the frame its patience late.
             bool shotDue = !shotTaken && world.Time.unscaledTime >= options.ScreenshotAt;
             // An unchanged frame is kept on screen rather than drawn again, but at least once a second the
             // window is painted anew (a desktop without a compositor may have lost what it showed).
@@ -140,9 +137,10 @@ public static class DesktopHost
             {
                 Rlgl.DrawRenderBatchActive();
                 t2 = clock.Elapsed.TotalSeconds;
-                if (shotDue && (renderer.LastFrameWhole || world.Time.unscaledTime >= options.ScreenshotAt + ShotPatience))
+                if (shotDue && (renderer.LastFrameWhole || world.Time.unscaledTime >= options.ScreenshotAt + options.ScreenshotPatience))
                 {
                     // Read the finished frame before it is swapped away.
+                    if (!renderer.LastFrameWhole) Log.Write("screenshot: taken with pictures still being painted");
                     SaveScreenshot(options.ScreenshotPath!);
                     shotTaken = true;
                 }
@@ -169,7 +167,7 @@ public static class DesktopHost
             frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}"));
             lastEnd = end;
 
-            if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q && (shotTaken || world.Time.unscaledTime >= options.ScreenshotAt + ShotPatience)) break;
+            if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q && (shotTaken || world.Time.unscaledTime >= options.ScreenshotAt + options.ScreenshotPatience)) break;
             if (world.Time.frameCount % 600 == 300) NativeMemory.Trim();
         }
         if (options.Uncapped) Log.Write("window: " + stats.Report());

@@ -11,6 +11,8 @@ public sealed class DesktopHostOptions
     public double? QuitAfterSeconds;
     public string? ScreenshotPath;
     public double ScreenshotAt = 5;
+    /// <summary>Longest the screenshot waits past its time for a frame with every picture painted, in seconds of game time.</summary>
+    public double ScreenshotPatience = 1;
     /// <summary>Asked every frame once its logic has run: a path saves that frame there when drawn (tools that photograph several moments of one run).</summary>
     public Func<string?>? ShotWanted;
 }
