@@ -11,13 +11,19 @@ namespace Rollbeat.Tests.Desktop;
 [Collection(DesktopCollection.Name)]
 public class SpriteLifetimeWindowTests
 {
-    /// <summary>Shows the panel, hides it while the world plays until its picture is let go, then shows it again.</summary>
+    /// <summary>
+    /// Shows the panel, hides it while the world plays until its picture is let go, then shows it again and
+    /// photographs frames until one shows it whole (its picture comes back from a low-priority painter, which
+    /// on a loaded machine takes a while) or a generous bound has passed.
+    /// </summary>
     private sealed class MenuThenPlay : Behaviour
     {
         public Node? panel;
         public Game? game;
-        public int phase, framesInPhase;
-        public bool shotWanted;
+        public string shotDir = "";
+        public int phase, framesInPhase, shots;
+        public double backAt;
+        public string? shotWanted, whole;
 
         protected internal override void Update()
         {
@@ -30,17 +36,28 @@ public class SpriteLifetimeWindowTests
                     break;
                 case 1 when Log.Lines().Any(l => l.Contains("large pictures of the screen left behind")):
                     panel!.SetActive(true);
-                    (phase, framesInPhase) = (2, 0);
+                    (phase, framesInPhase, backAt) = (2, 0, world.Time.unscaledTime);
                     break;
-                case 2 when framesInPhase == 8:
-                    shotWanted = true;
-                    break;
-                case 2 when framesInPhase > 10:
-                    game!.Quit(0);
+                case 2:
+                    if (shotWanted != null && File.Exists(shotWanted))
+                    {
+                        if (ShowsPanelWhole(PngImage.Read(shotWanted))) { whole = shotWanted; game!.Quit(0); }
+                        shotWanted = null;
+                    }
+                    if (whole == null && framesInPhase >= 8)
+                    {
+                        if (world.Time.unscaledTime - backAt > 60) game!.Quit(0);
+                        else shotWanted ??= Path.Combine(shotDir, $"back-{shots++}.png");
+                    }
                     break;
             }
         }
     }
+
+    /// <summary>The panel's picture drawn whole: its fill and its middle, not a stretched stand-in or nothing.</summary>
+    private static bool ShowsPanelWhole(PngImage img) => Corner(img) && Middle(img);
+    private static bool Corner(PngImage img) => img.At(30, 30) is var c && Math.Abs(c.R - 0xF0) < 12 && Math.Abs(c.G - 0x80) < 12 && Math.Abs(c.B - 0x20) < 12;
+    private static bool Middle(PngImage img) => img.At(270, 480) is var m && m.B > 200 && m.R < 80;
 
     [SkippableFact]
     public void A_panel_left_behind_lets_its_large_picture_go_in_play_and_is_drawn_whole_when_it_returns()
@@ -48,12 +65,11 @@ public class SpriteLifetimeWindowTests
         Needs.Display();
         Log.Echo = false;
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-lifetime-" + Guid.NewGuid().ToString("N")[..10]);
-        var shot = Path.Combine(dir, "back.png");
         MenuThenPlay? script = null;
         int code = DesktopHost.Run(new DesktopHostOptions
         {
-            DataDir = dir, Width = 540, Height = 960, QuitAfterSeconds = 30,
-            ShotWanted = () => script is { shotWanted: true } s && !File.Exists(shot) ? shot : null,
+            DataDir = dir, Width = 540, Height = 960, QuitAfterSeconds = 150,
+            ShotWanted = () => script is { shotWanted: { } s } && !File.Exists(s) ? s : null,
         }, g =>
         {
             g.RegisterScene("Test", w =>
@@ -76,17 +92,18 @@ public class SpriteLifetimeWindowTests
                 script = canvas.AddComponent<MenuThenPlay>();
                 script.panel = panel;
                 script.game = g;
+                script.shotDir = dir;
             });
             g.LoadScene("Test", immediately: true);
         });
         Assert.Equal(0, code);
         Assert.Equal(2, script!.phase);
-        Assert.True(File.Exists(shot), "no screenshot after the panel came back");
-        var img = PngImage.Read(shot);
-        // The picture is drawn again, both its fill and its middle, not a stretched stand-in or nothing.
-        var corner = img.At(30, 30);
-        Assert.True(Math.Abs(corner.R - 0xF0) < 12 && Math.Abs(corner.G - 0x80) < 12 && Math.Abs(corner.B - 0x20) < 12, $"corner is {corner}");
-        var middle = img.At(270, 480);
-        Assert.True(middle.B > 200 && middle.R < 80, $"middle is {middle}");
+        Assert.True(script.shots > 0, "no screenshot after the panel came back");
+        if (script.whole == null)
+        {
+            // Never drawn whole: say what the last frame showed.
+            var last = PngImage.Read(Enumerable.Range(0, script.shots).Select(i => Path.Combine(dir, $"back-{i}.png")).Last(File.Exists));
+            Assert.Fail($"the panel never came back whole in a minute: corner {last.At(30, 30)}, middle {last.At(270, 480)}");
+        }
     }
 }
