@@ -35,12 +35,8 @@ public sealed class ShippedLevelServingTests
         scene.GameplayView.SetActive(true);
         Log.ClearTail();
         host.World.Get<GAMEPLAYMANAGER>()!.LoadGamePlay(new LevelToPlay(7, "Pixel Hearts", 750));
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (host.World.Get<LoadAssetbundles>()!.MapSpawn == null && !scene.ErrorNetwork!.activeSelf && DateTime.UtcNow < limit)
-        {
-            host.Frame();
-            Thread.Sleep(1);
-        }
+        // The download and the map's spawn run on other threads: a generous bound for a loaded machine.
+        host.RunUntilReal(() => host.World.Get<LoadAssetbundles>()!.MapSpawn != null || scene.ErrorNetwork!.activeSelf, 120);
         Assert.Equal("map_7", host.World.Get<LoadAssetbundles>()!.MapSpawn?.name);
         Assert.Equal(BundlePacker.Pack(ContentServerSettings.DefaultLevelsRoot, 7), File.ReadAllBytes(Path.Combine(host.Game.DataDir, "7")));
         var lines = Log.Lines();

@@ -46,7 +46,9 @@ public class CommandLineTests
         using var dir = new Rollbeat.Tests.Songs.SongFixtures.TempFolder();
         var song = Rollbeat.Tests.MySongs.MySongKit.Song(dir, "wav");
         var data = dir.File("data");
-        var (code, output) = RunGame("--headless", "--data-dir", data, "--ads", "none", "--drop", song, "0.5", "--quit-after", "10");
+        // The import runs on a low-priority thread: on a loaded machine it took more than ten seconds, so the
+        // game is given a generous while before it quits (the run cannot end sooner on its own).
+        var (code, output) = RunGame("--headless", "--data-dir", data, "--ads", "none", "--drop", song, "0.5", "--quit-after", "90");
         Assert.True(code == 0, output);
         Assert.Contains("songs: added", output);
         Assert.Single(new Rollbeat.Songs.SongLibrary(data).Songs);

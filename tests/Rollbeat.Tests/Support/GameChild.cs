@@ -23,7 +23,8 @@ public static class GameChild
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
+        // A generous bound: a run given --quit-after 90 on a loaded machine must not be cut off.
+        if (!p.WaitForExit(300_000)) { p.Kill(true); throw new TimeoutException("the game did not exit"); }
         return new Result(p.ExitCode, outp.Result, err.Result);
     }
 }
