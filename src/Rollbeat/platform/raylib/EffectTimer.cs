@@ -64,6 +64,8 @@ internal sealed class EffectTimer : IDisposable
     public void Dispose()
     {
         lock (_lock) { _stopping = true; _queue.Clear(); Monitor.Pulse(_lock); }
-        _thread?.Join(500);
+        // Waits however long a start under way takes (it is short, but its thread may be held back on a busy
+        // machine): the sounds it starts are unloaded right after this returns.
+        _thread?.Join();
     }
 }
