@@ -13,7 +13,8 @@ namespace Rollbeat.Tests.Audio;
 [Collection(DesktopCollection.Name)]
 public class SoundDeviceVoiceCheck
 {
-    private static void RunReal(IAudioBackend backend, double seconds)
+    /// <summary>Updates the backend for at least <paramref name="seconds"/> of real time; returns how long it really ran (longer on a busy machine).</summary>
+    private static double RunReal(IAudioBackend backend, double seconds)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
@@ -24,6 +25,7 @@ public class SoundDeviceVoiceCheck
             backend.Update(now - last);
             last = now;
         }
+        return sw.Elapsed.TotalSeconds;
     }
 
     [SkippableFact]
@@ -59,9 +61,9 @@ public class SoundDeviceVoiceCheck
             // The menu loop: it moves, holds still while paused or suspended, and goes on from there.
             var music = backend.CreateVoice();
             music.Play(song, loop: true);
-            RunReal(backend, 0.6);
+            double ran = RunReal(backend, 0.6);
             Assert.True(music.IsAdvancing);
-            Assert.InRange(music.Position, 0.1, 0.9);
+            Assert.InRange(music.Position, 0.1, ran + 0.3);
 
             music.Pause();
             double held = music.Position;
@@ -69,8 +71,8 @@ public class SoundDeviceVoiceCheck
             Assert.False(music.IsAdvancing);
             Assert.Equal(held, music.Position, 3);
             music.Resume();
-            RunReal(backend, 0.4);
-            Assert.InRange(music.Position, held + 0.1, held + 0.7);
+            ran = RunReal(backend, 0.4);
+            Assert.InRange(music.Position, held + 0.1, held + ran + 0.3);
 
             backend.SuspendAll(true);
             held = music.Position;
@@ -85,8 +87,8 @@ public class SoundDeviceVoiceCheck
             music.Volume = 1;
             music.PlayOneShot(song, 1);
             music.StopMain();
-            RunReal(backend, 0.5);
-            Assert.InRange(music.Position, 0.1, 0.8);
+            ran = RunReal(backend, 0.5);
+            Assert.InRange(music.Position, 0.1, ran + 0.3);
             music.Stop();
             Assert.False(music.IsPlaying);
             Assert.Equal(0, music.Position);
