@@ -11,9 +11,9 @@ namespace Rollbeat.Content;
 /// <summary>
 /// The content server that ships inside the game: a small HTTP server on 127.0.0.1 (a free port) that
 /// serves GET /android/ab_&lt;id&gt;, /win/ab_&lt;id&gt; and /index.json, packing each level's bundle from its sources
-/// the first time it is asked for (again when a source file changes). Bundles are packed into files of a
-/// temporary folder and sent from there: held in memory, every level's song sat there twice over once the
-/// index was asked for (the index names every bundle's SHA-256). Only loopback clients can reach it;
+/// when it is asked for, into a temporary file sent and deleted at once; the index (every bundle's SHA-256) is
+/// kept until a source file changes. Held in memory, every level's song sat there twice over once the index
+/// was asked for. Only loopback clients can reach it;
 /// only whole-number ids map to folders, so no request can name a file outside the levels folder.
 /// </summary>
 public sealed partial class EmbeddedContentServer : IDisposable
@@ -24,8 +24,6 @@ public sealed partial class EmbeddedContentServer : IDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<int, Lazy<Packed?>> _packed = new();
-    private readonly Lazy<string> _packDir = new(() => Directory.CreateTempSubdirectory("rollbeat-bundles-").FullName);
-    private int _packs;
     /// <summary>
     /// Levels packed at once for the index: quick enough (a download waits on it), and few enough that the
     /// checked maps' parse trees (about 4 MB each) are not all alive together and moved into the oldest
@@ -34,7 +32,7 @@ public sealed partial class EmbeddedContentServer : IDisposable
     private const int IndexPackers = 2;
 
     /// <summary>A bundle packed into a file, its index entry, the stamp of the sources it was packed from, and whether its map was read through.</summary>
-    private sealed record Packed(string File, BundleEntry Entry, string Sources)
+    private sealed record Packed(BundleEntry Entry, string Sources)
     {
         public volatile bool MapChecked;
     }
@@ -104,12 +102,12 @@ public sealed partial class EmbeddedContentServer : IDisposable
             }
             var m = BundlePath().Match(path);
             Packed? packed = null;
-            if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            int id = 0;
+            if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out id))
                 packed = Checked(id, BundleFor(id));
-            FileStream? bundle = null;
-            // A file replaced by a newer packing meanwhile is gone: answered as missing, the client asks again.
-            try { if (packed != null) bundle = new FileStream(packed.File, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete); }
-            catch (FileNotFoundException) { }
+            // Packed again for the download (the same sources give the same bytes as the index names), into a
+            // file that is gone once sent.
+            var bundle = packed != null ? PackToFile(id) : null;
             if (bundle == null) { await Respond(stream, 404, "Not Found", null, timeout.Token).ConfigureAwait(false); return; }
             await using (bundle) await RespondFile(stream, bundle, timeout.Token, headOnly).ConfigureAwait(false);
         }
@@ -126,10 +124,9 @@ public sealed partial class EmbeddedContentServer : IDisposable
         var now = Stamp(id);
         if (now == null) { _packed.TryRemove(id, out _); return null; }
         var lazy = _packed.GetOrAdd(id, PackLater);
-        if (lazy.Value is { } known && (known.Sources != now || !File.Exists(known.File)))
+        if (lazy.Value is { } known && known.Sources != now)
         {
-            if (_packed.TryUpdate(id, PackLater(id), lazy))
-                try { File.Delete(known.File); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _packed.TryUpdate(id, PackLater(id), lazy);
             lazy = _packed[id];
         }
         var value = lazy.Value;
@@ -166,17 +163,30 @@ public sealed partial class EmbeddedContentServer : IDisposable
         // Stamped before packing: a source changed meanwhile is packed again next time.
         var sources = Stamp(id);
         if (sources == null) return null;
-        var file = Path.Combine(_packDir.Value, $"ab_{id.ToString(CultureInfo.InvariantCulture)}_{Interlocked.Increment(ref _packs).ToString(CultureInfo.InvariantCulture)}");
+        using var f = PackToFile(id);
+        if (f == null) return null;
+        return new Packed(new BundleEntry(1, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(f)), f.Length), sources);
+    }
+
+    /// <summary>
+    /// Level <paramref name="id"/>'s bundle packed into a temporary file, read from its start and deleted when
+    /// closed (a bundle is never held whole in memory, nor kept on disk); null when its sources are broken.
+    /// </summary>
+    private FileStream? PackToFile(int id)
+    {
+        FileStream? f = null;
         try
         {
-            using (var f = new FileStream(file, FileMode.Create, FileAccess.ReadWrite, FileShare.Read))
-                BundlePacker.PackTo(f, LevelsRoot, id, checkMap: false);
-            return new Packed(file, new BundleEntry(1, BundleIndex.Sha256OfFile(file), new FileInfo(file).Length), sources);
+            f = new FileStream(Path.Combine(Path.GetTempPath(), $"rollbeat-bundle-{Guid.NewGuid():N}.tmp"), FileMode.CreateNew,
+                FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            BundlePacker.PackTo(f, LevelsRoot, id, checkMap: false);
+            f.Position = 0;
+            return f;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
+            f?.Dispose();
             Log.Write($"content server: level {id} cannot be served: {e.Message}");
-            try { File.Delete(file); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }
@@ -243,10 +253,5 @@ public sealed partial class EmbeddedContentServer : IDisposable
         _listener.Stop();
         try { _acceptLoop.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
-        if (_packDir.IsValueCreated)
-        {
-            try { Directory.Delete(_packDir.Value, true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
     }
 }
