@@ -177,8 +177,10 @@ public sealed partial class EmbeddedContentServer : IDisposable
         FileStream? f = null;
         try
         {
-            f = new FileStream(Path.Combine(Path.GetTempPath(), $"rollbeat-bundle-{Guid.NewGuid():N}.tmp"), FileMode.CreateNew,
-                FileAccess.ReadWrite, FileShare.None, 1 << 16, FileOptions.DeleteOnClose);
+            var path = Path.Combine(Path.GetTempPath(), $"rollbeat-bundle-{Guid.NewGuid():N}.tmp");
+            f = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Delete, 1 << 16, FileOptions.DeleteOnClose);
+            // Its name goes at once (the open file lives on until closed), so a process ended mid-way leaves nothing.
+            File.Delete(path);
             BundlePacker.PackTo(f, LevelsRoot, id, checkMap: false);
             f.Position = 0;
             return f;
