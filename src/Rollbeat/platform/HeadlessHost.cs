@@ -24,9 +24,11 @@ public sealed class HeadlessHost : IDisposable
     public World World => Game.World;
     public HeadlessPlatform Platform { get; }
 
-    public HeadlessHost(Action<Game> boot, string? dataDir = null, IAudioBackend? audio = null)
+    /// <summary>A game on a data folder of its own (deleted on dispose) unless <paramref name="dataDir"/> is given;
+    /// <paramref name="ownsDataDir"/> hands a given folder over too, so it goes with the host.</summary>
+    public HeadlessHost(Action<Game> boot, string? dataDir = null, IAudioBackend? audio = null, bool ownsDataDir = false)
     {
-        _ownsDataDir = dataDir == null;
+        _ownsDataDir = dataDir == null || ownsDataDir;
         dataDir ??= Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
         Platform = new HeadlessPlatform();
         Game = new Game(dataDir, audio ?? new SilentAudioBackend(), Platform);

@@ -10,10 +10,18 @@ namespace Rollbeat.Tests.Desktop;
 /// (right is right, near is low on screen), materials in their colours, and the UI on top.
 /// </summary>
 [Collection(DesktopCollection.Name)]
-public class RendererWindowTests
+public class RendererWindowTests : IDisposable
 {
     private readonly ITestOutputHelper _out;
+    private readonly List<string> _folders = new();
     public RendererWindowTests(ITestOutputHelper output) { _out = output; }
+
+    // Each shot's data folder goes once the test is done with its picture.
+    public void Dispose()
+    {
+        foreach (var dir in _folders)
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
 
     private static Node Mesh(World w, string name, MeshKind kind, Vector3 pos, float size, Color4 color, SurfacePattern pattern = SurfacePattern.Plain, Color4? second = null, Node? parent = null)
     {
@@ -42,6 +50,7 @@ public class RendererWindowTests
         Needs.Display();
         Log.Echo = false;
         var dir = Path.Combine(Path.GetTempPath(), "rollbeat-render-" + Guid.NewGuid().ToString("N")[..10]);
+        _folders.Add(dir);
         var shot = Path.Combine(dir, name + ".png");
         // The shot waits for a frame with every picture painted: on a loaded machine the low-priority
         // painters can take seconds, so the bound is generous (a whole frame comes far sooner as a rule).

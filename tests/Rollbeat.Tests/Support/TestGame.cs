@@ -14,13 +14,16 @@ public static class TestGame
         Log.Echo = false;
         var o = new GameOptions { Seed = 1234, SeedGiven = true, Ads = "none" };
         configure?.Invoke(o);
+        bool madeHere = false;
         if (seedPrefs != null)
         {
+            madeHere = dataDir == null;
             dataDir ??= Path.Combine(Path.GetTempPath(), "rollbeat-test-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(dataDir);
             var p = new Prefs(Path.Combine(dataDir, "prefs.json"));
             seedPrefs(p);
         }
-        return new HeadlessHost(g => GameBoot.Boot(g, o, prepareAds, rehearse), dataDir);
+        // A folder made here for the seeded prefs goes with the host, as one the host makes itself does.
+        return new HeadlessHost(g => GameBoot.Boot(g, o, prepareAds, rehearse), dataDir, ownsDataDir: madeHere);
     }
 }
