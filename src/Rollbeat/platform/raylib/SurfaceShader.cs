@@ -15,7 +15,7 @@ internal sealed class SurfaceShader : IDisposable
     public Shader Shader { get; }
     public readonly SurfacePattern Pattern;
     public readonly bool RoundOutline;
-    private readonly int _grow, _roundness, _second, _gloss, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
+    private readonly int _grow, _roundness, _second, _shine, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
     private const string Vertex = """
         #version 330
@@ -49,7 +49,8 @@ internal sealed class SurfaceShader : IDisposable
         in vec2 uv;
         uniform vec4 colDiffuse;
         uniform vec4 secondColor;
-        uniform float gloss;
+        // The highlights' sharpness and strengths, worked out from the material's gloss (see SetMaterial).
+        uniform vec3 shine;
         uniform float emission;
         uniform float roundness;
         uniform vec3 viewPos;
@@ -88,7 +89,7 @@ internal sealed class SurfaceShader : IDisposable
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
             vec3 V = normalize(viewPos - fragPos);
-            vec3 L = normalize(lightDir);
+            vec3 L = lightDir;
             float ndv = clamp(dot(N, V), 0.0, 1.0);
         #ifdef ROUND_OUTLINE
             // The sphere is drawn grow times its size. The view ray through this pixel passes its centre at
@@ -133,11 +134,12 @@ internal sealed class SurfaceShader : IDisposable
             vec3 ambient = mix(groundColor, skyColor, dot(N, skyDir) * 0.5 + 0.5);
             vec3 lit = albedo * (ambient * 0.62 + vec3(ndl * 0.78));
             vec3 H = normalize(L + V);
-            float shin = mix(10.0, 180.0, gloss);
-            float specular = pow(max(dot(N, H), 0.0), shin) * gloss * (0.35 + shin / 120.0);
-            // A second, broader highlight gives balls their candy-like sheen.
-            specular += pow(max(dot(N, H), 0.0), shin * 0.12) * gloss * 0.12;
-            float rim = pow(1.0 - ndv, 3.0);
+            // Two highlights from one logarithm: a sharp one, and a broader one that gives balls their
+            // candy-like sheen (software rasterizers pay for every pow as a log and an exp).
+            float logNdh = log2(max(dot(N, H), 1e-6));
+            float specular = exp2(logNdh * shine.x) * shine.y + exp2(logNdh * shine.x * 0.12) * shine.z;
+            float edge = 1.0 - ndv;
+            float rim = edge * edge * edge;
             vec3 col = lit + vec3(specular) + rim * (albedo * 0.6 + 0.25) * 0.55;
             col = mix(col, albedo * 1.1 + vec3(specular) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
 
@@ -157,7 +159,7 @@ internal sealed class SurfaceShader : IDisposable
         Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + (roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
         _grow = RL.GetShaderLocation(Shader, "grow");
-        _gloss = RL.GetShaderLocation(Shader, "gloss");
+        _shine = RL.GetShaderLocation(Shader, "shine");
         _roundness = RL.GetShaderLocation(Shader, "roundness");
         _emission = RL.GetShaderLocation(Shader, "emission");
         _viewPos = RL.GetShaderLocation(Shader, "viewPos");
@@ -167,7 +169,7 @@ internal sealed class SurfaceShader : IDisposable
         _skyDir = RL.GetShaderLocation(Shader, "skyDir");
     }
 
-    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _gloss >= 0;
+    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _shine >= 0;
 
     /// <summary>The camera, the direction towards the light, and the ambient light from the sky side (<paramref name="skyDir"/>) and the ground side.</summary>
     public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 skyDir, Vector3 sky, Vector3 ground)
@@ -184,7 +186,9 @@ internal sealed class SurfaceShader : IDisposable
         if (_roundness >= 0) RL.SetShaderValue(Shader, _roundness, sphere ? 1f : 0f, ShaderUniformDataType.Float);
         var c = m.secondColor;
         RL.SetShaderValue(Shader, _second, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Shader, _gloss, Math.Clamp(m.gloss, 0, 1), ShaderUniformDataType.Float);
+        float gloss = Math.Clamp(m.gloss, 0, 1);
+        float sharpness = 10 + 170 * gloss;
+        RL.SetShaderValue(Shader, _shine, new Vector3(sharpness, gloss * (0.35f + sharpness / 120), gloss * 0.12f), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _emission, Math.Clamp(m.emission, 0, 1), ShaderUniformDataType.Float);
     }
 

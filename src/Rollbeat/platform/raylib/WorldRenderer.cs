@@ -350,7 +350,8 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// How much larger than itself a sphere is drawn so that its facets hold the whole round outline and a
-    /// pixel and a half beyond it, where the smoothed edge fades out.
+    /// pixel beyond it: the smoothed edge fades out within 0.71 pixel (half a pixel, along a diagonal's
+    /// derivative), and every pixel of margin more is shaded only to be cut away.
     /// </summary>
     private float OutlineGrow(in MeshItem m, int detail)
     {
@@ -359,7 +360,7 @@ internal sealed class WorldRenderer : IDisposable
         if (size <= 1e-6f) return 1;
         float distance = MathF.Max(Vector3.Distance(m.World.Translation, _camPos), 1e-3f);
         float pixel = distance * _pixelAtDepth1;
-        return (1 + 3 * pixel / size) / FacetInset[Math.Clamp(detail, 0, FacetInset.Length - 1)];
+        return (1 + 2 * pixel / size) / FacetInset[Math.Clamp(detail, 0, FacetInset.Length - 1)];
     }
 
     /// <summary>Fewer triangles for meshes that are small on screen: their vertices cost the same CPU time as a near one's.</summary>
