@@ -55,7 +55,7 @@ internal sealed class EffectTimer : IDisposable
                     start = _queue[next].Start;
                     _queue.RemoveAt(next);
                 }
-                if (_stopping) return;
+                if (_stopping || start == null) return;
             }
             start();
         }

@@ -57,12 +57,7 @@ internal sealed unsafe class RaylibAudioEffect : IDisposable
 
     public static RaylibAudioEffect? Load(AudioClip clip)
     {
-        var type = System.Text.Encoding.ASCII.GetBytes(clip.format + "\0");
-        Wave wave;
-        fixed (byte* t = type)
-        fixed (byte* d = clip.data)
-            wave = RL.LoadWaveFromMemory((sbyte*)t, d, clip.data.Length);
-        if (!RL.IsWaveValid(wave)) return null;
+        if (ClipWave.Load(clip) is not { } wave) return null;
         var sound = RL.LoadSoundFromWave(wave);
         RL.UnloadWave(wave);
         if (!RL.IsSoundValid(sound)) return null;

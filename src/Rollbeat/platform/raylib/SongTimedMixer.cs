@@ -36,12 +36,7 @@ internal sealed unsafe class SongTimedMixer : IDisposable
         /// <summary>The clip decoded and converted to <paramref name="rate"/>, stereo, or null when it cannot be read.</summary>
         public static Samples? Decode(AudioClip clip, int rate)
         {
-            var type = System.Text.Encoding.ASCII.GetBytes(clip.format + "\0");
-            Wave wave;
-            fixed (byte* t = type)
-            fixed (byte* d = clip.data)
-                wave = RL.LoadWaveFromMemory((sbyte*)t, d, clip.data.Length);
-            if (!RL.IsWaveValid(wave)) return null;
+            if (ClipWave.Load(clip) is not { } wave) return null;
             try
             {
                 RL.WaveFormat(ref wave, rate, 32, 2);
