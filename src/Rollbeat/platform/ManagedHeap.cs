@@ -6,8 +6,8 @@ namespace Rollbeat.Platform;
 /// Gives the managed heap's garbage back to the system as a level begins. Opening a level leaves tens of
 /// MB of dead objects behind (its map read and checked, the content server's index, the song read in), and
 /// play itself allocates so little that no collection comes along to free them for the rest of the song.
-/// One full, compacting collection on play's first frame (a frame of the level's first second, which builds
-/// the scene and is long anyway) returns them: the live heap is under 10 MB.
+/// One full, compacting collection returns them (the live heap is under 10 MB): under the loading cover, in a
+/// frame whose picture is kept on screen, or else on play's first frame.
 /// </summary>
 public sealed class ManagedHeap
 {
@@ -16,11 +16,15 @@ public sealed class ManagedHeap
 
     private long _afterLastTidy;
 
-    /// <summary>Collects and compacts everything, large objects too, and hands the freed memory back, when it is worth it; true when it did.</summary>
+    /// <summary>
+    /// Collects and compacts everything, large objects too, and hands the freed memory back, when it is worth it; true when it did.
+    /// The collector's committed figure is that of its last collection, which may come long after the level was read:
+    /// the heap's size as it is now (dead objects included) counts too, so the tidy can run as soon as the garbage is there.
+    /// </summary>
     public bool TidyIfWorthIt()
     {
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (committed < _afterLastTidy + WorthTidying) return false;
+        if (Math.Max(committed, GC.GetTotalMemory(forceFullCollection: false)) < _afterLastTidy + WorthTidying) return false;
         var paused = GC.GetTotalPauseDuration();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

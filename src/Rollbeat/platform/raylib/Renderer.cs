@@ -72,6 +72,7 @@ internal sealed class Renderer : IDisposable
         {
             _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
             if (cam != null) GetBackdropReady(cam, lb);
+            if (draw3d) WarmPlay(world, cam!, clear, lb);
             _sprites.KeepShown();
             return false;
         }
@@ -85,9 +86,10 @@ internal sealed class Renderer : IDisposable
         if (cover < 0)
         {
             // The first frame of play: the level's loading is done and its garbage can go before play's own
-            // first frames (its shaders compiled, its pictures uploaded) add theirs (see ManagedHeap).
+            // first frames add theirs (see ManagedHeap), unless it went under the loading cover already.
             if (draw3d && _sprites.WorldShown() == 0 && _heap.TidyIfWorthIt())
                 Log.Write($"memory: sprites on the GPU {_sprites.Pixels / 1e6:0.00} M pixels in {_sprites.Count} pictures, {_sprites.InFlight} on their way");
+            if (draw3d) _warmFrames = 0;
             DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             _ui.Draw(items, lb);
@@ -229,6 +231,32 @@ internal sealed class Renderer : IDisposable
     // Raylib-cs declares this one without its arguments.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>
+    /// Play's first frame, rehearsed under a cover whose shown frame is kept (nothing is swapped, so what is
+    /// drawn here is never seen and the cover stays as it was): the software renderer builds its copy of the
+    /// background into the window and the world's shaders on first use (40-55 and 25-35 ms), and the level's
+    /// loading leaves garbage for the heap's tidy. One step a kept frame: the background copied whole (a
+    /// one-pixel copy does not build the same code), then the world drawn into one pixel, again half a second
+    /// later for meshes that arrived meanwhile, and the tidy looked at in every other kept frame.
+    /// </summary>
+    private void WarmPlay(World world, CameraView cam, Color4 clear, Letterbox lb)
+    {
+        long step = _warmFrames++;
+        if (step == 0) DrawBackground(cam, clear, lb);
+        else if (step is 1 or 31)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            _world.Draw(world, cam, lb, RL.GetRenderHeight());
+            Rlgl.DisableScissorTest();
+        }
+        else _heap.TidyIfWorthIt();
+    }
+
+    /// <summary>Kept frames since the world was last shown (the steps of <see cref="WarmPlay"/>).</summary>
+    private long _warmFrames;
 
     private readonly List<(SpriteDef, float, float)> _ahead = new();
     private readonly ManagedHeap _heap = new();
