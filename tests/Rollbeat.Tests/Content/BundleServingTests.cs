@@ -10,6 +10,15 @@ public sealed class BundleServingTests : IDisposable
     private readonly string _root = Directory.CreateTempSubdirectory("rollbeat-levels-").FullName;
     private readonly string _out = Directory.CreateTempSubdirectory("rollbeat-packed-").FullName;
 
+    /// <summary>Asks the server for <paramref name="path"/> into <paramref name="file"/>, waiting up to 10 s for the answer.</summary>
+    private static (bool Succeeded, string? Error, long Status) Fetch(EmbeddedContentServer server, string path, string file)
+    {
+        using var r = WebRequest.Get(server.BaseUrl + path, file);
+        var limit = DateTime.UtcNow.AddSeconds(10);
+        while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
+        return (r.succeeded, r.error, r.responseCode);
+    }
+
     public BundleServingTests()
     {
         AddLevel(8, MapFile.Write(TestMaps.Rows(16, "map_8")));
@@ -98,10 +107,8 @@ public sealed class BundleServingTests : IDisposable
         string Get(string path)
         {
             var file = Path.Combine(_out, Guid.NewGuid().ToString("N"));
-            using var r = WebRequest.Get(server.BaseUrl + path, file);
-            var limit = DateTime.UtcNow.AddSeconds(10);
-            while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
-            Assert.True(r.succeeded, r.error);
+            var got = Fetch(server, path, file);
+            Assert.True(got.Succeeded, got.Error);
             return file;
         }
         var first = BundleIndex.Parse(File.ReadAllBytes(Get("/index.json")));
@@ -124,14 +131,7 @@ public sealed class BundleServingTests : IDisposable
     {
         AddLevel(12, "{ \"format\": \"rollbeat-map\", \"version\": 1, \"root\": {\"name\": 5} }");
         using var server = new EmbeddedContentServer(_root);
-        long Status(string path)
-        {
-            var file = Path.Combine(_out, Guid.NewGuid().ToString("N"));
-            using var r = WebRequest.Get(server.BaseUrl + path, file);
-            var limit = DateTime.UtcNow.AddSeconds(10);
-            while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
-            return r.responseCode;
-        }
+        long Status(string path) => Fetch(server, path, Path.Combine(_out, Guid.NewGuid().ToString("N"))).Status;
         Assert.Equal(200, Status("/index.json"));
         Assert.Equal(404, Status("/win/ab_12"));
         Assert.Equal(200, Status("/win/ab_8"));
@@ -159,10 +159,7 @@ public sealed class BundleServingTests : IDisposable
     {
         using var server = new EmbeddedContentServer(_root);
         var file = Path.Combine(_out, "got");
-        using var r = WebRequest.Get(server.BaseUrl + path, file);
-        var limit = DateTime.UtcNow.AddSeconds(10);
-        while (!r.isDone && DateTime.UtcNow < limit) Thread.Sleep(2);
-        Assert.Equal(status, r.responseCode);
+        Assert.Equal(status, Fetch(server, path, file).Status);
         if (status == 200)
         {
             var id = int.Parse(path[(path.LastIndexOf('_') + 1)..]);
