@@ -92,7 +92,7 @@ public static class GameplayView
 
         // Travels 1350 ahead of the camera: the track strip and the glow where it meets the horizon.
         var race = new Node("RaceMap") { localPosition = new Vector3(0, CameraStart.Y + CameraFollow.RaceMapAhead, 0) };
-        var track = new Node("Track") { localPosition = new Vector3(0, 1300, 2) };
+        var track = new Node("Track") { localPosition = new Vector3(0, 1300, 2), tag = LayerTags.Track };
         track.SetParent(race);
         var ts = track.AddComponent<WorldSprite>();
         ts.sprite = SpriteLibrary.Get(GameplaySprites.Track);
@@ -138,7 +138,7 @@ public static class GameplayView
     private static Node BuildBall(SceneRefs r, Node snow)
     {
         var w = r.World;
-        var player = new Node("Player");
+        var player = new Node("Player") { tag = LayerTags.Player };
         var body = player.AddComponent<ContactBody>();
         body.radius = PlayerContactRadius;
         body.center = new Vector3(0, 0, -PlayerRadius);
@@ -193,7 +193,7 @@ public static class GameplayView
         die.gravity = new Vector3(0, 0, 500);
 
         // The flash of a right ball: in front of the ball as the camera sees it, so it lights the ball itself.
-        var flashNode = new Node("HitFlash") { localPosition = new Vector3(0, 0, -PlayerRadius) + ColourSymbols.TowardCamera * (PlayerRadius * 2.2f) };
+        var flashNode = new Node("HitFlash") { localPosition = new Vector3(0, 0, -PlayerRadius) + ColourSymbols.TowardCamera * (PlayerRadius * 2.2f), tag = LayerTags.Effect };
         flashNode.SetParent(player);
         var fs = flashNode.AddComponent<WorldSprite>();
         fs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerGlow);

@@ -32,6 +32,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>The 3D world's edges smoothed in its shaders (on unless measuring without).</summary>
     public bool SmoothEdges { get => _world.SmoothOutlines; set => _world.SmoothOutlines = value; }
 
+    /// <summary>Parts of play's frame left undrawn, for measuring what each costs (see <see cref="LayerTurns"/>).</summary>
+    public DrawLayer Hidden { get => _world.Hidden; set => _world.Hidden = value; }
+
     /// <summary>Pictures of a size that fit into a cached picture, painted from stored art when possible (the window's icon).</summary>
     internal Painting SmallPicture(SpriteDef def, int size) => _sprites.LoadOrPaint(def, size, size);
 
@@ -90,9 +93,9 @@ internal sealed class Renderer : IDisposable
             if (draw3d && _sprites.WorldShown() == 0 && _heap.TidyIfWorthIt())
                 Log.Write($"memory: sprites on the GPU {_sprites.Pixels / 1e6:0.00} M pixels in {_sprites.Count} pictures, {_sprites.InFlight} on their way");
             if (draw3d) _warmFrames = 0;
-            DrawBackground(draw3d ? cam : null, clear, lb);
+            if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
-            _ui.Draw(items, lb);
+            if ((Hidden & DrawLayer.Hud) == 0) _ui.Draw(items, lb);
             _shown.Forget();
             _still.Forget();
         }

@@ -50,6 +50,8 @@ internal sealed class WorldRenderer : IDisposable
 
     /// <summary>Balls' outlines cut round and blended over one pixel, and quads' borders faded (no stair steps).</summary>
     public bool SmoothOutlines = true;
+    /// <summary>Parts of the world left undrawn, for measuring what each costs (see <see cref="LayerTurns"/>).</summary>
+    public DrawLayer Hidden;
     private (Vector3 Light, Vector3 SkyDir, Vector3 Sky, Vector3 Ground) _scene;
 
 
@@ -196,16 +198,28 @@ internal sealed class WorldRenderer : IDisposable
     private void Collect(World world)
     {
         _opaque.Clear(); _clear.Clear(); _worldSprites.Clear(); _trails.Clear(); _emitters.Clear();
-        foreach (var r in world.Roots) Walk(r, Matrix4x4.Identity);
+        foreach (var r in world.Roots) Walk(r, Matrix4x4.Identity, DrawLayer.None);
     }
+
+    /// <summary>The layer a tagged node puts its subtree in (only looked at while measuring layers).</summary>
+    private static DrawLayer TaggedLayer(string tag, DrawLayer under) => tag switch
+    {
+        LayerTags.Player => DrawLayer.Player,
+        LayerTags.Track => DrawLayer.Track,
+        LayerTags.Effect => DrawLayer.Effects,
+        _ => under,
+    };
+
+    private bool Shown(DrawLayer under, DrawLayer own) => (Hidden & (under != DrawLayer.None ? under : own)) == 0;
 
     // Nodes moved in fixed steps are drawn where the clock is, not where their last step left them.
     private static Matrix4x4 Local(Node n) =>
         Matrix4x4.CreateScale(n.localScale) * Matrix4x4.CreateFromQuaternion(n.localRotation) * Matrix4x4.CreateTranslation(n.localPosition + FixedStepMotion.LeadOf(n));
 
-    private void Walk(Node n, in Matrix4x4 parent)
+    private void Walk(Node n, in Matrix4x4 parent, DrawLayer under)
     {
         if (!n.activeInHierarchy) return;
+        if (Hidden != DrawLayer.None) under = TaggedLayer(n.tag, under);
         var comps = n.components;
         // Screen-space UI lives under canvases; the UI renderer draws it.
         for (int i = 0; i < comps.Count; i++) if (comps[i] is UiCanvas) return;
@@ -216,26 +230,26 @@ internal sealed class WorldRenderer : IDisposable
             if (!b.enabled) continue;
             switch (b)
             {
-                case MeshRenderer mr:
+                case MeshRenderer mr when Hidden == DrawLayer.None || Shown(under, mr.mesh == MeshKind.Sphere ? DrawLayer.RowBalls : DrawLayer.Marks):
                 {
                     float depth = Vector3.Dot(world.Translation - _camPos, _camFwd);
                     if (mr.material.color.A >= 0.999f) _opaque.Add(new MeshItem(mr, world, depth));
                     else if (mr.material.color.A > 0.002f) _clear.Add(new MeshItem(mr, world, depth));
                     break;
                 }
-                case WorldSprite ws when ws.sprite != null && ws.color.A > 0.002f:
+                case WorldSprite ws when ws.sprite != null && ws.color.A > 0.002f && (Hidden == DrawLayer.None || Shown(under, DrawLayer.Marks)):
                     _worldSprites.Add(new SpriteItem(ws, world, Vector3.Dot(world.Translation - _camPos, _camFwd)));
                     break;
-                case Trail t when t.points.Count > 1:
+                case Trail t when t.points.Count > 1 && (Hidden & DrawLayer.Effects) == 0:
                     _trails.Add(t);
                     break;
-                case ParticleEmitter e when e.particles.Count > 0:
+                case ParticleEmitter e when e.particles.Count > 0 && (Hidden & DrawLayer.Effects) == 0:
                     _emitters.Add(e);
                     break;
             }
         }
         var kids = n.children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], world);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], world, under);
     }
 
     // ---- meshes --------------------------------------------------------------------------------
