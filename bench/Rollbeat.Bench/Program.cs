@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|floor|startup [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--shots DIR]|layers [--window WxH]] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|floor|startup [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--shots DIR]|layers [--window WxH] [--frozen SECONDS]] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
@@ -43,7 +43,8 @@ if (which is "all" or "menu-import") figures.AddRange(MenuImportBench.Run(args.S
 if (which is "all" or "feel" or "pulse") figures.AddRange(FeelBench.Pulse(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
 if (which is "all" or "feel" or "ticks") figures.AddRange(FeelBench.Ticks(args.SkipWhile(a => a != "--levels").Skip(1).FirstOrDefault()));
 if (which is "pulse-shots") PulseShots.Run(args);
-if (which is "layers") figures.AddRange(LayersBench.Run(FloorBench.PlaySeconds, args.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault()));
+if (which is "layers") figures.AddRange(LayersBench.Run(FloorBench.PlaySeconds, args.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault(),
+    args.SkipWhile(a => a != "--frozen").Skip(1).FirstOrDefault() is { } still ? double.Parse(still, System.Globalization.CultureInfo.InvariantCulture) : null));
 if (which is "contrast") figures.AddRange(ContrastBench.Run(args));
 if (which is "contrast-measure") figures.AddRange(ContrastBench.Measure(args[1]));
 

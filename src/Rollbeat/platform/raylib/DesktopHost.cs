@@ -97,7 +97,7 @@ public static class DesktopHost
         // For the benchmarks: ROLLBEAT_LAYERS=turns measures what each layer of play's frame costs in turns,
         // a list of layers (player,hud) leaves those undrawn.
         var layersAsked = Environment.GetEnvironmentVariable("ROLLBEAT_LAYERS");
-        var layerTurns = layersAsked == "turns" ? new LayerTurns() : null;
+        var layerTurns = options.LayerTurns ?? (layersAsked == "turns" ? new LayerTurns() : null);
         if (layersAsked is { Length: > 0 } && layerTurns == null) renderer.Hidden = LayerTurns.Parse(layersAsked);
         var clock = Stopwatch.StartNew();
         Log.Write($"window: frame clock started at {ProcessClock.SecondsSinceStart * 1000:0.0} ms after process start");
@@ -169,7 +169,7 @@ public static class DesktopHost
             double end = clock.Elapsed.TotalSeconds;
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
             if (edgesAb) renderer.SmoothEdges = edgeFrames.Add(world.Time.unscaledTime, renderer.SmoothEdges, end - lastEnd);
-            if (layerTurns != null) renderer.Hidden = layerTurns.Add(end, drawn && world.MasterClock != null);
+            if (layerTurns != null) renderer.Hidden = layerTurns.Add(end, drawn && renderer.LastFrameShowedWorld);
             frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}"));
             lastEnd = end;
 

@@ -15,4 +15,6 @@ public sealed class DesktopHostOptions
     public double ScreenshotPatience = 1;
     /// <summary>Asked every frame once its logic has run: a path saves that frame there when drawn (tools that photograph several moments of one run).</summary>
     public Func<string?>? ShotWanted;
+    /// <summary>For the benchmarks: play's layers measured in turns into this (as ROLLBEAT_LAYERS=turns does).</summary>
+    public LayerTurns? LayerTurns;
 }

@@ -84,6 +84,16 @@ public sealed class LayerTurns
         return Hidden;
     }
 
+    /// <summary>Forgets what was measured so far and starts again with whole frames (a still scene begins).</summary>
+    public void Restart()
+    {
+        _costs.Clear();
+        _whole.Clear();
+        _step = _inTurn = 0;
+        _frames = 0;
+        _lastWhole = _dropped = double.NaN;
+    }
+
     /// <summary>Cores busy on average over the whole frames (NaN: none yet).</summary>
     public double WholeCores => _whole.Count == 0 ? double.NaN : _whole.Average();
 

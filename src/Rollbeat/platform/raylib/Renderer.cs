@@ -57,9 +57,13 @@ internal sealed class Renderer : IDisposable
     /// <summary>The last frame drew every sprite from its own painting (none was missing or stood in for).</summary>
     public bool LastFrameWhole { get; private set; }
 
+    /// <summary>The last frame drew the 3D world with nothing covering the whole screen (play, or its start).</summary>
+    public bool LastFrameShowedWorld { get; private set; }
+
     private bool DrawFrame(World world, Letterbox lb, bool mayKeep)
     {
         _sprites.BeginFrame();
+        LastFrameShowedWorld = false;
         // The font atlases go to the GPU one a frame from the second frame on, ahead of the first text.
         if (++_frames > 1) _fonts.UploadOneAhead();
         _backdropShown = false;
@@ -93,6 +97,7 @@ internal sealed class Renderer : IDisposable
             if (draw3d && _sprites.WorldShown() == 0 && _heap.TidyIfWorthIt())
                 Log.Write($"memory: sprites on the GPU {_sprites.Pixels / 1e6:0.00} M pixels in {_sprites.Count} pictures, {_sprites.InFlight} on their way");
             if (draw3d) _warmFrames = 0;
+            LastFrameShowedWorld = draw3d;
             if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb);
             if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
             if ((Hidden & DrawLayer.Hud) == 0) _ui.Draw(items, lb);
