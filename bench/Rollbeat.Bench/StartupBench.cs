@@ -6,7 +6,8 @@ namespace Rollbeat.Bench;
 /// The start-up alone, a few times over, each game start beside a start of the plain program in the same
 /// run: process start to the first frame on screen (both counted once the first picture is swapped), the
 /// first frame to the menu against the start-up's 1.8 s of waits, and the frames over 25 ms from the first
-/// frame to the menu and in the second after it. Every game start is a first start (a fresh data folder),
+/// frame to the menu and in the second after it (shown ones; those that kept the picture under the start-up
+/// cover, nothing swapped, are counted apart). Every game start is a first start (a fresh data folder),
 /// so its pictures are painted, not loaded.
 /// </summary>
 public static class StartupBench
@@ -30,6 +31,7 @@ public static class StartupBench
         var toMenu = new List<double>();
         var longBefore = new List<int>();
         var longAfter = new List<int>();
+        var longKept = new List<int>();
         var longest = new List<double>();
         var problems = new List<string>();
         for (int i = 0; i < runs; i++)
@@ -51,10 +53,12 @@ public static class StartupBench
             double menuInLoop = (m - c) / 1000;
             var start = game.Frames.Skip(1).Where(fr => fr.End <= menuInLoop).ToList();
             var after = game.Frames.Where(fr => fr.End > menuInLoop && fr.End <= menuInLoop + 1).ToList();
-            longBefore.Add(start.Count(fr => fr.Ms > 25));
-            longAfter.Add(after.Count(fr => fr.Ms > 25));
-            longest.Add(start.Concat(after).Select(fr => fr.Ms).DefaultIfEmpty(0).Max());
-            var slow = start.Concat(after).Where(fr => fr.Ms > 25).Select(fr => FormattableString.Invariant($"{fr.End:0.00} s: {fr.Ms:0} ms (logic {fr.LogicMs:0}, drawing {fr.DrawMs:0})"));
+            // A frame that kept the shown picture (under a cover: nothing swapped) is counted apart from the shown ones.
+            longBefore.Add(start.Count(fr => fr.Ms > 25 && !fr.Kept));
+            longAfter.Add(after.Count(fr => fr.Ms > 25 && !fr.Kept));
+            longKept.Add(start.Concat(after).Count(fr => fr.Ms > 25 && fr.Kept));
+            longest.Add(start.Concat(after).Where(fr => !fr.Kept).Select(fr => fr.Ms).DefaultIfEmpty(0).Max());
+            var slow = start.Concat(after).Where(fr => fr.Ms > 25).Select(fr => fr.Describe());
             Console.WriteLine(FormattableString.Invariant($"run {i + 1}: first frame {f:0} ms (plain {plainFirst.LastOrDefault():0}), menu +{m - f - 1800:0} ms, long frames {string.Join("; ", slow)}"));
         }
         double loadAfter = WindowRun.LoadAverage();
@@ -71,7 +75,7 @@ public static class StartupBench
         yield return new Figure("First frame to the menu (window), against the start-up's 1.8 s of waits",
             $"median {Median(toMenu):0} ms ({Median(toMenu) - 1800:+0;-0} ms; {toMenu.Min() - 1800:+0;-0} to {toMenu.Max() - 1800:+0;-0})", "1,800 ms + at most 150 ms", toMenu.Max() <= 1950, Cmd);
         yield return new Figure("Start-up frames over 25 ms, first frame to the menu and the second after it",
-            $"{string.Join(", ", longBefore)} before the menu, {string.Join(", ", longAfter)} after (longest {string.Join(", ", longest.Select(l => l.ToString("0", CultureInfo.InvariantCulture)))} ms)",
+            $"{string.Join(", ", longBefore)} before the menu, {string.Join(", ", longAfter)} after (longest shown {string.Join(", ", longest.Select(l => l.ToString("0", CultureInfo.InvariantCulture)))} ms); kept under the start-up cover (nothing swapped): {string.Join(", ", longKept)}",
             "none", longBefore.Sum() + longAfter.Sum() == 0, Cmd);
     }
 

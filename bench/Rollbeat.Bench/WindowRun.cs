@@ -11,9 +11,13 @@ public sealed class WindowRun
 {
     /// <summary>
     /// A frame: when it ended (seconds since the program's loop began), its length in ms, whether the song
-    /// drove play, and its logic and drawing in ms (NaN where the program does not say).
+    /// drove play, its logic and drawing in ms (NaN where the program does not say), and whether it kept the
+    /// picture shown before (nothing swapped: the screen did not change, however long the frame took).
     /// </summary>
-    public readonly record struct Frame(double End, double Ms, bool Song, double LogicMs = double.NaN, double DrawMs = double.NaN);
+    public readonly record struct Frame(double End, double Ms, bool Song, double LogicMs = double.NaN, double DrawMs = double.NaN, bool Kept = false)
+    {
+        public string Describe() => FormattableString.Invariant($"{End:0.00} s: {Ms:0} ms (logic {LogicMs:0}, drawing {DrawMs:0}{(Kept ? "; kept, nothing shown" : "")})");
+    }
 
     public readonly record struct Sample(double At, double CpuSeconds, long ResidentBytes);
 
@@ -28,6 +32,9 @@ public sealed class WindowRun
 
     public static WindowRun Game(TimeSpan timeout, params string[] args) => Start(GameProcess.GameDll, timeout, args);
 
+    /// <summary>The game, with <paramref name="watch"/> called every 50 ms while it runs (a driver that presses things in the window).</summary>
+    public static WindowRun Game(TimeSpan timeout, Action<WindowRun, Process> watch, params string[] args) => Start(GameProcess.GameDll, timeout, args, watch);
+
     public static WindowRun Plain(double seconds, bool uncapped) =>
         Start(PlainDll, TimeSpan.FromSeconds(seconds + 30), uncapped ? new[] { "--seconds", Inv(seconds), "--uncapped" } : new[] { "--seconds", Inv(seconds) });
 
@@ -35,7 +42,7 @@ public sealed class WindowRun
 
     private static readonly double TickSeconds = 1.0 / 100; // USER_HZ on Linux
 
-    private static WindowRun Start(string dll, TimeSpan timeout, string[] args)
+    private static WindowRun Start(string dll, TimeSpan timeout, string[] args, Action<WindowRun, Process>? watch = null)
     {
         var run = new WindowRun();
         var log = Path.Combine(Path.GetTempPath(), $"rollbeat-frames-{Guid.NewGuid():N}.txt");
@@ -55,6 +62,7 @@ public sealed class WindowRun
         {
             if (Read(p.Id) is { } s) { run.Samples.Add(s with { At = sw.Elapsed.TotalSeconds }); run.PeakResidentBytes = Math.Max(run.PeakResidentBytes, s.ResidentBytes); }
             if (sw.Elapsed > timeout) { p.Kill(true); break; }
+            watch?.Invoke(run, p);
         }
         p.WaitForExit();
         run.Seconds = sw.Elapsed.TotalSeconds;
@@ -66,7 +74,7 @@ public sealed class WindowRun
                 var f = line.Split(' ');
                 if (f.Length < 3) continue;
                 double At(int i) => f.Length > i ? double.Parse(f[i], CultureInfo.InvariantCulture) : double.NaN;
-                run.Frames.Add(new Frame(At(0), At(1), f[2] == "1", At(3), At(4)));
+                run.Frames.Add(new Frame(At(0), At(1), f[2] == "1", At(3), At(4), f.Length > 6 && f[6] == "1"));
             }
             File.Delete(log);
         }
