@@ -78,6 +78,7 @@ public static class GameplayScene
         var loader = r.ASSETBUNDLE.GetComponent<LoadAssetbundles>()!;
         loader.contentServer = options.ContentServer;
         loader.redirectHosts = options.ContentRedirectHosts.ToArray();
+        if (w.Get<Game>() is { } owner) ContentServerSettings.StartAhead(options.ContentServer, owner);
         GameplayView.Build(r);
         PauseView.Build(r);
         EndGameView.Build(r);

@@ -20,10 +20,37 @@ public static class ContentServerSettings
         var server = game.Owned.OfType<EmbeddedContentServer>().FirstOrDefault();
         if (server == null)
         {
-            server = new EmbeddedContentServer(DefaultLevelsRoot);
+            var ahead = game.Owned.OfType<ServerStart>().FirstOrDefault();
+            server = ahead != null ? ahead.Take() : new EmbeddedContentServer(DefaultLevelsRoot);
+            if (ahead != null) game.Owned.Remove(ahead);
             game.Owned.Add(server);
             Log.Write($"content server: serving {DefaultLevelsRoot} at {server.BaseUrl}");
         }
         return server.BaseUrl;
+    }
+
+    /// <summary>
+    /// Opens the embedded server on a worker ahead of the content loader's wake (the first listening socket
+    /// of a process costs the frame that opens it about 8 ms); <see cref="BaseAddress"/> then takes it.
+    /// </summary>
+    public static void StartAhead(string setting, Game game)
+    {
+        if (!string.Equals(setting, Embedded, StringComparison.OrdinalIgnoreCase)) return;
+        if (game.Owned.OfType<EmbeddedContentServer>().Any() || game.Owned.OfType<ServerStart>().Any()) return;
+        game.Owned.Add(new ServerStart(Task.Run(() => new EmbeddedContentServer(DefaultLevelsRoot))));
+    }
+
+    /// <summary>An embedded server on its way; disposed with the game if the loader never woke.</summary>
+    private sealed class ServerStart(Task<EmbeddedContentServer> opening) : IDisposable
+    {
+        /// <summary>The server, once open (a failure to open is thrown here, as opening it here would).</summary>
+        public EmbeddedContentServer Take() => opening.GetAwaiter().GetResult();
+
+        public void Dispose()
+        {
+            try { opening.Wait(); }
+            catch (AggregateException) { return; } // never opened: nothing to close
+            opening.Result.Dispose();
+        }
     }
 }

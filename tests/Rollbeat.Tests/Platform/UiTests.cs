@@ -62,10 +62,13 @@ public class UiTests
         f.Host.PointerMove(new Vector2(360, 240)); // over a piece that is no button
         Assert.Null(w.Ui.Hovered);
         Assert.Equal((300f, 1f), (Drawn(n).Size.X, Drawn(n).Light));
+        // The button and its label may still grow (the renderer gets their grown pictures ready); other pieces never do.
+        Assert.Equal((true, true, false), (Drawn(n).MayGrow, Drawn(label.node).MayGrow, Drawn(off).MayGrow));
         f.Host.PointerMove(centre);
         Assert.Same(button, w.Ui.Hovered);
         Assert.Equal(300 * UiSystem.HoverScale, Drawn(n).Size.X, 2);
         Assert.Equal(200 * UiSystem.HoverScale, Drawn(label.node).Size.X, 2);
+        Assert.Equal((false, false), (Drawn(n).MayGrow, Drawn(label.node).MayGrow));
 
         f.Host.PointerDown(centre);
         Assert.Equal((UiSystem.PressedLight, UiSystem.PressedLight), (Drawn(n).Light, Drawn(label.node).Light));
@@ -77,6 +80,7 @@ public class UiTests
         f.Host.PointerMove(centre + new Vector2(5, 0));
         Assert.Null(w.Ui.Hovered);
         Assert.Equal(300f, Drawn(n).Size.X, 2);
+        Assert.False(Drawn(n).MayGrow);
     }
 
     [Fact]

@@ -5,8 +5,10 @@ internal enum PaintPriority { Now, Soon, Later }
 
 /// <summary>
 /// A few background threads that load and paint sprites, pictures needed now before pictures about to
-/// show, and those before pictures only stored for later. Few, so painting never crowds out the main
-/// thread or the software renderer's threads.
+/// show; and one more, at the lowest share of the processor, for pictures only stored for later (a first
+/// start fills the art cache with every theme's backdrops, seconds of painting that would otherwise share
+/// the cores with the menu's first frames). Few, so painting never crowds out the main thread or the
+/// software renderer's threads.
 /// </summary>
 internal sealed class PaintWorkers : IDisposable
 {
@@ -15,13 +17,16 @@ internal sealed class PaintWorkers : IDisposable
     private bool _stopping;
     /// <summary>Painters yield to the frame: a picture asked for now is waited for only a few milliseconds anyway.</summary>
     private const int PainterNice = 5;
+    /// <summary>The painter of pictures for later runs only when nothing else wants the processor.</summary>
+    private const int LaterNice = 19;
 
     public PaintWorkers(int count)
     {
-        _threads = new Thread[count];
-        for (int i = 0; i < count; i++)
+        _threads = new Thread[count + 1];
+        for (int i = 0; i <= count; i++)
         {
-            _threads[i] = new Thread(Run) { IsBackground = true, Name = "sprite painter", Priority = ThreadPriority.BelowNormal };
+            bool later = i == count;
+            _threads[i] = new Thread(() => Run(later)) { IsBackground = true, Name = later ? "sprite painter (later)" : "sprite painter", Priority = ThreadPriority.BelowNormal };
             _threads[i].Start();
         }
     }
@@ -32,22 +37,23 @@ internal sealed class PaintWorkers : IDisposable
         lock (_now)
         {
             (priority switch { PaintPriority.Now => _now, PaintPriority.Soon => _soon, _ => _later }).Enqueue((work, done));
-            Monitor.Pulse(_now);
+            Monitor.PulseAll(_now);
         }
         return done.Task;
     }
 
-    private void Run()
+    /// <param name="later">this thread paints only pictures for later; the others only those wanted now or soon</param>
+    private void Run(bool later)
     {
-        LowPriority.ForThisThread(PainterNice);
+        LowPriority.ForThisThread(later ? LaterNice : PainterNice);
         while (true)
         {
             (Func<Painting?> Work, TaskCompletionSource<Painting?> Done) job;
             lock (_now)
             {
-                while (!_stopping && _now.Count == 0 && _soon.Count == 0 && _later.Count == 0) Monitor.Wait(_now);
+                while (!_stopping && (later ? _later.Count == 0 : _now.Count == 0 && _soon.Count == 0)) Monitor.Wait(_now);
                 if (_stopping) return;
-                job = _now.Count > 0 ? _now.Dequeue() : _soon.Count > 0 ? _soon.Dequeue() : _later.Dequeue();
+                job = later ? _later.Dequeue() : _now.Count > 0 ? _now.Dequeue() : _soon.Dequeue();
             }
             try { job.Done.SetResult(job.Work()); }
             catch (Exception e) { job.Done.SetException(e); }

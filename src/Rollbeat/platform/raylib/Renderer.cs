@@ -78,8 +78,10 @@ internal sealed class Renderer : IDisposable
         if (mayKeep && cover >= 0 && _shown.Complete && unchanged == items.Count - cover)
         {
             _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+            _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
             if (cam != null) GetBackdropReady(cam, lb);
             if (draw3d) WarmPlay(world, cam!, clear, lb);
+            else RehearseUnder(items, cover, lb, screenW, screenH);
             _sprites.KeepShown();
             return false;
         }
@@ -87,6 +89,8 @@ internal sealed class Renderer : IDisposable
         _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
         long standIns = _sprites.StandIns;
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+        // A button the pointer comes to rest on grows a little: its pictures at that size are got ready too.
+        if (cover >= 0) _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
         if (cam != null) GetBackdropReady(cam, lb);
@@ -103,8 +107,18 @@ internal sealed class Renderer : IDisposable
             if ((Hidden & DrawLayer.Hud) == 0) _ui.Draw(items, lb);
             _shown.Forget();
             _still.Forget();
+            _rehearsal.Forget();
+            _rehearsalPainted = false;
         }
-        else _still.Draw(_ui, _sprites, items, cover, unchanged, _shown.Complete, lb, screenW, screenH);
+        else if (items.Count - cover < StillLayer.MinItems) _ui.Draw(items, lb, cover); // a cover of a few pieces: the still picture is left as it is
+        else
+        {
+            // The first frame of a screen rehearsed under the cover that has just gone: what stayed as rehearsed
+            // comes from the still picture the rehearsal painted.
+            int still = unchanged < StillLayer.MinItems && _rehearsalPainted ? _rehearsal.UnchangedTail(items, cover, lb, screenW, screenH) : unchanged;
+            _rehearsalPainted = false;
+            _still.Draw(_ui, _sprites, items, cover, still, _shown.Complete, lb, screenW, screenH);
+        }
         // The bars show the theme's picture behind the world, or a menu's full-screen panel.
         bool barsFilled = _backdropShown ? _bars.Draw(_backdropCache.Texture, lb)
             : cover >= 0 && BarArt.HasBars(lb) && CoverPicture(items[cover], lb) is { } panel && _bars.Draw(panel, lb);
@@ -262,6 +276,44 @@ internal sealed class Renderer : IDisposable
         }
         else _heap.TidyIfWorthIt();
     }
+
+    private readonly ShownFrame _rehearsal = new();
+    private readonly List<UiDrawItem> _under = new();
+    private bool _rehearsalPainted;
+    private long _rehearsedAt = long.MinValue / 2;
+
+    /// <summary>Kept frames between two rehearsals of the screen under a cover (each paints about a screenful).</summary>
+    private const int RehearseEvery = 8;
+
+    /// <summary>
+    /// The screen waiting under a cover (the menu under the start-up cover or the loading cover), drawn in a
+    /// frame whose shown picture is kept (nothing is swapped, so none of it is seen) as its first frame will
+    /// draw it once the cover goes: its still pieces painted into the still picture, the rest drawn over it.
+    /// The software renderer then meets each picture and the still picture's copy here rather than in that
+    /// first frame (which drew 25-50 ms without it), and that frame finds the still picture ready. Done once
+    /// every picture of the screen is on the GPU, and again only when what stays still under the cover changed.
+    /// </summary>
+    private void RehearseUnder(IReadOnlyList<UiDrawItem> items, int cover, Letterbox lb, int screenW, int screenH)
+    {
+        if (cover <= 0 || _frames - _rehearsedAt < RehearseEvery) return;
+        _under.Clear();
+        for (int i = 0; i < cover; i++) _under.Add(items[i]);
+        int screen = _ui.LastFullScreenCover(_under, lb);
+        if (screen < 0 || !_sprites.AllOnGpu(UiRenderer.SpritesToDraw(_under, screen, lb))) return;
+        _rehearsedAt = _frames;
+        // Pieces that look as they did at the last rehearsal are the ones that stay still (turning rays do not).
+        int still = _rehearsal.UnchangedTail(_under, screen, lb, screenW, screenH);
+        _rehearsal.Keep(_under, screen, lb, screenW, screenH, complete: true);
+        if (_rehearsalPainted && still >= _rehearsedStill) return;
+        if (still < StillLayer.MinItems) return; // the first look: which pieces move shows at the next one
+        long standIns = _sprites.StandIns;
+        _still.Draw(_ui, _sprites, _under, screen, still, settled: true, lb, screenW, screenH);
+        Rlgl.DrawRenderBatchActive();
+        _rehearsalPainted = _sprites.StandIns == standIns;
+        _rehearsedStill = still;
+    }
+
+    private int _rehearsedStill;
 
     /// <summary>Kept frames since the world was last shown (the steps of <see cref="WarmPlay"/>).</summary>
     private long _warmFrames;

@@ -179,6 +179,18 @@ internal sealed class SpriteTextures : IDisposable
         catch (AggregateException) { } // reported when the painting is taken up
     }
 
+    /// <summary>True when every one of these sprites has its own painting on the GPU (drawing them paints nothing and stands nothing in).</summary>
+    public bool AllOnGpu(IEnumerable<(SpriteDef Def, float W, float H)> sprites)
+    {
+        foreach (var (def, dw, dh) in sprites)
+        {
+            if (dw <= 0 || dh <= 0) continue;
+            var (w, h) = Quantize(dw, dh);
+            if (!_cache.ContainsKey((def, w, h))) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Gets ready, in the background, sprites that are about to show (hidden under a full-screen panel, the
     /// next theme's pictures): each is uploaded in the first frame it is drawn, or in a later frame with room.

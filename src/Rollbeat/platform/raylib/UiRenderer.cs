@@ -72,6 +72,20 @@ internal sealed class UiRenderer
         }
     }
 
+    /// <summary>
+    /// The painting sizes the pieces of buttons from <paramref name="from"/> on ask for once the pointer rests on
+    /// them and they grow, so those paintings can be got ready ahead instead of standing in for a frame or two.
+    /// </summary>
+    public static IEnumerable<(SpriteDef, float, float)> GrownSpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb)
+    {
+        for (int i = from; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.MayGrow && it.Graphic is UiSprite { sprite: { } def } s && s.color.A > 0.002f && Visible(it))
+                yield return (def, it.Size.X * lb.Scale * UiSystem.HoverScale, it.Size.Y * lb.Scale * UiSystem.HoverScale);
+        }
+    }
+
     /// <summary>False for an element wholly outside the screen or its clip rect (a scrolled-away list cell).</summary>
     public static bool Visible(in UiDrawItem it)
     {

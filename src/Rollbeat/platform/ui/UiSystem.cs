@@ -43,12 +43,12 @@ public sealed partial class UiSystem
         }
         canvases.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index));
         foreach (var (_, _, root) in canvases)
-            Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1);
+            Walk(root, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1, false);
         AddFocusRing();
         return _items;
     }
 
-    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light)
+    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow)
     {
         if (!n.activeInHierarchy) return;
         var button = n.GetComponent<UiButton>();
@@ -72,18 +72,19 @@ public sealed partial class UiSystem
         {
             if (button.Pressed) light *= PressedLight;
             else if (button == Hovered) scale *= HoverScale;
+            else mayGrow = true;
         }
         var rect = n.GetComponent<UiRect>();
         var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         foreach (var b in n.components)
             if (b is UiGraphic g && g.isActiveAndEnabled)
-                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light));
+                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light, mayGrow));
         if (rect != null && rect.clipChildren)
         {
             var own = new Vector4(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             clip = clip is { } c0 ? Intersect(c0, own) : own;
         }
-        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light);
+        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light, mayGrow);
     }
 
     private static Vector4 Intersect(Vector4 a, Vector4 b)
