@@ -25,19 +25,20 @@ public static class DesktopHost
         NativeMemory.TuneHeap();
         using var memoryLog = MemoryLog.FromEnvironment();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Opening the window takes most of the start (the display connection and the GL driver, inside the
+        // native library), so this thread goes to it first and the rest of the start runs on two workers
+        // meanwhile: one sets the renderer up (the fonts rasterised, the art cache opened), the other makes
+        // the game (the sound device opened, the progress read, the first scene built) and then paints the
+        // first screen's pictures. Both are threads of their own, not the thread pool's, which the fonts keep
+        // busy. Nothing touches the renderer or the game on this thread until that work is joined.
+        var rendererMade = OnOwnThread(() => new Renderer(Path.Combine(options.DataDir, "art")));
+        var made = OnOwnThread(() => MakeGame(options, boot, rendererMade));
         // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
         // borders) as the player's setting says, not by multisampling, which costs a software renderer far
         // more. For the benchmarks, ROLLBEAT_EDGES (over the setting): on, off, msaa (4x multisampling
         // instead), or ab (smoothed and hard edges in turns, the frame rate of each reported).
         var edges = Environment.GetEnvironmentVariable("ROLLBEAT_EDGES");
         RL.SetConfigFlags(edges == "msaa" ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-
-        // Opening the window takes most of the start (the display connection and the GL driver, inside the
-        // native library), so the game is made and its first scene built on a worker meanwhile: the sound
-        // device opened, the progress read, the fonts rasterised, the first screen's pictures painted.
-        // Nothing touches the renderer or the game on this thread until that work is joined.
-        var renderer = new Renderer(Path.Combine(options.DataDir, "art"));
-        var made = Task.Run(() => MakeGame(options, boot, renderer));
         RL.InitWindow(options.Width, options.Height, "Rollbeat");
         if (!RL.IsWindowReady())
         {
@@ -53,9 +54,10 @@ public static class DesktopHost
         WindowSettings? window = null;
 
         Game? game = null;
+        Renderer? renderer = null;
         try
         {
-            (game, var icon) = made.GetAwaiter().GetResult();
+            (game, renderer, var icon) = made.GetAwaiter().GetResult();
             game.World.RunOnThisThread();
             SetIcon(icon);
             CrashGuard.SetWindow(CrashScreen.Show);
@@ -71,7 +73,7 @@ public static class DesktopHost
         {
             CrashGuard.SetWindow(null);
             window?.Dispose();
-            renderer.Dispose();
+            (renderer ?? (rendererMade.IsCompletedSuccessfully ? rendererMade.Result : null))?.Dispose();
             (game ?? (made.IsCompletedSuccessfully ? made.Result.Game : null))?.Dispose();
             RL.CloseWindow();
         }
@@ -156,6 +158,7 @@ public static class DesktopHost
                     // As the plain program counts it: once the first picture is swapped onto the screen.
                     Log.Write($"first frame shown at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
                     firstShown = true;
+                    options.AfterFirstFrame?.Invoke();
                 }
                 framesKept = 0;
             }
@@ -225,15 +228,22 @@ public static class DesktopHost
 
     private const int IconSize = 64;
 
-    /// <summary>The worker's half of the start: the game and its first scene, and the window's icon.</summary>
-    private static (Game Game, Painting Icon) MakeGame(DesktopHostOptions options, Action<Game> boot, Renderer renderer)
+    private static Task<T> OnOwnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>The worker's half of the start: the game and its first scene, the first screen's pictures and the window's icon.</summary>
+    private static (Game Game, Renderer Renderer, Painting Icon) MakeGame(DesktopHostOptions options, Action<Game> boot, Task<Renderer> rendererMade)
     {
         var game = new Game(options.DataDir, CreateAudio(), new DesktopPlatform());
         try
         {
             boot(game);
+            var renderer = rendererMade.GetAwaiter().GetResult();
             renderer.PaintFirstScreen(game.World, Letterbox.Fit(options.Width, options.Height));
-            return (game, renderer.SmallPicture(GameIcon.Def, IconSize));
+            var icon = renderer.SmallPicture(GameIcon.Def, IconSize);
+            // Also reads the process's start time here rather than in the first frame, which logs against it.
+            Log.Write($"start-up: first screen painted at {ProcessClock.SecondsSinceStart * 1000:0} ms after process start");
+            return (game, renderer, icon);
         }
         catch
         {
