@@ -46,7 +46,9 @@ public static class Program
             try { return HeadlessRun.Run(options, dataDir); }
             catch (Exception e) when (CrashGuard.OnMainThread(e)) { return CrashGuard.ExitCode; }
         }
-        WarmUp.Start();
-        return Platform.Raylib.DesktopHost.Run(options.WindowOptions(dataDir), game => GameBoot.Boot(game, options, rehearse: true));
+        var window = options.WindowOptions(dataDir);
+        // Compiling ahead while the window opened made it open later; the start-up waits leave time enough.
+        window.AfterFirstFrame = WarmUp.Start;
+        return Platform.Raylib.DesktopHost.Run(window, game => GameBoot.Boot(game, options, rehearse: true));
     }
 }

@@ -5,8 +5,8 @@ using System.Runtime.CompilerServices;
 namespace Rollbeat.App;
 
 /// <summary>
-/// Compiles the game's own methods on a background thread while the window opens and the start-up waits
-/// run, so the frames that first wake the menu, the level and the results do not stop to compile them.
+/// Compiles the game's own methods on a background thread while the start-up waits run, so the frames that
+/// first wake the menu, the level and the results do not stop to compile them.
 /// </summary>
 public static class WarmUp
 {

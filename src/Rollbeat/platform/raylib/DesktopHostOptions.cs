@@ -17,4 +17,6 @@ public sealed class DesktopHostOptions
     public Func<string?>? ShotWanted;
     /// <summary>For the benchmarks: play's layers measured in turns into this (as ROLLBEAT_LAYERS=turns does).</summary>
     public LayerTurns? LayerTurns;
+    /// <summary>Started once the window shows its first frame: work for later that would only slow the window's opening.</summary>
+    public Action? AfterFirstFrame;
 }

@@ -17,7 +17,8 @@ internal sealed class FontSet : IDisposable
     private bool _loaded;
     private readonly Font?[] _faces = new Font?[3];
     private readonly Dictionary<(int cp, bool bold), (Font font, int index)> _glyphs = new();
-    private readonly (string Path, Task<Atlas?> Work)[] _pending;
+    private readonly string _dir;
+    private (string Path, Task<Atlas?> Work)[]? _pending;
 
     /// <summary>A face rasterised on a worker thread: its glyphs and atlas, waiting to go to the GPU.</summary>
     private sealed unsafe class Atlas
@@ -28,20 +29,25 @@ internal sealed class FontSet : IDisposable
         public Image Image;
     }
 
+    /// <summary>The faces are rasterised from the window's second frame on (see <see cref="UploadOneAhead"/>).</summary>
+    public FontSet(string fontDir) => _dir = fontDir;
+
     /// <summary>
-    /// Starts rasterising the faces on worker threads; they go to the GPU when text is first drawn, so
-    /// the window's first frames (which show no text) do not wait for them.
+    /// Starts rasterising the faces on worker threads, once; they go to the GPU before text is first drawn.
+    /// Not sooner: rasterised while the window opened, they made it open 20-30 ms later, and the first
+    /// screen shows no text.
     /// </summary>
-    public FontSet(string fontDir)
+    private (string Path, Task<Atlas?> Work)[] Begin()
     {
+        if (_pending != null) return _pending;
         var cps = Codepoints();
         // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
         var symbols = cps.Where(c => c > 0x2000).ToArray();
-        _pending = new[]
+        return _pending = new[]
         {
-            Start(Path.Combine(fontDir, "Quicksand-Medium.ttf"), cps),
-            Start(Path.Combine(fontDir, "Quicksand-Bold.ttf"), cps),
-            Start(Path.Combine(fontDir, "DejaVuSans-Bold.ttf"), symbols),
+            Start(Path.Combine(_dir, "Quicksand-Medium.ttf"), cps),
+            Start(Path.Combine(_dir, "Quicksand-Bold.ttf"), cps),
+            Start(Path.Combine(_dir, "DejaVuSans-Bold.ttf"), symbols),
         };
     }
 
@@ -82,24 +88,27 @@ internal sealed class FontSet : IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        for (int i = 0; i < _faces.Length; i++) _faces[i] ??= Finish(_pending[i]);
+        var pending = Begin();
+        for (int i = 0; i < _faces.Length; i++) _faces[i] ??= Finish(pending[i]);
         _regular = _faces[0]!.Value;
         _bold = _faces[1]!.Value;
         _symbols = _faces[2]!.Value;
     }
 
     /// <summary>
-    /// Puts one face already rasterised on the GPU, if any is waiting: called once a frame while the start-up
-    /// cover (which shows no text) is up, so the frame that first draws text does not upload all three at once.
+    /// Puts one face already rasterised on the GPU, if any is waiting: called once a frame from the window's
+    /// second frame, while the start-up cover (which shows no text) is up, so the frame that first draws text
+    /// does not upload all three at once. The first call starts the faces' rasterising.
     /// </summary>
     public void UploadOneAhead()
     {
         if (_warmed) return;
+        var pending = Begin();
         for (int i = 0; i < _faces.Length; i++)
         {
             if (_faces[i] != null) continue;
-            if (_loaded || !_pending[i].Work.IsCompleted) return;
-            _faces[i] = Finish(_pending[i]);
+            if (_loaded || !pending[i].Work.IsCompleted) return;
+            _faces[i] = Finish(pending[i]);
             return;
         }
         // All three are up: a line in each weight is drawn once, fully transparent, so the first real text
@@ -229,6 +238,7 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        if (_pending == null) return;
         EnsureLoaded();
         foreach (var f in new[] { _regular, _bold, _symbols })
             if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
