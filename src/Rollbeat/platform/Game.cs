@@ -27,6 +27,8 @@ public sealed class Game : IDisposable
     /// <summary>Things the game wants kept alive and disposed with it (servers, SDKs).</summary>
     public readonly List<IDisposable> Owned = new();
 
+    private readonly PlayGarbageWatch _garbage = new();
+
     public Game(string dataDir, IAudioBackend audio, IPlatformServices platform, Prefs? prefs = null)
     {
         DataDir = dataDir;
@@ -75,6 +77,7 @@ public sealed class Game : IDisposable
         Log.Use(LogBook);
         World.Frame(realDelta);
         Audio.Update(World.Time.deltaTime);
+        _garbage.Frame(World, Audio);
         ApplySceneLoad();
     }
 
@@ -82,6 +85,7 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
+        _garbage.Finish(World, Audio);
         foreach (var d in Owned.AsEnumerable().Reverse())
         {
             try { d.Dispose(); }

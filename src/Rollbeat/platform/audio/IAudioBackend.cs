@@ -14,6 +14,17 @@ public interface IAudioBackend : IDisposable
     double OutputLatency { get; set; }
     /// <summary>Scales everything heard, 0..1.</summary>
     float MasterVolume { get; set; }
+
+    /// <summary>
+    /// What the sound device's own thread has done in managed code: the bytes it has allocated so far and the
+    /// longest time between two of its mixing passes since the last read. False where no such thread runs our code.
+    /// </summary>
+    bool ReadSoundThread(out long allocatedBytes, out double longestGapSeconds)
+    {
+        allocatedBytes = 0;
+        longestGapSeconds = 0;
+        return false;
+    }
 }
 
 /// <summary>

@@ -96,6 +96,12 @@ internal sealed unsafe class SongTimedMixer : IDisposable
 
     private readonly bool _onDevice;
 
+    // The mixing thread's own figures, for the collection counts: what it has allocated, and the longest
+    // time between two passes (a collection holds the thread at its way into managed code).
+    private long _threadAllocated;
+    private long _lastPassAt;
+    private long _longestGap;
+
     private SongTimedMixer(int deviceRate, bool onDevice)
     {
         DeviceRate = deviceRate;
@@ -180,6 +186,9 @@ internal sealed unsafe class SongTimedMixer : IDisposable
 
     internal void Mix(float* output, int frames)
     {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastPassAt != 0 && now - _lastPassAt > Volatile.Read(ref _longestGap)) Volatile.Write(ref _longestGap, now - _lastPassAt);
+        _lastPassAt = now;
         long songStart = _songInCallback ? _callbackSongStart : -1;
         _songInCallback = false;
         while (_incoming.TryDequeue(out var s)) _playing.Add(s);
@@ -217,7 +226,12 @@ internal sealed unsafe class SongTimedMixer : IDisposable
             shot.Cursor += n;
             if (shot.Cursor >= shot.Clip.Frames) { shot.Done = true; _playing.RemoveAt(k); }
         }
+        Volatile.Write(ref _threadAllocated, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    /// <summary>Bytes the mixing thread has allocated, and the longest time between its passes since the last call (taken).</summary>
+    public (long Allocated, double LongestGapSeconds) TakeThreadFigures() =>
+        (Volatile.Read(ref _threadAllocated), Interlocked.Exchange(ref _longestGap, 0) / (double)System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Takes the processors out of the device's pass; effects' samples may be freed after this.</summary>
     public void Dispose()
