@@ -152,13 +152,21 @@ public sealed class Autopilot
         }
         if (_good.Count > 0)
         {
-            float best = _good.OrderBy(g => MathF.Abs(g - currentX)).First();
+            float best = Nearest(_good, currentX);
             float want = Math.Clamp(best, -PlayerController.EdgeX, PlayerController.EdgeX);
             if (IsSafe(want)) return want;
             return SafestNear(want);
         }
-        if (_bonus.Count > 0) return SafestNear(_bonus.OrderBy(b => MathF.Abs(b - currentX)).First());
+        if (_bonus.Count > 0) return SafestNear(Nearest(_bonus, currentX));
         return SafestNear(currentX);
+    }
+
+    /// <summary>The first of <paramref name="xs"/> (not empty) nearest <paramref name="x"/>, found without sorting (no garbage per row).</summary>
+    private static float Nearest(List<float> xs, float x)
+    {
+        float best = xs[0];
+        for (int i = 1; i < xs.Count; i++) if (MathF.Abs(xs[i] - x) < MathF.Abs(best - x)) best = xs[i];
+        return best;
     }
 
     /// <summary>

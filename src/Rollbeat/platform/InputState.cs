@@ -18,7 +18,8 @@ public sealed class InputState
 
     private readonly List<string> _dropped = new();
     private readonly HashSet<PadButton> _padDown = new();
-    private HashSet<PadButton> _padHeld = new();
+    private HashSet<PadButton> _padHeld = new(), _padWas = new();
+    private readonly HashSet<Key> _heldNow = new();
 
     /// <summary>The first plugged-in gamepad this frame (not connected when there is none).</summary>
     public PadState Pad { get; private set; } = PadState.None;
@@ -37,10 +38,13 @@ public sealed class InputState
     /// </summary>
     public void SetPad(PadState pad)
     {
-        var now = pad.Connected ? new HashSet<PadButton>(pad.Held) : new HashSet<PadButton>();
+        // Last frame's set is reused for this frame's: nothing new per frame.
+        var now = _padWas;
+        now.Clear();
+        if (pad.Connected) AddAll(now, pad.Held);
         _padDown.Clear();
         foreach (var b in now) if (!_padHeld.Contains(b)) _padDown.Add(b);
-        _padHeld = now;
+        (_padWas, _padHeld) = (_padHeld, now);
         Pad = pad;
         foreach (var (button, key) in PadKeys)
         {
@@ -92,12 +96,21 @@ public sealed class InputState
         PointerHeld = held;
         Pointer = pointer;
         Wheel = wheel;
-        var now = new HashSet<Key>(keysHeld);
+        var now = _heldNow;
+        now.Clear();
+        AddAll(now, keysHeld);
         _down.Clear(); _up.Clear();
         foreach (var k in now) if (!_held.Contains(k)) _down.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _up.Add(k);
         _held.Clear();
         _held.UnionWith(now);
+    }
+
+    /// <summary>Adds every item to <paramref name="set"/>; through a set's own enumerator when it is one, which allocates nothing.</summary>
+    private static void AddAll<T>(HashSet<T> set, IEnumerable<T> items)
+    {
+        if (items is HashSet<T> hs) foreach (var x in hs) set.Add(x);
+        else set.UnionWith(items);
     }
 
     /// <summary>Adds a press to this frame even if the key was already seen held (a key script's repeated press).</summary>

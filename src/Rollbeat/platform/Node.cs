@@ -33,7 +33,7 @@ public sealed class Node
     public Node? parent => _parent;
     public int childCount => ChildList.Count;
     public Node GetChild(int index) => ChildList[index];
-    public IReadOnlyList<Node> children => ChildList;
+    public ListView<Node> children => new(ChildList);
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy => World != null && ActiveInHierarchyCached;
     public bool IsDestroyed => Destroyed;
@@ -158,7 +158,7 @@ public sealed class Node
         return list;
     }
 
-    public IReadOnlyList<Behaviour> components => Behaviours;
+    public ListView<Behaviour> components => new(Behaviours);
 
     // ---- transform -----------------------------------------------------------------------
 

@@ -28,15 +28,21 @@ public sealed class TweenEngine
     /// <summary>A step that only takes time: it writes nothing and replaces nothing.</summary>
     internal Tween Wait(Node? owner, double seconds) => To(null, owner, null, TweenProperty.None, seconds, static () => static _ => { });
 
+    // The loops below go by index over the tweens there when they began: a kill's completion step may add
+    // tweens (left for the next pass), but nothing leaves the list outside Update, and no copy is made.
+
     public void Kill(object target, bool complete = false)
     {
-        foreach (var t in _tweens.ToArray())
+        for (int i = 0, n = _tweens.Count; i < n; i++)
+        {
+            var t = _tweens[i];
             if (t.IsActive && ReferenceEquals(t.Target, target)) t.Kill(complete);
+        }
     }
 
     internal void KillOwnedBy(Node node)
     {
-        foreach (var t in _tweens.ToArray()) if (t.OwnerNode == node) t.Kill();
+        for (int i = 0, n = _tweens.Count; i < n; i++) if (_tweens[i].OwnerNode == node) _tweens[i].Kill();
     }
 
     /// <summary>
@@ -46,8 +52,9 @@ public sealed class TweenEngine
     internal void ReplaceOlder(Tween t)
     {
         if (t.Subject == null) return;
-        foreach (var old in _tweens.ToArray())
+        for (int i = 0, n = _tweens.Count; i < n; i++)
         {
+            var old = _tweens[i];
             if (old == t || !old.IsActive || !ReferenceEquals(old.Subject, t.Subject) || !old.Property.Collides(t.Property)) continue;
             if (old.StartTime > t.StartTime + 1e-9 || (Math.Abs(old.StartTime - t.StartTime) <= 1e-9 && old.Id > t.Id)) continue;
             if (old.EndTime <= t.StartTime + 1e-9) RunAt(old.EndTime, old.Finish);

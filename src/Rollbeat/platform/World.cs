@@ -56,7 +56,7 @@ public sealed class World
         Rng = new Rng(this);
     }
 
-    public IReadOnlyList<Node> Roots => _roots;
+    public ListView<Node> Roots => new(_roots);
     public double FixedAccumulator => _accumulator;
 
     // ---- tree --------------------------------------------------------------------------------
@@ -108,19 +108,36 @@ public sealed class World
 
     private void SetHierarchyActive(Node node, bool active, bool force)
     {
-        // Collect first, then run hooks, so a hook that changes the tree sees a consistent state.
-        var changed = new List<(Node n, bool a)>();
-        Collect(node, active, force, changed);
-        foreach (var (n, a) in changed)
+        // Collect first, then run hooks, so a hook that changes the tree sees a consistent state. Rows show and
+        // hide all through play, so the lists are kept for the next change (a hook may start one of its own meanwhile).
+        var changed = _changedLists.Count > 0 ? _changedLists.Pop() : new List<(Node n, bool a)>();
+        var behaviours = _behaviourLists.Count > 0 ? _behaviourLists.Pop() : new List<Behaviour>();
+        try
         {
-            if (n.World != this) continue;
-            foreach (var b in n.Behaviours.ToArray())
+            Collect(node, active, force, changed);
+            foreach (var (n, a) in changed)
             {
-                if (a && n.ActiveInHierarchyCached) ActivateBehaviour(b);
-                else if (!a) DeactivateBehaviour(b);
+                if (n.World != this) continue;
+                behaviours.Clear();
+                behaviours.AddRange(n.Behaviours);
+                foreach (var b in behaviours)
+                {
+                    if (a && n.ActiveInHierarchyCached) ActivateBehaviour(b);
+                    else if (!a) DeactivateBehaviour(b);
+                }
             }
         }
+        finally
+        {
+            changed.Clear();
+            behaviours.Clear();
+            _changedLists.Push(changed);
+            _behaviourLists.Push(behaviours);
+        }
     }
+
+    private readonly Stack<List<(Node n, bool a)>> _changedLists = new();
+    private readonly Stack<List<Behaviour>> _behaviourLists = new();
 
     private static void Collect(Node n, bool active, bool force, List<(Node, bool)> changed)
     {

@@ -23,7 +23,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update(double deltaTime)
     {
         if (_suspended) return;
-        foreach (var v in _voices.ToArray()) v.Advance(deltaTime);
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Advance(deltaTime);
     }
 
     public void SuspendAll(bool suspended) => _suspended = suspended;

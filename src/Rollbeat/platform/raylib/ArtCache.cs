@@ -52,7 +52,9 @@ public sealed class ArtCache
         Painting? p = null;
         try
         {
-            using var f = new FileStream(PathOf(key), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // Unbuffered: the decompressor reads in large blocks with a buffer of its own (pooled), and a 64 KB
+            // buffer per picture would be garbage for every picture loaded while a level plays.
+            using var f = new FileStream(PathOf(key), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
             var head = new byte[Magic.Length + 9];
             if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) != head.Length || !head.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
             int w = BitConverter.ToInt32(head, Magic.Length), h = BitConverter.ToInt32(head, Magic.Length + 4);

@@ -67,7 +67,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public void Update(double deltaTime)
     {
         if (_disposed) return;
-        foreach (var v in _voices.ToArray()) v.Update();
+        // Indexed: feeding a voice never adds or removes one, and a copy of the list would be garbage every frame.
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Update();
     }
 
     private float _master = 1;
@@ -178,6 +179,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
         double at = PlayClock!.HeardPosition + heardIn;
         return mixer.Schedule(samples, (long)Math.Round(at * mixer.DeviceRate), gain);
+    }
+
+    public bool ReadSoundThread(out long allocatedBytes, out double longestGapSeconds)
+    {
+        (allocatedBytes, longestGapSeconds) = _mixer?.TakeThreadFigures() ?? (0, 0);
+        return _mixer != null;
     }
 
     private void ReportOnce(AudioClip clip, string what)

@@ -86,7 +86,8 @@ internal sealed class Renderer : IDisposable
             return false;
         }
         RL.ClearBackground(Color.Black);
-        _sprites.Prepaint(UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb));
+        UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb, _wanted);
+        _sprites.Prepaint(_wanted);
         long standIns = _sprites.StandIns;
         if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         // A button the pointer comes to rest on grows a little: its pictures at that size are got ready too.
@@ -318,7 +319,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>Kept frames since the world was last shown (the steps of <see cref="WarmPlay"/>).</summary>
     private long _warmFrames;
 
-    private readonly List<(SpriteDef, float, float)> _ahead = new();
+    private readonly List<(SpriteDef, float, float)> _ahead = new(), _wanted = new();
     private readonly ManagedHeap _heap = new();
 
     /// <summary>

@@ -125,11 +125,21 @@ internal sealed class SpriteTextures : IDisposable
         if (_byDef.TryGetValue(def, out var older) && older.Count > 0)
         {
             // Not ready yet: stretch the nearest painting until it is.
-            var best = older.MinBy(o => MathF.Abs(o.W - w) + MathF.Abs(o.H - h))!;
+            var best = Nearest(older, w, h);
             best.LastUsed = _frame;
             return best.Tex;
         }
         return null;
+    }
+
+    /// <summary>The first painting of the size nearest w x h. A method of its own: a lambda over w and h in
+    /// <see cref="Get"/> would make a closure on every call, ready or not.</summary>
+    private static Entry Nearest(List<Entry> paintings, int w, int h)
+    {
+        var best = paintings[0];
+        foreach (var o in paintings)
+            if (MathF.Abs(o.W - w) + MathF.Abs(o.H - h) < MathF.Abs(best.W - w) + MathF.Abs(best.H - h)) best = o;
+        return best;
     }
 
     /// <summary>Uploads a finished painting within this frame's budget; null when over it (a later frame uploads it) or when it failed.</summary>
@@ -162,7 +172,7 @@ internal sealed class SpriteTextures : IDisposable
     /// The sprites a frame is about to draw: those without a painting are started at once, and the frame
     /// waits a few milliseconds for them, so a screen of small new sprites shows whole.
     /// </summary>
-    public void Prepaint(IEnumerable<(SpriteDef Def, float W, float H)> wanted)
+    public void Prepaint(List<(SpriteDef Def, float W, float H)> wanted)
     {
         List<Task<Painting?>>? waits = null;
         foreach (var (def, dw, dh) in wanted)
@@ -197,22 +207,30 @@ internal sealed class SpriteTextures : IDisposable
     /// </summary>
     public void PaintAhead(IEnumerable<(SpriteDef Def, float W, float H)> soon)
     {
-        foreach (var (def, dw, dh) in soon)
-        {
-            if (dw <= 0 || dh <= 0 || _work.Count >= 256) continue;
-            var (w, h) = Quantize(dw, dh);
-            var key = (def, w, h);
-            if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; continue; }
-            var job = Job(key, urgent: false);
-            if (job.IsCompleted) TryUpload(key, job);
-        }
+        foreach (var (def, dw, dh) in soon) PaintAhead(def, dw, dh);
+    }
+
+    /// <summary>The same for a list, gone through without an enumerator object (play asks every frame).</summary>
+    public void PaintAhead(List<(SpriteDef Def, float W, float H)> soon)
+    {
+        foreach (var (def, dw, dh) in soon) PaintAhead(def, dw, dh);
+    }
+
+    private void PaintAhead(SpriteDef def, float dw, float dh)
+    {
+        if (dw <= 0 || dh <= 0 || _work.Count >= 256) return;
+        var (w, h) = Quantize(dw, dh);
+        var key = (def, w, h);
+        if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; return; }
+        var job = Job(key, urgent: false);
+        if (job.IsCompleted) TryUpload(key, job);
     }
 
     /// <summary>
     /// Makes sure, in the background, that sprites that may show later are in the art cache, without holding
     /// them in memory: when they are needed they load instead of being painted.
     /// </summary>
-    public void Warm(IEnumerable<(SpriteDef Def, float W, float H)> later)
+    public void Warm(List<(SpriteDef Def, float W, float H)> later)
     {
         if (_disk == null) return;
         foreach (var (def, dw, dh) in later)
@@ -220,15 +238,21 @@ internal sealed class SpriteTextures : IDisposable
             if (dw <= 0 || dh <= 0) continue;
             var (w, h) = Quantize(dw, dh);
             if (!_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
-            var masks = TextMasks(def);
-            _workers.Enqueue(PaintPriority.Later, () =>
-            {
-                var key = _disk.KeyOf(def, w, h);
-                if (!_disk.Has(key))
-                    using (var p = Paint(def, w, h, masks)) _disk.Save(key, p);
-                return null;
-            });
+            WarmOne(_disk, def, w, h);
         }
+    }
+
+    /// <summary>The worker's job of <see cref="Warm"/>, in a method of its own so its closure is made only for a picture that needs it (it is asked every frame).</summary>
+    private void WarmOne(ArtCache disk, SpriteDef def, int w, int h)
+    {
+        var masks = TextMasks(def);
+        _workers.Enqueue(PaintPriority.Later, () =>
+        {
+            var key = disk.KeyOf(def, w, h);
+            if (!disk.Has(key))
+                using (var p = Paint(def, w, h, masks)) disk.Save(key, p);
+            return null;
+        });
     }
 
     /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here. The caller frees it.</summary>
@@ -338,6 +362,8 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Unloads the least recently drawn paintings, down to <paramref name="keep"/> pixels, of those last drawn before frame <paramref name="before"/> (and of at least <paramref name="minPixels"/> pixels).</summary>
     private void Evict(long keep, long before, long minPixels = 0)
     {
+        // Play asks twice a second: sort only when there is something to let go.
+        if (_pixels <= keep || !AnyIdle(before, minPixels)) return;
         foreach (var (key, e) in _cache.OrderBy(kv => kv.Value.LastUsed).ToList())
         {
             if (_pixels <= keep || e.LastUsed >= before) break;
@@ -347,6 +373,12 @@ internal sealed class SpriteTextures : IDisposable
             _byDef[key.Item1].Remove(e);
             _pixels -= (long)e.W * e.H;
         }
+    }
+
+    private bool AnyIdle(long before, long minPixels)
+    {
+        foreach (var e in _cache.Values) if (e.LastUsed < before && (long)e.W * e.H >= minPixels) return true;
+        return false;
     }
 
     /// <summary>A picture under assets/, read once (worker threads; raylib's image loading touches no GPU state).</summary>

@@ -65,11 +65,23 @@ internal sealed class UiRenderer
     public static IEnumerable<(SpriteDef, float, float)> SpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb)
     {
         for (int i = from; i < items.Count; i++)
-        {
-            var it = items[i];
-            if (it.Graphic is UiSprite { sprite: { } def } s && s.color.A > 0.002f && Visible(it))
-                yield return (def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale);
-        }
+            if (ToDraw(items[i], lb, out var sprite)) yield return sprite;
+    }
+
+    /// <summary>The same into a list (emptied first), which makes no garbage: every frame asks.</summary>
+    public static void SpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, List<(SpriteDef, float, float)> into)
+    {
+        into.Clear();
+        for (int i = from; i < items.Count; i++)
+            if (ToDraw(items[i], lb, out var sprite)) into.Add(sprite);
+    }
+
+    private static bool ToDraw(in UiDrawItem it, Letterbox lb, out (SpriteDef, float, float) sprite)
+    {
+        sprite = default;
+        if (it.Graphic is not UiSprite { sprite: { } def } s || !(s.color.A > 0.002f) || !Visible(it)) return false;
+        sprite = (def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale);
+        return true;
     }
 
     /// <summary>
@@ -130,23 +142,52 @@ internal sealed class UiRenderer
         RL.DrawTexturePro(t, src, dst, new Vector2(w / 2, h / 2), -it.RotationDeg, Premul(s.color.Scale(it.Light)));
     }
 
+    /// <summary>
+    /// A text's lines as last laid out, kept while its text and its box's width in letters stay the same. Widths
+    /// grow with the font size in proportion, so the lines are laid out at size 1 (in a box as wide over the
+    /// size), and a text that only grows or shrinks (a pop) keeps its lines.
+    /// </summary>
+    private sealed class TextLines
+    {
+        public string? Text;
+        public bool Wrap, Bold;
+        public float BoxPerSize;
+        public List<string> Lines = new();
+        /// <summary>The widest line at size 1.</summary>
+        public float Widest;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, TextLines> _layouts = new();
+
+    /// <summary>The lines of <paramref name="t"/> in a box <paramref name="boxW"/> wide at <paramref name="size"/>: laid out again only when they may have changed, so a text on screen costs no new strings or lists per frame.</summary>
+    private TextLines Layout(UiText t, float boxW, float size)
+    {
+        if (!_layouts.TryGetValue(t, out var l)) _layouts.Add(t, l = new TextLines());
+        float boxPerSize = t.wrap ? boxW / size : 0;
+        if (!ReferenceEquals(l.Text, t.text) || l.Wrap != t.wrap || l.Bold != t.bold || l.BoxPerSize != boxPerSize) Relayout(l, t, boxPerSize);
+        return l;
+    }
+
+    // Apart from Layout: the measuring lambda's closure is made on entry to the method that holds it.
+    private void Relayout(TextLines l, UiText t, float boxPerSize)
+    {
+        l.Text = t.text; l.Wrap = t.wrap; l.Bold = t.bold; l.BoxPerSize = boxPerSize;
+        l.Lines = TextLayout.Lines(t.text, t.wrap, boxPerSize, s => _fonts.Measure(s, t.bold, 1));
+        l.Widest = 0;
+        foreach (var line in l.Lines) l.Widest = MathF.Max(l.Widest, _fonts.Measure(line, t.bold, 1));
+    }
+
     private void DrawText(UiText t, in UiDrawItem it, Letterbox lb)
     {
         if (string.IsNullOrEmpty(t.text)) return;
         float size = t.fontSize * it.Scale * lb.Scale;
         if (size < 1) return;
         float boxW = it.Size.X * lb.Scale, boxH = it.Size.Y * lb.Scale;
-        var lines = TextLayout.Lines(t.text, t.wrap, boxW, s => _fonts.Measure(s, t.bold, size));
+        var layout = Layout(t, boxW, size);
+        var lines = layout.Lines;
         // A line that does not fit its box is drawn smaller rather than spilling over its neighbours.
-        if (boxW > 0)
-        {
-            float widest = lines.Max(l => _fonts.Measure(l, t.bold, size));
-            if (widest > boxW * 1.02f)
-            {
-                float k = MathF.Max(0.55f, boxW / widest);
-                size *= k;
-            }
-        }
+        float widest = layout.Widest * size;
+        if (boxW > 0 && widest > boxW * 1.02f) size *= MathF.Max(0.55f, boxW / widest);
         float lineH = size * 1.12f;
         float blockH = lineH * lines.Count;
         var c = lb.ToWindow(it.Center);

@@ -156,7 +156,8 @@ internal sealed class WorldRenderer : IDisposable
         var light = Vector3.Normalize(_camUp * 0.9f - _camFwd * 0.55f - _camRight * 0.35f);
         _scene = (light, _camUp, sky, ground);
         Array.Clear(_sceneSet);
-        _opaque.Sort((a, b) => a.R.material.pattern.CompareTo(b.R.material.pattern));
+        // Compared as numbers: an enum's CompareTo takes an object and boxes its argument.
+        _opaque.Sort((a, b) => ((int)a.R.material.pattern).CompareTo((int)b.R.material.pattern));
 
         _pixelAtDepth1 = 2 * _tanHalfFov / Math.Max(1, vh);
 

@@ -33,7 +33,7 @@ public sealed class ParticleEmitter : Behaviour
     private float _emitDebt;
 
     public bool isPlaying { get; private set; }
-    public IReadOnlyList<Particle> particles => Live;
+    public ListView<Particle> particles => new(Live);
 
     public void Play()
     {

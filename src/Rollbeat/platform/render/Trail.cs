@@ -13,14 +13,17 @@ public sealed class Trail : Behaviour
 
     internal readonly List<(Vector3 P, double T)> Points = new();
 
-    public IReadOnlyList<(Vector3 P, double T)> points => Points;
+    public ListView<(Vector3 P, double T)> points => new(Points);
 
     public void Clear() => Points.Clear();
 
     protected internal override void LateUpdate()
     {
         double now = world.Time.time;
-        Points.RemoveAll(p => now - p.T > time);
+        // Points whose time is up go (a lambda here would be a new closure every frame).
+        int kept = 0;
+        for (int i = 0; i < Points.Count; i++) if (!(now - Points[i].T > time)) Points[kept++] = Points[i];
+        Points.RemoveRange(kept, Points.Count - kept);
         if (emitting)
         {
             var pos = node.position;

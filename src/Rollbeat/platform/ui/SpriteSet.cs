@@ -15,7 +15,7 @@ public sealed class SpriteSet
 
     public SpriteDef? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
 
-    public IEnumerable<SpriteDef> All => _sprites.Values;
+    public Dictionary<string, SpriteDef>.ValueCollection All => _sprites.Values;
 
     public int Count => _sprites.Count;
 }

@@ -32,7 +32,8 @@ public sealed partial class UiSystem
     public IReadOnlyList<UiDrawItem> Build()
     {
         _items.Clear();
-        var canvases = new List<(int order, int index, Node root)>();
+        var canvases = _canvases;
+        canvases.Clear();
         int i = 0;
         // Canvases are roots of the scene, so the walk never touches the 3D world or the map.
         foreach (var r in _world.Roots)
@@ -47,6 +48,8 @@ public sealed partial class UiSystem
         AddFocusRing();
         return _items;
     }
+
+    private readonly List<(int order, int index, Node root)> _canvases = new();
 
     private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow)
     {
