@@ -45,7 +45,7 @@ public class RendererWindowTests : IDisposable
         cv.clearColor = clear;
     }
 
-    private string Render(Action<World> build, string name, int width = 540, int height = 960)
+    private string Render(Action<World> build, string name, int width = 540, int height = 960, bool twoChannelText = false)
     {
         Needs.Display();
         Log.Echo = false;
@@ -54,7 +54,7 @@ public class RendererWindowTests : IDisposable
         var shot = Path.Combine(dir, name + ".png");
         // The shot waits for a frame with every picture painted: on a loaded machine the low-priority
         // painters can take seconds, so the bound is generous (a whole frame comes far sooner as a rule).
-        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25, ScreenshotPatience = 60 },
+        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25, ScreenshotPatience = 60, TwoChannelText = twoChannelText },
             g =>
             {
                 g.RegisterScene("Test", build);
@@ -144,6 +144,46 @@ public class RendererWindowTests : IDisposable
             for (int x = 400; x < 800; x++)
                 if (Near(img.At(x, y), 255, 255, 255, 30)) white++;
         Assert.True(white > 300, $"only {white} white text pixels");
+    }
+
+    [SkippableFact]
+    public void Text_from_one_channel_atlases_looks_as_from_grey_and_alpha_ones()
+    {
+        Skip.IfNot(GlTextures.CanSwizzle, "no OpenGL library to set a texture's swizzle: the two-channel atlases are used");
+        void Scene(World w)
+        {
+            Camera(w, Color4.FromHex(0x3050A0));
+            var canvas = w.CreateNode("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            UiRect.Of(canvas).size = new Vector2(720, 1280);
+            // Large and small text in both weights, tinted, over a coloured panel, so blending shows too.
+            var panel = w.CreateNode("Panel", canvas);
+            UiRect.Of(panel).size = new Vector2(720, 700);
+            panel.AddComponent<UiSprite>().sprite = new SpriteDef("panel", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.8f, 0.3f, 0.5f)) });
+            (string Text, float Size, bool Bold, float Y)[] lines = { ("SCORE 128", 110, true, 220), ("Choose a song", 26, false, 40), ("Best 0", 54, false, -120) };
+            foreach (var l in lines)
+            {
+                var label = w.CreateNode("Label", canvas);
+                UiRect.Of(label).size = new Vector2(680, l.Size * 1.4f);
+                label.localPosition = new Vector3(0, l.Y, 0);
+                var t = label.AddComponent<UiText>();
+                (t.text, t.fontSize, t.bold, t.color) = (l.Text, l.Size, l.Bold, new Color4(1, 0.95f, 0.4f));
+            }
+        }
+        var one = PngImage.Read(Render(Scene, "text-one-channel"));
+        var two = PngImage.Read(Render(Scene, "text-two-channels", twoChannelText: true));
+        int text = 0, worst = 0;
+        for (int y = 0; y < one.Height; y++)
+            for (int x = 0; x < one.Width; x++)
+            {
+                var (a, b) = (one.At(x, y), two.At(x, y));
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                if (a.G > 180) text++;
+            }
+        _out.WriteLine($"text pixels {text}, largest difference {worst}");
+        Assert.True(text > 2000, $"only {text} text pixels: the text is missing");
+        // The grey-and-alpha atlas's premultiplying rounds some edges one or two levels down.
+        Assert.True(worst <= 3, $"pixels differ by up to {worst}");
     }
 
     /// <summary>Turns a sprite's colour after a while (a theme change).</summary>

@@ -31,7 +31,7 @@ public static class DesktopHost
         // the game (the sound device opened, the progress read, the first scene built) and then paints the
         // first screen's pictures. Both are threads of their own, not the thread pool's, which the fonts keep
         // busy. Nothing touches the renderer or the game on this thread until that work is joined.
-        var rendererMade = OnOwnThread(() => new Renderer(Path.Combine(options.DataDir, "art")));
+        var rendererMade = OnOwnThread(() => new Renderer(Path.Combine(options.DataDir, "art"), options.TwoChannelText));
         var made = OnOwnThread(() => MakeGame(options, boot, rendererMade));
         // Edges are smoothed by the world's shaders (balls cut to their round outline, quads faded at their
         // borders) as the player's setting says, not by multisampling, which costs a software renderer far

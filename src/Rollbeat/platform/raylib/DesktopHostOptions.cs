@@ -19,4 +19,6 @@ public sealed class DesktopHostOptions
     public LayerTurns? LayerTurns;
     /// <summary>Started once the window shows its first frame: work for later that would only slow the window's opening.</summary>
     public Action? AfterFirstFrame;
+    /// <summary>Text atlases in grey and alpha, as raylib makes them, instead of one channel (to compare the two).</summary>
+    public bool TwoChannelText;
 }

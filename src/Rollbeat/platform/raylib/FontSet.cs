@@ -7,7 +7,9 @@ namespace Rollbeat.Platform.Raylib;
 /// <summary>
 /// The game's typefaces, loaded once at a large size with mipmaps so text stays smooth at any size:
 /// a rounded face in two weights, and a wide-coverage bold face for symbols the first lacks (stars, arrows).
-/// Atlases are premultiplied so text shares the sprites' blend mode.
+/// Atlases are premultiplied so text shares the sprites' blend mode. Text is white premultiplied by the
+/// glyphs' coverage, so an atlas keeps only that coverage, one byte a pixel, which the GPU reads into all
+/// four channels (half the memory of a grey-and-alpha atlas, the same pixels drawn).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -29,8 +31,15 @@ internal sealed class FontSet : IDisposable
         public Image Image;
     }
 
+    private readonly bool _twoChannels;
+
     /// <summary>The faces are rasterised from the window's second frame on (see <see cref="UploadOneAhead"/>).</summary>
-    public FontSet(string fontDir) => _dir = fontDir;
+    /// <param name="twoChannels">atlases in grey and alpha as raylib makes them (what one-channel atlases are checked against)</param>
+    public FontSet(string fontDir, bool twoChannels = false)
+    {
+        _dir = fontDir;
+        _twoChannels = twoChannels;
+    }
 
     /// <summary>
     /// Starts rasterising the faces on worker threads, once; they go to the GPU before text is first drawn.
@@ -40,18 +49,20 @@ internal sealed class FontSet : IDisposable
     private (string Path, Task<Atlas?> Work)[] Begin()
     {
         if (_pending != null) return _pending;
+        // Asked here, once the window (and so the system's OpenGL library) is open.
+        bool oneChannel = !_twoChannels && GlTextures.CanSwizzle;
         var cps = Codepoints();
         // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
         var symbols = cps.Where(c => c > 0x2000).ToArray();
         return _pending = new[]
         {
-            Start(Path.Combine(_dir, "Quicksand-Medium.ttf"), cps),
-            Start(Path.Combine(_dir, "Quicksand-Bold.ttf"), cps),
-            Start(Path.Combine(_dir, "DejaVuSans-Bold.ttf"), symbols),
+            Start(Path.Combine(_dir, "Quicksand-Medium.ttf"), cps, oneChannel),
+            Start(Path.Combine(_dir, "Quicksand-Bold.ttf"), cps, oneChannel),
+            Start(Path.Combine(_dir, "DejaVuSans-Bold.ttf"), symbols, oneChannel),
         };
     }
 
-    private static (string, Task<Atlas?>) Start(string path, int[] cps) => (path, Task.Run(() => Rasterise(path, cps)));
+    private static (string, Task<Atlas?>) Start(string path, int[] cps, bool oneChannel) => (path, Task.Run(() => Rasterise(path, cps, oneChannel)));
 
     private static int[] Codepoints()
     {
@@ -64,7 +75,7 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>The CPU half of loading a face (no GPU calls, so it may run on any thread).</summary>
-    private static unsafe Atlas? Rasterise(string path, int[] cps)
+    private static unsafe Atlas? Rasterise(string path, int[] cps, bool oneChannel)
     {
         if (!File.Exists(path)) return null;
         var data = File.ReadAllBytes(path);
@@ -77,10 +88,31 @@ internal sealed class FontSet : IDisposable
             var image = RL.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
             // Premultiplied, so text blends like the sprites; its smaller levels made here too, since making
             // them on the GPU took about 50 ms of the main thread per face under software rendering.
-            RL.ImageAlphaPremultiply(ref image);
+            if (oneChannel) image = Coverage(image, recs, cps.Length);
+            else RL.ImageAlphaPremultiply(ref image);
             RL.ImageMipmaps(ref image);
             return new Atlas { Glyphs = glyphs, Recs = recs, Count = cps.Length, Image = image };
         }
+    }
+
+    /// <summary>Rows kept under the lowest glyph: blank, so the smaller levels made from them are those of the whole atlas.</summary>
+    private const int BlankRowsBelow = 128;
+
+    /// <summary>
+    /// The atlas's coverage (its alpha; raylib's grey is all white) as a one-channel picture, without the
+    /// atlas's empty rows below the last glyphs but for <see cref="BlankRowsBelow"/>, to a multiple of 64 rows
+    /// so its first six smaller levels are exact halvings as the whole atlas's are.
+    /// </summary>
+    private static unsafe Image Coverage(Image greyAlpha, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        int w = greyAlpha.Width, h = Math.Min(greyAlpha.Height, ((int)MathF.Ceiling(bottom) + Padding + BlankRowsBelow + 63) / 64 * 64);
+        var from = (byte*)greyAlpha.Data;
+        var to = (byte*)RL.MemAlloc((uint)(w * h));
+        for (int i = 0; i < w * h; i++) to[i] = from[2 * i + 1];
+        RL.UnloadImage(greyAlpha);
+        return new Image { Data = to, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>Waits for the faces (normally long done) and puts their atlases on the GPU, smoothed for scaling down.</summary>
@@ -134,6 +166,7 @@ internal sealed class FontSet : IDisposable
             return RL.GetFontDefault();
         }
         var tex = RL.LoadTextureFromImage(a.Image);
+        if (a.Image.Format == PixelFormat.UncompressedGrayscale) GlTextures.AlphaFromRed(tex);
         RL.UnloadImage(a.Image);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
         return new Font { BaseSize = BaseSize, GlyphCount = a.Count, GlyphPadding = Padding, Texture = tex, Recs = a.Recs, Glyphs = a.Glyphs };

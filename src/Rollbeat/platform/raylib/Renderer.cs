@@ -13,10 +13,11 @@ internal sealed class Renderer : IDisposable
     private readonly UiRenderer _ui;
 
     /// <param name="artCacheDir">where painted sprites are kept between runs (null: painted every run)</param>
-    public Renderer(string? artCacheDir)
+    /// <param name="twoChannelText">text atlases as raylib makes them (see <see cref="FontSet"/>)</param>
+    public Renderer(string? artCacheDir, bool twoChannelText = false)
     {
         var fontDir = Path.Combine(Resources.Root, "Fonts");
-        _fonts = new FontSet(fontDir);
+        _fonts = new FontSet(fontDir, twoChannelText);
         _sprites = new SpriteTextures(_fonts, artCacheDir == null ? null : new ArtCache(artCacheDir, FontStamp(fontDir)));
         _world = new WorldRenderer(_sprites);
         _ui = new UiRenderer(_fonts, _sprites);
