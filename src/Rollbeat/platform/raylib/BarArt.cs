@@ -76,7 +76,7 @@ internal sealed class BarArt : IDisposable
             for (int i = 0; i < Steps; i++)
             {
                 cw = Math.Max(1, cw / 2); ch = Math.Max(1, ch / 2);
-                _chain[i] = RL.LoadRenderTexture(cw, ch);
+                _chain[i] = RenderPicture.Load(cw, ch);
                 RL.SetTextureFilter(_chain[i].Texture, TextureFilter.Bilinear);
                 RL.SetTextureWrap(_chain[i].Texture, TextureWrap.Clamp);
             }

@@ -11,9 +11,33 @@ internal static class RenderPicture
     {
         if (made && picture.Texture.Width == w && picture.Texture.Height == h) return false;
         if (made) RL.UnloadRenderTexture(picture);
-        picture = RL.LoadRenderTexture(w, h);
+        picture = Load(w, h);
         RL.SetTextureFilter(picture.Texture, filter);
         made = true;
         return true;
+    }
+
+    /// <summary>
+    /// A picture with a colour buffer only. What is painted into these is flat (screen UI, copies of other
+    /// pictures), so the depth buffer raylib's render textures carry, as large as the colour, would only be
+    /// cleared; unloaded as any render texture (the framebuffer's attachments are looked up there).
+    /// </summary>
+    public static unsafe RenderTexture2D Load(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return RL.LoadRenderTexture(w, h);
+        var colour = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, colour.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var picture = new RenderTexture2D { Id = fbo, Texture = colour };
+        if (complete) return picture;
+        RL.UnloadRenderTexture(picture);
+        return RL.LoadRenderTexture(w, h);
     }
 }
