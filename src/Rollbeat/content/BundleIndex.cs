@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Rollbeat.Platform;
@@ -29,12 +28,12 @@ public sealed class BundleIndex
 
     public BundleEntry? For(int id) => Levels.TryGetValue(id, out var e) ? e : null;
 
-    public static string Sha256Of(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+    public static string Sha256Of(byte[] bytes) => Sha256.HexOf(bytes);
 
     public static string Sha256OfFile(string path)
     {
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Convert.ToHexStringLower(SHA256.HashData(f));
+        return Sha256.HexOf(f);
     }
 
     /// <summary>Reads an index; anything that is not one is an <see cref="InvalidDataException"/>.</summary>

@@ -165,7 +165,7 @@ public sealed partial class EmbeddedContentServer : IDisposable
         if (sources == null) return null;
         using var f = PackToFile(id);
         if (f == null) return null;
-        return new Packed(new BundleEntry(1, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(f)), f.Length), sources);
+        return new Packed(new BundleEntry(1, Sha256.HexOf(f), f.Length), sources);
     }
 
     /// <summary>

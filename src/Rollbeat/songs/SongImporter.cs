@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using Rollbeat.Authoring;
 
 namespace Rollbeat.Songs;
@@ -157,15 +156,15 @@ public sealed class SongImporter
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var sha = new Platform.Sha256();
             var buf = new byte[1 << 16];
             int n;
             while ((n = f.Read(buf, 0, buf.Length)) > 0)
             {
                 cancel.ThrowIfCancellationRequested();
-                sha.AppendData(buf, 0, n);
+                sha.Append(buf.AsSpan(0, n));
             }
-            return SongLibrary.Hex(sha.GetHashAndReset());
+            return SongLibrary.Hex(sha.Finish());
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Rollbeat.Platform.Raylib;
@@ -117,7 +116,6 @@ public sealed class ArtCache
 
     private string HashOf(SpriteDef def)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buf = new MemoryStream();
         var w = new BinaryWriter(buf, Encoding.UTF8);
         w.Write(PainterVersion);
@@ -131,8 +129,7 @@ public sealed class ArtCache
         }
         foreach (var op in def.Ops) Write(w, op);
         w.Flush();
-        sha.AppendData(buf.GetBuffer(), 0, (int)buf.Length);
-        return Convert.ToHexString(sha.GetHashAndReset(), 0, 16).ToLowerInvariant();
+        return Convert.ToHexStringLower(Sha256.HashData(buf.GetBuffer().AsSpan(0, (int)buf.Length)), 0, 16);
     }
 
     private static void Write(BinaryWriter w, SpriteOp op)
