@@ -96,11 +96,17 @@ internal sealed partial class MemoryLog : IDisposable
 
     /// <summary>
     /// The runtime's allocation ticks (one about every 100 KB allocated): kept by kind and type, so the large
-    /// arrays' types show what fills the large-object heap between collections.
+    /// arrays' types show what fills the large-object heap between collections. Also each collection's pause
+    /// (the threads stopped until they run again), by the generation it collected.
     /// </summary>
     private sealed class AllocationCounter : EventListener
     {
         private readonly Dictionary<(int Kind, string Type), (long Ticks, long Bytes)> _byType = new();
+        private readonly (int Count, double TotalMs, double LongestMs)[] _pauses = new (int, double, double)[3];
+        private readonly List<string> _each = new();
+        private readonly DateTime _start = DateTime.UtcNow;
+        private DateTime _stopped;
+        private int _depth;
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -110,6 +116,25 @@ internal sealed partial class MemoryLog : IDisposable
 
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
+            if (e.EventName?.StartsWith("GCSuspendEEBegin") == true) { lock (_byType) _stopped = e.TimeStamp; return; }
+            if (e.EventName?.StartsWith("GCStart") == true && e.Payload != null && e.PayloadNames != null)
+            {
+                lock (_byType) _depth = Math.Clamp(Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("Depth")]), 0, 2);
+                return;
+            }
+            if (e.EventName?.StartsWith("GCRestartEEEnd") == true)
+            {
+                lock (_byType)
+                {
+                    if (_stopped == default) return;
+                    double ms = (e.TimeStamp - _stopped).TotalMilliseconds;
+                    var p = _pauses[_depth];
+                    _pauses[_depth] = (p.Count + 1, p.TotalMs + ms, Math.Max(p.LongestMs, ms));
+                    _each.Add(FormattableString.Invariant($"# collection at {(_stopped - _start).TotalSeconds:0.00} s: generation {_depth}, paused {ms:0.0} ms"));
+                    _stopped = default;
+                }
+                return;
+            }
             if (e.EventName?.StartsWith("GCAllocationTick") != true || e.Payload == null || e.PayloadNames == null) return;
             int kind = Convert.ToInt32(e.Payload[e.PayloadNames.IndexOf("AllocationKind")]);
             string type = e.Payload[e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
@@ -124,8 +149,9 @@ internal sealed partial class MemoryLog : IDisposable
         public IEnumerable<string> Report()
         {
             lock (_byType)
-                return _byType.OrderByDescending(kv => kv.Value.Bytes).Take(40)
-                    .Select(kv => $"# allocated {(kv.Key.Kind switch { 0 => "small", 1 => "large", _ => "pinned" })} {kv.Key.Type}: {kv.Value.Bytes / 1048576.0:0.0} MB in {kv.Value.Ticks} ticks")
+                return _each.Concat(_pauses.Select((p, gen) => FormattableString.Invariant($"# collections of generation {gen}: {p.Count}, paused {p.TotalMs:0.0} ms in all, longest {p.LongestMs:0.0} ms")))
+                    .Concat(_byType.OrderByDescending(kv => kv.Value.Bytes).Take(40)
+                        .Select(kv => $"# allocated {(kv.Key.Kind switch { 0 => "small", 1 => "large", _ => "pinned" })} {kv.Key.Type}: {kv.Value.Bytes / 1048576.0:0.0} MB in {kv.Value.Ticks} ticks"))
                     .ToList();
         }
     }
