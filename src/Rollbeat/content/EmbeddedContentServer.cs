@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.RegularExpressions;
 using Rollbeat.Platform;
 
 namespace Rollbeat.Content;
@@ -16,7 +15,7 @@ namespace Rollbeat.Content;
 /// was asked for. Only loopback clients can reach it;
 /// only whole-number ids map to folders, so no request can name a file outside the levels folder.
 /// </summary>
-public sealed partial class EmbeddedContentServer : IDisposable
+public sealed class EmbeddedContentServer : IDisposable
 {
     private const int MaxHeaderBytes = 8 * 1024;
     private static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(30);
@@ -55,8 +54,14 @@ public sealed partial class EmbeddedContentServer : IDisposable
         _acceptLoop = Task.Run(AcceptLoop);
     }
 
-    [GeneratedRegex(@"^/(android|win)/ab_([0-9]{1,9})$")]
-    private static partial Regex BundlePath();
+    /// <summary>The level of a bundle's path, /android/ab_ID or /win/ab_ID with ID of one to nine digits; else null.</summary>
+    internal static int? BundleId(string path)
+    {
+        string digits = path.StartsWith("/android/ab_", StringComparison.Ordinal) ? path["/android/ab_".Length..]
+            : path.StartsWith("/win/ab_", StringComparison.Ordinal) ? path["/win/ab_".Length..] : "";
+        if (digits.Length is < 1 or > 9 || !digits.All(char.IsAsciiDigit)) return null;
+        return int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+    }
 
     private async Task AcceptLoop()
     {
@@ -100,11 +105,9 @@ public sealed partial class EmbeddedContentServer : IDisposable
                 await Respond(stream, 200, "OK", Index(), timeout.Token, headOnly, "application/json").ConfigureAwait(false);
                 return;
             }
-            var m = BundlePath().Match(path);
             Packed? packed = null;
-            int id = 0;
-            if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out id))
-                packed = Checked(id, BundleFor(id));
+            int id = BundleId(path) ?? 0;
+            if (id > 0) packed = Checked(id, BundleFor(id));
             // Packed again for the download (the same sources give the same bytes as the index names), into a
             // file that is gone once sent.
             var bundle = packed != null ? PackToFile(id) : null;
@@ -207,12 +210,12 @@ public sealed partial class EmbeddedContentServer : IDisposable
     private byte[] Index()
     {
         // Packed side by side: the first ask packs every level, and a download may be waiting on it.
-        var entries = BundlePacker.FindLevels(LevelsRoot)
-            .AsParallel().WithDegreeOfParallelism(IndexPackers)
-            .Select(id => (id, packed: BundleFor(id)))
-            .Where(b => b.packed != null)
-            .ToDictionary(b => b.id, b => b.packed!.Entry);
-        return new BundleIndex(entries).Write();
+        var entries = new ConcurrentDictionary<int, BundleEntry>();
+        Parallel.ForEach(BundlePacker.FindLevels(LevelsRoot), new ParallelOptions { MaxDegreeOfParallelism = IndexPackers }, id =>
+        {
+            if (BundleFor(id) is { } packed) entries[id] = packed.Entry;
+        });
+        return new BundleIndex(entries.ToDictionary()).Write();
     }
 
     private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)

@@ -155,6 +155,10 @@ public sealed class BundleServingTests : IDisposable
     [InlineData("/win/ab_%2e%2e", 404)]
     [InlineData("/ios/ab_8", 404)]
     [InlineData("/win/ab_-8", 404)]
+    [InlineData("/win/ab_+8", 404)]
+    [InlineData("/win/ab_8x", 404)]
+    [InlineData("/win/ab_000000008", 200)]
+    [InlineData("/win/ab_0000000008", 404)]
     public void The_embedded_server_serves_only_packed_levels_by_id(string path, int status)
     {
         using var server = new EmbeddedContentServer(_root);
