@@ -21,7 +21,7 @@ public static partial class CollectionsBench
     public static IEnumerable<Figure> Run()
     {
         // The games started here list the types they allocate in play too.
-        Environment.SetEnvironmentVariable(PlayGarbageWatch.TypesVariable, "1");
+        Environment.SetEnvironmentVariable(PlayGarbage.TypesVariable, "1");
         var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
         GameProcess.Result headless;
         try { headless = GameProcess.Run(TimeSpan.FromSeconds(300), "--headless", "--fast", "--data-dir", data, "--ads", "none", "--level", "12", "--autoplay"); }
@@ -33,12 +33,18 @@ public static partial class CollectionsBench
             double load = WindowRun.LoadAverage();
             data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
             WindowRun window;
-            try { window = WindowRun.Game(TimeSpan.FromSeconds(200), "--data-dir", data, "--ads", "none", "--level", "12", "--autoplay"); }
+            try
+            {
+                // A first run fills the data folder (the level downloaded, every picture painted and stored), as a
+                // player's does once: the run measured is a player's every other time, which paints nothing.
+                WindowRun.Game(TimeSpan.FromSeconds(100), "--data-dir", data, "--ads", "none", "--level", "12", "--autoplay", "--quit-after", "45");
+                window = WindowRun.Game(TimeSpan.FromSeconds(200), "--data-dir", data, "--ads", "none", "--level", "12", "--autoplay");
+            }
             finally { Directory.Delete(data, true); }
-            var f = Figure("in the window", window.Lines);
+            var f = Figure("in the window (filled data folder)", window.Lines);
             yield return f with { Note = f.Note + $" Load average {load:0.0} before, {WindowRun.LoadAverage():0.0} after, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC." };
         }
-        else yield return new Figure(Name("in the window"), "not measured", Goal, false, Cmd, "No DISPLAY: run under tools/smoke/virtual-desktop.sh.");
+        else yield return new Figure(Name("in the window (filled data folder)"), "not measured", Goal, false, Cmd, "No DISPLAY: run under tools/smoke/virtual-desktop.sh.");
 
     }
 

@@ -27,7 +27,7 @@ public sealed class Game : IDisposable
     /// <summary>Things the game wants kept alive and disposed with it (servers, SDKs).</summary>
     public readonly List<IDisposable> Owned = new();
 
-    private readonly PlayGarbageWatch _garbage = new();
+    private readonly PlayGarbage _garbage = new();
 
     public Game(string dataDir, IAudioBackend audio, IPlatformServices platform, Prefs? prefs = null)
     {

@@ -1,13 +1,18 @@
+using System.Runtime;
+
 namespace Rollbeat.Platform;
 
 /// <summary>
-/// Counts what play leaves for the garbage collector while the song drives it: bytes allocated on the main
-/// thread (in the first seconds, which build and warm up what play needs, and after them), on the sound
-/// device's thread and in the whole process, and the collections that ran and how long they stopped the
-/// program. A collection stops the sound device's thread too when it mixes in managed code, so play aims to
-/// allocate nothing and never give the collector a reason to run. One log line per stretch of play.
+/// Keeps play clear of long collections and counts what it leaves for the garbage collector while the song
+/// drives it. The sound device's thread mixes the rows' sounds in managed code, and a collection stops it at its
+/// way in: play allocates next to nothing so no collection comes, and while it lasts the collector is asked to
+/// put off blocking full collections (<see cref="GCLatencyMode.SustainedLowLatency"/>; the setting is the
+/// process's, so it is taken while any game in it plays and given back when the last stops). Counted: bytes
+/// allocated on the main thread (in the first seconds, which build and warm up what play needs, and after them),
+/// on the sound device's thread and in the whole process, and the collections with their pauses; one log line
+/// per stretch of play.
 /// </summary>
-public sealed class PlayGarbageWatch
+public sealed class PlayGarbage
 {
     /// <summary>Play's first seconds, counted apart: rows coming into view for the first time, first-use work.</summary>
     public const double WarmUpSeconds = 5;
@@ -68,8 +73,26 @@ public sealed class PlayGarbageWatch
         _types?.Dispose();
     }
 
+    private static readonly object LatencyLock = new();
+    private static int _gamesPlaying;
+    private static GCLatencyMode _latencyBefore;
+
+    private static void HoldFullCollections(bool hold)
+    {
+        lock (LatencyLock)
+        {
+            if (hold && _gamesPlaying++ == 0)
+            {
+                _latencyBefore = GCSettings.LatencyMode;
+                GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+            }
+            else if (!hold && --_gamesPlaying == 0) GCSettings.LatencyMode = _latencyBefore;
+        }
+    }
+
     private void Begin(double now)
     {
+        HoldFullCollections(true);
         _inPlay = true;
         _warm = false;
         _startedAt = now;
@@ -81,6 +104,7 @@ public sealed class PlayGarbageWatch
     private void End(double now, IAudioBackend audio)
     {
         _inPlay = false;
+        HoldFullCollections(false);
         if (_types != null) _types.Counting = false;
         if (!_warm) return;
         long main = GC.GetAllocatedBytesForCurrentThread();
