@@ -61,6 +61,8 @@ public sealed class ContactSystem
     private readonly List<ContactBody> _bodyBuffer = new();
     private readonly List<(float t, TriggerShape s)> _hits = new();
     private readonly HashSet<TriggerShape> _before = new();
+    /// <summary>The touching body's behaviours as the contact began (a handler may add or remove some).</summary>
+    private readonly List<Behaviour> _handlers = new();
 
     /// <summary>Runs after each fixed step.</summary>
     internal void Step()
@@ -85,7 +87,8 @@ public sealed class ContactSystem
             }
             _hits.Sort((a, b) => a.t.CompareTo(b.t));
             _before.Clear();
-            _before.UnionWith(body.Touching);
+            // Through the set's own enumerator: UnionWith takes any sequence and boxes one, every step.
+            foreach (var s in body.Touching) _before.Add(s);
             body.Touching.Clear();
             foreach (var (_, s) in _hits) body.Touching.Add(s);
             // Handlers run inside the step and cannot start another, so the buffers stay as they are meanwhile.
@@ -95,7 +98,9 @@ public sealed class ContactSystem
                 if (!body.isActiveAndEnabled) break;
                 // A contact handler may hide other shapes touched in the same step; hidden ones raise nothing.
                 if (!s.isActiveAndEnabled) continue;
-                foreach (var b in body.node.components.ToArray())
+                _handlers.Clear();
+                _handlers.AddRange(body.node.Behaviours);
+                foreach (var b in _handlers)
                     if (b.isActiveAndEnabled) b.OnTriggerEnter(s.node);
             }
         }

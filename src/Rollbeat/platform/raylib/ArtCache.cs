@@ -54,9 +54,9 @@ public sealed class ArtCache
             // Unbuffered: the decompressor reads in large blocks with a buffer of its own (pooled), and a 64 KB
             // buffer per picture would be garbage for every picture loaded while a level plays.
             using var f = new FileStream(PathOf(key), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            var head = new byte[Magic.Length + 9];
-            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) != head.Length || !head.AsSpan(0, Magic.Length).SequenceEqual(Magic)) return null;
-            int w = BitConverter.ToInt32(head, Magic.Length), h = BitConverter.ToInt32(head, Magic.Length + 4);
+            Span<byte> head = stackalloc byte[Magic.Length + 9];
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) != head.Length || !head[..Magic.Length].SequenceEqual(Magic)) return null;
+            int w = BitConverter.ToInt32(head[Magic.Length..]), h = BitConverter.ToInt32(head[(Magic.Length + 4)..]);
             bool opaque = head[Magic.Length + 8] != 0;
             if (w <= 0 || h <= 0 || (long)w * h > 4096 * 4096) return null;
             p = new Painting(w, h) { Opaque = opaque };
@@ -76,12 +76,15 @@ public sealed class ArtCache
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            // Unbuffered as in Load (pictures are stored while a first level plays): the head goes in one write.
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                f.Write(Magic);
-                f.Write(BitConverter.GetBytes(p.Width));
-                f.Write(BitConverter.GetBytes(p.Height));
-                f.WriteByte(p.Opaque ? (byte)1 : (byte)0);
+                Span<byte> head = stackalloc byte[17];
+                Magic.CopyTo(head);
+                BitConverter.TryWriteBytes(head[Magic.Length..], p.Width);
+                BitConverter.TryWriteBytes(head[(Magic.Length + 4)..], p.Height);
+                head[Magic.Length + 8] = p.Opaque ? (byte)1 : (byte)0;
+                f.Write(head);
                 using var z = new ZLibStream(f, CompressionLevel.Fastest);
                 z.Write(p.Pixels);
             }

@@ -110,6 +110,7 @@ public static class DesktopHost
         // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
         // the song drives play, then logic, drawing and presenting in ms, and 1 when the shown frame was kept).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
+        var frameLine = new char[256];
         double lastEnd = 0, nextFrame = 0;
         int framesKept = 0;
         bool firstShown = false;
@@ -173,7 +174,10 @@ public static class DesktopHost
             stats.Add(world.Time.unscaledTime, t1 - t0, t2 - t1, end - t2);
             if (edgesAb) renderer.SmoothEdges = edgeFrames.Add(world.Time.unscaledTime, renderer.SmoothEdges, end - lastEnd);
             if (layerTurns != null) renderer.Hidden = layerTurns.Add(end, drawn && renderer.LastFrameShowedWorld);
-            frameLog?.WriteLine(FormattableString.Invariant($"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}"));
+            // Formatted into a kept buffer: a string a frame would be garbage in the very runs that measure play.
+            if (frameLog != null && frameLine.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}", out int lineLength))
+                frameLog.WriteLine(frameLine.AsSpan(0, lineLength));
             lastEnd = end;
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q && (shotTaken || world.Time.unscaledTime >= options.ScreenshotAt + options.ScreenshotPatience)) break;
