@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|collections|floor|startup [--runs N]|screens [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--shots DIR]|layers [--window WxH] [--frozen SECONDS]] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|collections|floor|startup [--runs N]|screens [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--fades] [--shots DIR] [--window WxH]|layers [--window WxH] [--frozen SECONDS]] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);

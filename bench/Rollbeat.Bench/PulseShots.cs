@@ -8,7 +8,8 @@ namespace Rollbeat.Bench;
 /// <summary>
 /// Photographs of the beat's light for looking at by eye: level 12 played by the autopilot in the window,
 /// photographed in the first frame of a beat's peak and in a frame where the pulse has died away, three of
-/// each after the first seconds of play. Usage: bench -- pulse-shots [--shots DIR] [--seed N].
+/// each after the first seconds of play; with --fades, instead three frames halfway through a theme fading
+/// into the next and three between fades. Usage: bench -- pulse-shots [--fades] [--shots DIR] [--seed N] [--window WxH].
 /// </summary>
 public static class PulseShots
 {
@@ -19,6 +20,8 @@ public static class PulseShots
         var seed = args.SkipWhile(a => a != "--seed").Skip(1).FirstOrDefault() ?? "7";
         Directory.CreateDirectory(dir);
         var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
+        bool fades = args.Contains("--fades");
+        var size = (args.SkipWhile(a => a != "--window").Skip(1).FirstOrDefault() ?? "540x960").Split('x').Select(int.Parse).ToArray();
         var options = GameOptions.Parse(new[] { "--level", "12", "--autoplay", "--ads", "none", "--seed", seed }, out var error) ?? throw new InvalidOperationException(error);
         Game? game = null;
         int peaks = 0, lows = 0;
@@ -27,19 +30,27 @@ public static class PulseShots
         {
             var w = game!.World;
             if (w.Get<PlayerController>() is not { isRun: true } pc || w.Get<BeatPulse>() is not { } pulse) return null;
-            float v = pulse.Value, before = last;
+            // The value looked at: the beat's pulse, or how far the front theme has faded out.
+            float v = fades ? w.Get<BgConvert>()?.sprBG?.color.A ?? 1 : pulse.Value, before = last;
             last = v;
             if (w.MasterClock == null || w.Time.unscaledTime < 8) return null;
             if (peaks == 3 && lows == 3) { game.Quit(0); return null; }
+            if (fades)
+            {
+                if (peaks < 3 && v is > 0.4f and < 0.6f && peaks <= lows) return Path.Combine(dir, $"fading-{++peaks}.png");
+                if (lows < 3 && v > 0.999f && before > 0.999f && lows < peaks) return Path.Combine(dir, $"still-{++lows}.png");
+                return null;
+            }
             if (peaks < 3 && v > 0.9f && v > before && peaks <= lows) return Path.Combine(dir, $"peak-{++peaks}.png");
             if (lows < 3 && v < 0.08f && lows < peaks) return Path.Combine(dir, $"between-{++lows}.png");
             return null;
         }
         try
         {
-            int code = DesktopHost.Run(new DesktopHostOptions { DataDir = data, Width = 540, Height = 960, SizeGiven = true, ShotWanted = Wanted },
+            int code = DesktopHost.Run(new DesktopHostOptions { DataDir = data, Width = size[0], Height = size[1], SizeGiven = true, ShotWanted = Wanted },
                 g => { game = g; GameBoot.Boot(g, options); });
-            Console.WriteLine($"pulse-shots: {peaks} at a beat's peak, {lows} between beats, in {dir} (exit code {code})");
+            Console.WriteLine(fades ? $"pulse-shots: {peaks} halfway through a theme's fade, {lows} between fades, in {dir} (exit code {code})"
+                : $"pulse-shots: {peaks} at a beat's peak, {lows} between beats, in {dir} (exit code {code})");
         }
         finally { Directory.Delete(data, true); }
     }

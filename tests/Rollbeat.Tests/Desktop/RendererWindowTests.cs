@@ -218,6 +218,42 @@ public class RendererWindowTests : IDisposable
         Assert.True(Bluish(img.At(bx, by)), $"the ball is not drawn over the backdrop: {img.At(bx, by)}");
     }
 
+    /// <summary>Gives the sprite one of two colours, the other each frame: a fade that never stops.</summary>
+    private sealed class EveryFrameColour : Behaviour
+    {
+        public UiSprite? target;
+        public Color4 even, odd;
+        protected internal override void Update() { if (target != null) target.color = world.Time.frameCount % 2 == 0 ? even : odd; }
+    }
+
+    [SkippableFact]
+    public void A_backdrop_picture_fading_over_the_one_behind_it_shows_both_in_every_frame()
+    {
+        var white = new SpriteDef("plain", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, Color4.White) });
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            var cam = w.Find("Camera")!;
+            var view = cam.GetComponent<CameraView>()!;
+            var back = w.CreateNode("Back", cam).AddComponent<UiSprite>();
+            back.sprite = white;
+            back.color = new Color4(0, 1, 0);
+            var front = w.CreateNode("Front", cam).AddComponent<UiSprite>();
+            front.sprite = white;
+            view.backdrop.Add(back);
+            view.backdrop.Add(front);
+            var fade = front.node.AddComponent<EveryFrameColour>();
+            fade.target = front; fade.even = new Color4(1, 0, 0, 0.5f); fade.odd = new Color4(1, 0, 0, 0.54f);
+            Mesh(w, "Ball", MeshKind.Sphere, new Vector3(0, 40, 0), 160, new Color4(0.1f, 0.2f, 0.95f));
+        }, "fade");
+        var img = PngImage.Read(shot);
+        // Red at half strength (or 0.54) over green: neither missing nor laid twice.
+        foreach (var (x, y) in new[] { (20, 20), (520, 900) })
+            Assert.True(Near(img.At(x, y), 133, 122, 0, 8), $"the fading picture over the one behind it is {img.At(x, y)} at ({x}, {y})");
+        var (bx, by) = Project(new Vector3(0, 40, 0), img.Width, img.Height);
+        Assert.True(Bluish(img.At(bx, by)), $"the ball is not drawn over the fading backdrop: {img.At(bx, by)}");
+    }
+
     [SkippableFact]
     public void Every_mesh_kind_and_pattern_draws()
     {

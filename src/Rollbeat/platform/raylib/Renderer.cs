@@ -201,37 +201,34 @@ internal sealed class Renderer : IDisposable
     /// <summary>
     /// The clear colour's gradient and the camera's screen-filling pictures (the gameplay themes),
     /// painted into one cached picture while they stay the same, so a still background costs one
-    /// copy per frame instead of a layer per picture.
+    /// copy per frame instead of a layer per picture. While only the top picture's colour changes from
+    /// frame to frame (a theme fading out over the next), the picture holds the layers under it and the
+    /// top one is drawn over the copy, rather than everything painted again every frame of the fade.
     /// </summary>
     private void DrawBackground(CameraView? cam, Color4 clear, Letterbox lb)
     {
         _key.Clear();
         _key.Add((null, clear, 0));
+        _backdropItems.Clear();
+        var full = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
         if (cam != null)
             foreach (var s in cam.backdrop)
-                if (s.isActiveAndEnabled && s.sprite != null && s.color.A > 0.002f) _key.Add((s.sprite, s.color, s.fill));
+                if (s.isActiveAndEnabled && s.sprite != null && s.color.A > 0.002f)
+                {
+                    _key.Add((s.sprite, s.color, s.fill));
+                    _backdropItems.Add(new UiDrawItem(s, full / 2, full, 0, null, 1));
+                }
+        var top = _key[^1];
+        bool fading = _key.Count > 1 && top.sprite == _lastTop.sprite && top != _lastTop;
+        _lastTop = top;
         if (_key.Count == 1) { DrawBackdrop(lb, clear); return; }
 
         int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
         if (RenderPicture.Fit(ref _backdropCache, ref _backdropValid, w, h, TextureFilter.Bilinear)) _backdropKey.Clear();
-        if (!_key.SequenceEqual(_backdropKey))
-        {
-            var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);
-            RL.BeginTextureMode(_backdropCache);
-            RL.ClearBackground(Color.Black);
-            DrawBackdrop(inside, clear);
-            var full = new Vector2(InputState.VirtualWidth, InputState.VirtualHeight);
-            _backdropItems.Clear();
-            foreach (var s in cam!.backdrop)
-                if (s.isActiveAndEnabled && s.sprite != null) _backdropItems.Add(new UiDrawItem(s, full / 2, full, 0, null, 1));
-            long standIns = _sprites.StandIns;
-            _ui.Draw(_backdropItems, inside);
-            RL.EndTextureMode();
-            _backdropKey.Clear();
-            // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
-            if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key);
-            _bars.Changed();
-        }
+        // Held in the picture: every layer, or while the top one fades all those under it.
+        int held = _key.Count;
+        if (!Holds(held) && fading) held--;
+        if (!Holds(held)) Paint(held, w, h, marksBars: held == _key.Count);
         _backdropShown = true;
         int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY), fbH = RL.GetRenderHeight();
         if (RL.GetRenderWidth() == RL.GetScreenWidth() && fbH == RL.GetScreenHeight())
@@ -242,12 +239,43 @@ internal sealed class Renderer : IDisposable
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
             BlitFramebuffer(0, 0, w, h, x, fbH - y - h, x + w, fbH - y, ColorBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-            return;
         }
-        // Render textures are stored upside down.
-        var tex = _backdropCache.Texture;
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        else
+        {
+            // Render textures are stored upside down.
+            var tex = _backdropCache.Texture;
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        }
+        // The fading picture over the copy of those under it.
+        if (held < _key.Count) _ui.Draw(_backdropItems, lb, held - 1);
     }
+
+    /// <summary>The cached picture holds exactly the first <paramref name="layers"/> layers of this frame's background.</summary>
+    private bool Holds(int layers)
+    {
+        if (_backdropKey.Count != layers) return false;
+        for (int i = 0; i < layers; i++) if (_backdropKey[i] != _key[i]) return false;
+        return true;
+    }
+
+    /// <summary>Paints the gradient and the pictures of the first <paramref name="layers"/> layers into the cached picture.</summary>
+    private void Paint(int layers, int w, int h, bool marksBars)
+    {
+        var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);
+        RL.BeginTextureMode(_backdropCache);
+        RL.ClearBackground(Color.Black);
+        DrawBackdrop(inside, _key[0].color);
+        long standIns = _sprites.StandIns;
+        _ui.Draw(_backdropItems, inside, 0, layers - 1);
+        RL.EndTextureMode();
+        _backdropKey.Clear();
+        // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
+        if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key.Take(layers));
+        // The bars keep the whole picture through a fade and take the next one when it is whole again.
+        if (marksBars) _bars.Changed();
+    }
+
+    private (SpriteDef? sprite, Color4 color, float fill) _lastTop;
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColorBufferBit = 0x4000;
