@@ -386,6 +386,54 @@ public class RendererWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Balls_near_and_far_and_off_to_the_side_are_drawn_whole_and_as_round_as_their_spheres()
+    {
+        // Where perspective stretches an outline most (near, off to a corner) and where balls are a few pixels
+        // wide: every pixel a sphere covers by more than a pixel's margin is the ball's, every one it misses by
+        // as much is not.
+        var balls = new (Vector3 Centre, float Size)[] { (new(-170, 300, -300), 160), (new(190, 10, 250), 120), (new(0, 150, 0), 90), (new(60, 80, 2200), 40) };
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            foreach (var (centre, size) in balls)
+            {
+                var mat = Mesh(w, "Ball", MeshKind.Sphere, centre, size, new Color4(1, 0, 0)).GetComponent<MeshRenderer>()!.material;
+                mat.gloss = 0; mat.emission = 1;
+            }
+        }, "spheres");
+        var img = PngImage.Read(shot);
+        Matrix4x4.Invert(WorldRenderer.ViewMatrix(new Vector3(0, 420, -700), EulerMath.FromEuler(new Vector3(24, 0, 0))) * WorldRenderer.Projection(60, 720f / 1280f, 1, 6000), out var unproject);
+        Vector3 Unproject(float nx, float ny, float nz)
+        {
+            var p = Vector4.Transform(new Vector4(nx, ny, nz, 1), unproject);
+            return new Vector3(p.X, p.Y, p.Z) / p.W;
+        }
+        int inside = 0, wrong = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                float nx = (x + 0.5f) / img.Width * 2 - 1, ny = 1 - (y + 0.5f) / img.Height * 2;
+                var from = Unproject(nx, ny, -1);
+                var dir = Vector3.Normalize(Unproject(nx, ny, 1) - from);
+                // How far inside (+) or outside (-) the nearest sphere's outline this pixel's ray passes, in pixels there.
+                float margin = float.MinValue;
+                foreach (var (centre, size) in balls)
+                {
+                    var toCentre = centre - from;
+                    float miss = Vector3.Cross(toCentre, dir).Length();
+                    float pixel = Vector3.Dot(toCentre, dir) * 2 * MathF.Tan(MathF.PI / 6) / img.Height;
+                    margin = MathF.Max(margin, (size / 2 - miss) / pixel);
+                }
+                byte red = img.At(x, y).R;
+                if (margin > 1) { inside++; if (red < 200) wrong++; }
+                else if (margin < -1 && red > 30) wrong++;
+            }
+        _out.WriteLine($"{inside} pixels inside the spheres, {wrong} drawn wrong");
+        Assert.True(inside > 20000, $"only {inside} pixels inside the spheres: are they on screen?");
+        Assert.True(wrong <= inside / 1000, $"{wrong} pixels drawn otherwise than their spheres cover them");
+    }
+
+    [SkippableFact]
     public void A_brightened_picture_shines_as_if_an_additive_copy_lay_over_it()
     {
         // Three half-see-through grey cards over the sky: as it is, brightened by half, and as it is with an

@@ -8,6 +8,11 @@ internal sealed class GpuMeshes : IDisposable
 {
     private readonly Dictionary<(MeshKind, int), Mesh> _meshes = new();
 
+    private Mesh? _card;
+
+    /// <summary>The flat card spheres are drawn on (see <see cref="MeshFactory.Card"/>).</summary>
+    public Mesh Card() => _card ??= Upload(MeshFactory.Card());
+
     public Mesh Get(MeshKind kind, int detail = 0)
     {
         if (_meshes.TryGetValue((kind, detail), out var m)) return m;
@@ -42,5 +47,7 @@ internal sealed class GpuMeshes : IDisposable
     {
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
         _meshes.Clear();
+        if (_card is { } card) RL.UnloadMesh(card);
+        _card = null;
     }
 }

@@ -110,6 +110,27 @@ public static class MeshFactory
         return Finish(m);
     }
 
+    /// <summary>Sides of <see cref="Card"/>.</summary>
+    public const int CardSides = 8;
+
+    /// <summary>
+    /// A flat regular polygon in x-y facing -z (the side the card is seen from does not matter), its sides
+    /// touching the unit circle, in as few triangles as it takes (a fan from one corner): what a sphere is
+    /// drawn on, as large triangles cost a software renderer far less than many small ones.
+    /// </summary>
+    public static MeshData Card()
+    {
+        var m = new MeshData();
+        float r = 1 / MathF.Cos(MathF.PI / CardSides);
+        for (int i = 0; i < CardSides; i++)
+        {
+            float a = (i + 0.5f) * 2 * MathF.PI / CardSides;
+            m.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0), -Vector3.UnitZ, new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f - MathF.Sin(a) / 2));
+        }
+        for (int i = 1; i < CardSides - 1; i++) m.Triangle(0, i, i + 1);
+        return m;
+    }
+
     public static MeshData Plane()
     {
         var m = new MeshData();

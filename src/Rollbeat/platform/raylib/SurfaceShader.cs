@@ -15,6 +15,9 @@ internal sealed class SurfaceShader : IDisposable
     public Shader Shader { get; }
     public readonly SurfacePattern Pattern;
     public readonly bool RoundOutline;
+    /// <summary>Draws a sphere on a flat card facing the camera (see <see cref="SetSphere"/>), found per pixel along the view ray.</summary>
+    public readonly bool SphereCard;
+    private readonly int _sphere, _toLocal, _viewProj;
     private readonly int _grow, _roundness, _second, _shine, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
     private const string Vertex = """
@@ -61,6 +64,13 @@ internal sealed class SurfaceShader : IDisposable
         #ifdef ROUND_OUTLINE
         uniform float grow;
         #endif
+        #ifdef SPHERE_CARD
+        // The sphere (centre and radius in the world), its turn (world directions into the mesh's own), and
+        // the camera's view and projection, for the depth of the surface seen.
+        uniform vec4 sphere;
+        uniform mat4 toLocal;
+        uniform mat4 viewProj;
+        #endif
         out vec4 finalColor;
 
         const float PI = 3.14159265;
@@ -86,11 +96,37 @@ internal sealed class SurfaceShader : IDisposable
         #endif
 
         void main() {
+            vec3 L = lightDir;
+        #ifdef SPHERE_CARD
+            // A flat card facing the camera covers the sphere's outline; the sphere itself is found along
+            // the view ray through this pixel. The ray passes the centre at miss radii; the sphere covers the
+            // pixel by how far that lies inside one radius, over one pixel's change of it.
+            vec3 D = normalize(fragPos - viewPos);
+            vec3 oc = sphere.xyz - viewPos;
+            vec3 across = cross(oc, D);
+            float d2 = dot(across, across);
+            float miss = sqrt(d2) / sphere.w;
+            float cover = clamp((1.0 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
+            if (cover < 0.004) discard;
+            // Where the ray meets the sphere (at the edge's last pixels, where it passes just outside: its
+            // nearest point to the centre, whose normal lies along the outline).
+            vec3 hit = viewPos + D * (dot(oc, D) - sqrt(max(sphere.w * sphere.w - d2, 0.0)));
+            vec3 N = normalize(hit - sphere.xyz);
+            vec3 V = -D;
+            vec4 clip = viewProj * vec4(hit, 1.0);
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            vec3 p = (toLocal * vec4(N, 0.0)).xyz;
+        #if PATTERN == 3
+            vec2 surfaceUv = vec2(atan(p.z, p.x) / (2.0 * PI), acos(clamp(p.y, -1.0, 1.0)) / PI);
+        #endif
+            float ndv = clamp(dot(N, V), 0.0, 1.0);
+        #else
             vec3 N = normalize(fragNormal);
             if (!gl_FrontFacing) N = -N;
             vec3 V = normalize(viewPos - fragPos);
-            vec3 L = lightDir;
             float ndv = clamp(dot(N, V), 0.0, 1.0);
+            vec2 surfaceUv = uv;
+        #endif
         #ifdef ROUND_OUTLINE
             // The sphere is drawn grow times its size. The view ray through this pixel passes its centre at
             // grow * sin(angle to the normal) radii; the true sphere covers the pixel by how far that lies
@@ -99,8 +135,10 @@ internal sealed class SurfaceShader : IDisposable
             float cover = clamp((1.0 - miss) / max(fwidth(miss), 1e-6) + 0.5, 0.0, 1.0);
             if (cover < 0.004) discard;
         #endif
+        #ifndef SPHERE_CARD
             // On a sphere the pattern follows the true surface, not the facets of a coarse mesh.
             vec3 p = mix(localPos * 2.0, normalize(localPos), roundness);
+        #endif
             float m = 0.0;
             vec3 glow = vec3(0.0);
         #if PATTERN == 1
@@ -111,7 +149,7 @@ internal sealed class SurfaceShader : IDisposable
             float w = fwidth(d) + 1e-4;
             m = 1.0 - smoothstep(0.27 - w, 0.27 + w, d);
         #elif PATTERN == 3
-            m = band(sin(uv.x * 10.0 * PI) * sin(uv.y * 5.0 * PI));
+            m = band(sin(surfaceUv.x * 10.0 * PI) * sin(surfaceUv.y * 5.0 * PI));
         #elif PATTERN == 4
             float ang = atan(p.z, p.x);
             m = band(sin(ang * 3.0 + p.y * 5.0));
@@ -144,7 +182,7 @@ internal sealed class SurfaceShader : IDisposable
             col = mix(col, albedo * 1.1 + vec3(specular) * 0.6, clamp(emission, 0.0, 1.0)) + glow;
 
             float a = colDiffuse.a;
-        #ifdef ROUND_OUTLINE
+        #if defined(ROUND_OUTLINE) || defined(SPHERE_CARD)
             a *= cover;
         #endif
             finalColor = vec4(col * a, a);
@@ -152,11 +190,13 @@ internal sealed class SurfaceShader : IDisposable
         """;
 
     /// <param name="roundOutline">for spheres: cut to the true round outline, its edge pixels blended (see <see cref="SetOutline"/>)</param>
-    public SurfaceShader(SurfacePattern pattern, bool roundOutline = false)
+    public SurfaceShader(SurfacePattern pattern, bool roundOutline = false, bool sphereCard = false)
     {
         Pattern = pattern;
         RoundOutline = roundOutline;
-        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n" + (roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
+        SphereCard = sphereCard;
+        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n"
+            + (sphereCard ? "#define SPHERE_CARD\n" : roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
         _grow = RL.GetShaderLocation(Shader, "grow");
         _shine = RL.GetShaderLocation(Shader, "shine");
@@ -167,9 +207,12 @@ internal sealed class SurfaceShader : IDisposable
         _sky = RL.GetShaderLocation(Shader, "skyColor");
         _ground = RL.GetShaderLocation(Shader, "groundColor");
         _skyDir = RL.GetShaderLocation(Shader, "skyDir");
+        _sphere = RL.GetShaderLocation(Shader, "sphere");
+        _toLocal = RL.GetShaderLocation(Shader, "toLocal");
+        _viewProj = RL.GetShaderLocation(Shader, "viewProj");
     }
 
-    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _shine >= 0;
+    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _shine >= 0 && (!SphereCard || _sphere >= 0);
 
     /// <summary>The camera, the direction towards the light, and the ambient light from the sky side (<paramref name="skyDir"/>) and the ground side.</summary>
     public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 skyDir, Vector3 sky, Vector3 ground)
@@ -179,6 +222,21 @@ internal sealed class SurfaceShader : IDisposable
         RL.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _ground, ground, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, _skyDir, Vector3.Normalize(skyDir), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>For a sphere card: the camera's view and projection (row vectors), once a frame.</summary>
+    public void SetViewProjection(Matrix4x4 viewProjection)
+    {
+        if (_viewProj >= 0) RL.SetShaderValueMatrix(Shader, _viewProj, Matrix4x4.Transpose(viewProjection));
+    }
+
+    /// <summary>For a sphere card: the sphere's centre and radius, and its turn (the mesh's axes in the world, unit length, as rows).</summary>
+    public void SetSphere(Vector3 centre, float radius, Matrix4x4 turn)
+    {
+        RL.SetShaderValue(Shader, _sphere, new Vector4(centre, radius), ShaderUniformDataType.Vec4);
+        // A row vector's world direction d = l * turn, so l = d * turn^T: as a column, turn * d, which is the
+        // matrix as it stands once the uniform's column order is accounted for.
+        if (_toLocal >= 0) RL.SetShaderValueMatrix(Shader, _toLocal, turn);
     }
 
     public void SetMaterial(Material m, bool sphere)

@@ -47,6 +47,8 @@ internal sealed class WorldRenderer : IDisposable
     private float _tanHalfFov = 0.577f;
     /// <summary>The height of one screen pixel in world units at depth 1.</summary>
     private float _pixelAtDepth1;
+    /// <summary>The camera's view and projection (row vectors) this frame.</summary>
+    private Matrix4x4 _viewProjection;
 
     /// <summary>Balls' outlines cut round and blended over one pixel, and quads' borders faded (no stair steps).</summary>
     public bool SmoothOutlines = true;
@@ -61,11 +63,12 @@ internal sealed class WorldRenderer : IDisposable
         var patterns = Enum.GetValues<SurfacePattern>();
         // Each pattern's shader is compiled the first time a mesh needs it: compiling all of them up
         // front held the first frame back by a quarter of a second under software rendering.
-        // Spheres with smoothed outlines have a variant of each pattern of their own, after the plain ones.
+        // Spheres with smoothed outlines have a variant of each pattern of their own, after the plain ones, and
+        // another for spheres drawn on a card (the usual way; the first for those a card does not fit).
         _patternCount = patterns.Length;
-        _shaders = new SurfaceShader?[2 * patterns.Length];
-        _materials = new Raylib_cs.Material[2 * patterns.Length];
-        _sceneSet = new bool[2 * patterns.Length];
+        _shaders = new SurfaceShader?[3 * patterns.Length];
+        _materials = new Raylib_cs.Material[3 * patterns.Length];
+        _sceneSet = new bool[3 * patterns.Length];
         _softDotPainting = Paint(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
@@ -144,7 +147,9 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(ViewMatrix(_camPos, rot)));
+        var view = ViewMatrix(_camPos, rot);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _viewProjection = view * projection;
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -259,7 +264,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         if (_shaders[k] is { } ready) return ready;
         var p = (SurfacePattern)(k % _patternCount);
-        var shader = _shaders[k] = new SurfaceShader(p, roundOutline: k >= _patternCount);
+        var shader = _shaders[k] = new SurfaceShader(p, roundOutline: k >= _patternCount, sphereCard: k >= 2 * _patternCount);
         _materials[k] = RL.LoadMaterialDefault();
         if (shader.IsValid) _materials[k].Shader = shader.Shader;
         else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
@@ -271,17 +276,31 @@ internal sealed class WorldRenderer : IDisposable
         var mat = m.R.material;
         bool sphere = m.R.mesh == MeshKind.Sphere;
         bool round = sphere && SmoothOutlines;
-        int k = Math.Clamp((int)mat.pattern, 0, _patternCount - 1) + (round ? _patternCount : 0);
+        Matrix4x4 cardWorld = default, turn = default;
+        Vector3 centre = default;
+        float radius = 0;
+        bool card = round && SphereCard(m, out cardWorld, out centre, out radius, out turn);
+        int k = Math.Clamp((int)mat.pattern, 0, _patternCount - 1) + (card ? 2 * _patternCount : round ? _patternCount : 0);
         var shader = Shader(k);
         if (!_sceneSet[k])
         {
             shader.SetScene(_camPos, _scene.Light, _scene.SkyDir, _scene.Sky, _scene.Ground);
+            if (card) shader.SetViewProjection(_viewProjection);
             _sceneSet[k] = true;
         }
         var c = mat.color;
         var material = _materials[k];
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         shader.SetMaterial(mat, sphere);
+        if (card)
+        {
+            shader.SetSphere(centre, radius, turn);
+            shader.SetOutline(1);
+            Rlgl.DisableBackfaceCulling();
+            RL.DrawMesh(_meshes.Card(), material, Matrix4x4.Transpose(cardWorld));
+            Rlgl.EnableBackfaceCulling();
+            return;
+        }
         int detail = Detail(m);
         shader.SetOutline(round ? OutlineGrow(m, detail) : 1);
         bool flat = m.R.mesh == MeshKind.Plane || m.World.GetDeterminant() < 0;
@@ -289,6 +308,47 @@ internal sealed class WorldRenderer : IDisposable
         RL.DrawMesh(_meshes.Get(m.R.mesh, detail), material, Matrix4x4.Transpose(m.World));
         if (flat) Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// A sphere drawn on a flat card rather than as a mesh of many small triangles: a software renderer
+    /// shades each triangle's 4x4 blocks of pixels whole, so a near ball's hundreds of ten-pixel triangles
+    /// cost several times its pixels, where a card's few large ones cost little more than them. The card
+    /// faces the camera from the sphere's centre and covers its outline (the cone of sight's width there)
+    /// and a pixel more; the shader finds the sphere along each pixel's view ray. Not for spheres squashed
+    /// out of round, nor ones the camera is in or nearly.
+    /// </summary>
+    private bool SphereCard(in MeshItem m, out Matrix4x4 cardWorld, out Vector3 centre, out float radius, out Matrix4x4 turn)
+    {
+        cardWorld = turn = default;
+        var ax = new Vector3(m.World.M11, m.World.M12, m.World.M13);
+        var ay = new Vector3(m.World.M21, m.World.M22, m.World.M23);
+        var az = new Vector3(m.World.M31, m.World.M32, m.World.M33);
+        float sx = ax.Length(), sy = ay.Length(), sz = az.Length();
+        centre = m.World.Translation;
+        radius = sx * 0.5f;
+        if (sx <= 1e-6f || MathF.Abs(sy - sx) > sx * 1e-3f || MathF.Abs(sz - sx) > sx * 1e-3f) return false;
+        var toCamera = _camPos - centre;
+        float distance = toCamera.Length();
+        if (distance < radius * 1.05f || m.Depth <= radius) return false;
+        float seen = radius * distance / MathF.Sqrt(distance * distance - radius * radius);
+        float half = (seen + m.Depth * _pixelAtDepth1) * CardOutset;
+        var normal = toCamera / distance;
+        var right = Vector3.Cross(_camUp, normal);
+        if (right.LengthSquared() < 1e-8f) right = Vector3.Cross(_camRight, normal);
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(normal, right);
+        cardWorld = new Matrix4x4(
+            right.X * half, right.Y * half, right.Z * half, 0,
+            up.X * half, up.Y * half, up.Z * half, 0,
+            normal.X, normal.Y, normal.Z, 0,
+            centre.X, centre.Y, centre.Z, 1);
+        ax /= sx; ay /= sy; az /= sz;
+        turn = new Matrix4x4(ax.X, ax.Y, ax.Z, 0, ay.X, ay.Y, ay.Z, 0, az.X, az.Y, az.Z, 0, 0, 0, 0, 1);
+        return true;
+    }
+
+    /// <summary>How far the card's corners reach beyond the circle its sides touch (see <see cref="MeshFactory.Card"/>).</summary>
+    private static readonly float CardOutset = 1 / MathF.Cos(MathF.PI / MeshFactory.CardSides);
 
     private readonly List<(float Depth, int Kind, int Index)> _layers = new();
 
