@@ -45,6 +45,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = new();
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
     private float _tanHalfFov = 0.577f;
+    /// <summary>The long side world sprites are painted at: 384 pixels at the virtual screen's size, less in a smaller window, where they show as much smaller.</summary>
+    private float _spriteSide = WorldSpriteSide;
+    private const float WorldSpriteSide = 384;
     /// <summary>The height of one screen pixel in world units at depth 1.</summary>
     private float _pixelAtDepth1;
     /// <summary>The camera's view and projection (row vectors) this frame.</summary>
@@ -133,6 +136,7 @@ internal sealed class WorldRenderer : IDisposable
         _camUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
         _camRight = Vector3.Normalize(Vector3.Transform(Vector3.UnitX, rot));
         _tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1, 170) * MathF.PI / 360f);
+        _spriteSide = WorldSpriteSide * Math.Min(1, lb.Scale);
         Collect(world);
 
         Rlgl.DrawRenderBatchActive();
@@ -505,7 +509,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         var ws = s.S;
         float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
-        float k = 384f / MathF.Max(w, h);
+        float k = _spriteSide / MathF.Max(w, h);
         var tex = _sprites.Get(ws.sprite!, w * k, h * k);
         if (tex is not { } t) return;
         Vector3 center = s.World.Translation, ax, ay;
