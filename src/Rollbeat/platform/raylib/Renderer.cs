@@ -100,8 +100,12 @@ internal sealed class Renderer : IDisposable
         {
             // The first frame of play: the level's loading is done and its garbage can go before play's own
             // first frames add theirs (see ManagedHeap), unless it went under the loading cover already.
-            if (draw3d && _sprites.WorldShown() == 0 && _heap.TidyIfWorthIt())
+            long worldFor = draw3d ? _sprites.WorldShown() : -1;
+            if (worldFor == 0 && _heap.TidyIfWorthIt())
                 Log.Write($"memory: sprites on the GPU {_sprites.Pixels / 1e6:0.00} M pixels in {_sprites.Count} pictures, {_sprites.InFlight} on their way");
+            // The menu's still picture and a cover's picture (window-sized, 2 MB each at 540x960) are not drawn
+            // while the world plays: they go a second in and are made again when a screen needs them.
+            if (worldFor == 60) LetGoScreenPictures();
             if (draw3d) _warmFrames = 0;
             LastFrameShowedWorld = draw3d;
             if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb);
@@ -128,6 +132,15 @@ internal sealed class Renderer : IDisposable
         // A frame drawn with stand-ins for sprites still being painted is drawn again when they are ready.
         if (cover >= 0) _shown.Keep(items, cover, lb, screenW, screenH, complete: _sprites.StandIns == standIns);
         return true;
+    }
+
+    private void LetGoScreenPictures()
+    {
+        _still.LetGo();
+        if (!_coverValid) return;
+        RL.UnloadRenderTexture(_coverCache);
+        _coverValid = false;
+        _coverKey = default;
     }
 
     private RenderTexture2D _coverCache;

@@ -68,9 +68,13 @@ internal sealed class StillLayer : IDisposable
         _provisional = sprites.StandIns != standIns;
     }
 
-    public void Dispose()
+    /// <summary>Unloads the picture; the next use makes and paints it anew.</summary>
+    public void LetGo()
     {
         if (_made) RL.UnloadRenderTexture(_picture);
         _made = false;
+        _count = 0;
     }
+
+    public void Dispose() => LetGo();
 }
