@@ -317,7 +317,12 @@ internal sealed class Renderer : IDisposable
             _world.Draw(world, cam, lb, RL.GetRenderHeight());
             Rlgl.DisableScissorTest();
         }
-        else _heap.TidyIfWorthIt();
+        else
+        {
+            // The screen the cover hides (the menu) is not shown again before the level ends.
+            _sprites.LetGoScreenLeft();
+            _heap.TidyIfWorthIt();
+        }
     }
 
     private readonly ShownFrame _rehearsal = new();

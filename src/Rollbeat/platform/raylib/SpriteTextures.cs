@@ -61,22 +61,29 @@ internal sealed class SpriteTextures : IDisposable
         if (_frame - _worldShownAt > 1) _worldSince = _frame;
         _worldShownAt = _frame;
         // While the world plays, the screen-sized pictures of the screens left behind (the menu's backdrops
-        // and cards, the loading cover, 0.6-1 M pixels each) go once a second undrawn, from play's first
-        // frame on, rather than after twenty: they are not shown again before the level ends. Play's own
+        // and cards, the loading cover, 0.6-1 M pixels each) go a sixth of a second undrawn (looked at twice
+        // a second), from play's first frame on: they are not shown again before the level ends. Play's own
         // screen-sized pictures (the theme's backdrops) are asked for every frame, so they stay.
-        if (_frame == _worldSince || _frame % 30 == 0)
-        {
-            long before = _pixels;
-            int count = _cache.Count;
-            Evict(0, _frame - PlayIdleFrames, LargePixels);
-            if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
-        }
+        if (_frame == _worldSince || _frame % 30 == 0) LetGoScreenLeft();
         return _frame - _worldSince;
+    }
+
+    /// <summary>
+    /// Lets go of the screen-sized pictures not drawn for <see cref="PlayIdleFrames"/>: those of the screen left
+    /// behind for play, called in play and under the cover a level loads behind (nothing below it shows there,
+    /// and the level's own pictures are being got ready beside them).
+    /// </summary>
+    public void LetGoScreenLeft()
+    {
+        long before = _pixels;
+        int count = _cache.Count;
+        Evict(0, _frame - PlayIdleFrames, LargePixels);
+        if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
     }
 
     /// <summary>In play, paintings of at least this many pixels (screen-sized ones) go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones (play's balls and marks, a pause panel's) stay.</summary>
     private const long LargePixels = 300 * 1024;
-    private const long PlayIdleFrames = 60;
+    private const long PlayIdleFrames = 10;
     /// <summary>A finished painting not asked for this long is let go before it is uploaded.</summary>
     private const long UnwantedFrames = 60;
 
