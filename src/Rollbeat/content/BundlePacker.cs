@@ -97,14 +97,21 @@ public static class BundlePacker
         if (!File.Exists(songPath)) throw new InvalidDataException($"no song file {songPath}");
         if (new FileInfo(songPath).Length > ContentBundle.MaxEntryBytes || new FileInfo(mapPath).Length > ContentBundle.MaxEntryBytes)
             throw new InvalidDataException($"level {id}'s sources are larger than a bundle may hold");
-        var json = File.ReadAllText(mapPath);
-        if (checkMap) Check(mapPath, json);
+        if (checkMap) CheckMap(root, id);
         using var song = new FileStream(songPath, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (AudioFiles.OggLength(song) == null)
             throw new InvalidDataException($"{songPath} is not an Ogg Vorbis song");
         song.Position = 0;
-        ContentBundle.Write(output, id, json, song);
+        // The map's bytes go in as they are, less a byte-order mark, as its text read and written again would:
+        // the game's server packs every level for its index at each start, and the text (twice the file's size)
+        // and its bytes made again were about 2 MB of garbage a level.
+        using var map = new FileStream(mapPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Span<byte> head = stackalloc byte[3];
+        if (map.ReadAtLeast(head, 3, throwOnEndOfStream: false) < 3 || !head.SequenceEqual(Utf8Mark)) map.Position = 0;
+        ContentBundle.Write(output, id, map, song);
     }
+
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Reads level <paramref name="id"/>'s map as the game would; a broken one is an error that names it.</summary>
     public static void CheckMap(string root, int id)

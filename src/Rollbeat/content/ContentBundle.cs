@@ -119,11 +119,15 @@ public sealed class ContentBundle
     }
 
     /// <summary>The same bundle with the song copied from a stream (a file), never held whole in memory.</summary>
-    public static void Write(Stream output, int id, string mapJson, Stream songOgg)
+    public static void Write(Stream output, int id, string mapJson, Stream songOgg) =>
+        Write(output, id, new MemoryStream(Encoding.UTF8.GetBytes(mapJson), writable: false), songOgg);
+
+    /// <summary>The same bundle with the map's UTF-8 text copied from a stream too (its file).</summary>
+    public static void Write(Stream output, int id, Stream mapJson, Stream songOgg)
     {
         using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
         // The song is already compressed; storing it keeps packing fast and opening cheap.
-        WriteEntry(zip, MapEntryName(id), new MemoryStream(Encoding.UTF8.GetBytes(mapJson), writable: false), CompressionLevel.Optimal);
+        WriteEntry(zip, MapEntryName(id), mapJson, CompressionLevel.Optimal);
         WriteEntry(zip, SongEntryName(id), songOgg, CompressionLevel.NoCompression);
     }
 

@@ -137,6 +137,18 @@ public sealed class BundleServingTests : IDisposable
         Assert.Equal(200, Status("/win/ab_8"));
     }
 
+    /// <summary>A map is packed from its file's bytes: the bundle is the one packed from its text, with or without a byte-order mark.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_packed_from_the_map_file_is_the_one_packed_from_its_text(bool byteOrderMark)
+    {
+        var text = MapFile.Write(TestMaps.Rows(5, "map_13 \u00e9t\u00e9 \u2605"));
+        AddLevel(13, text);
+        File.WriteAllText(Path.Combine(_root, "13", "map_13.json"), text, new System.Text.UTF8Encoding(byteOrderMark));
+        Assert.Equal(ContentBundle.Build(13, text, ContentBundleTests.Song), BundlePacker.Pack(_root, 13));
+    }
+
     [Fact]
     public void A_level_with_a_broken_map_is_not_packed()
     {
