@@ -21,6 +21,8 @@ public sealed class Game : IDisposable
     private string? _pendingScene;
 
     public string? SceneName { get; private set; }
+    /// <summary>How many times a scene was built (the host draws a new scene from the frame after it).</summary>
+    public int ScenesLoaded { get; private set; }
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
 
@@ -67,6 +69,7 @@ public sealed class Game : IDisposable
         if (name == null) return;
         foreach (var r in World.Roots.ToArray()) World.Destroy(r);
         SceneName = name;
+        ScenesLoaded++;
         _scenes[name](World);
     }
 

@@ -127,6 +127,7 @@ public static class DesktopHost
             var lb = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
             ReadInput(world.Input, lb, keysHeld);
             double t0 = clock.Elapsed.TotalSeconds;
+            int scenes = game.ScenesLoaded;
             game.Frame(dt);
             world = game.World;
             double t1 = clock.Elapsed.TotalSeconds;
@@ -138,8 +139,13 @@ public static class DesktopHost
             // window is painted anew (a desktop without a compositor may have lost what it showed).
             string? shotWanted = options.ShotWanted?.Invoke();
             bool mayKeep = !shotDue && shotWanted == null && framesKept < KeptFramesAtMost;
+            // The frame that replaced the scene keeps the shown picture, and the new scene is drawn from the next
+            // frame on: building it and first drawing it (new text, new pictures) do not fall on one frame. The
+            // scenes change under the same cover.
+            bool sceneJustBuilt = game.ScenesLoaded != scenes && firstShown && mayKeep;
+            if (sceneJustBuilt) renderer.SceneReplaced();
             RL.BeginDrawing();
-            bool drawn = renderer.Draw(world, lb, mayKeep);
+            bool drawn = !sceneJustBuilt && renderer.Draw(world, lb, mayKeep);
             double t2 = clock.Elapsed.TotalSeconds;
             if (drawn)
             {

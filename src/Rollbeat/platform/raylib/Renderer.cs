@@ -58,6 +58,14 @@ internal sealed class Renderer : IDisposable
     /// <summary>The last frame drew every sprite from its own painting (none was missing or stood in for).</summary>
     public bool LastFrameWhole { get; private set; }
 
+    private bool _newScene;
+
+    /// <summary>
+    /// A new scene was built: its first drawn frame draws what shows and nothing ahead (the pictures under a
+    /// cover, the backdrops to come), which the frames after it get ready instead.
+    /// </summary>
+    public void SceneReplaced() => _newScene = true;
+
     /// <summary>The last frame drew the 3D world with nothing covering the whole screen (play, or its start).</summary>
     public bool LastFrameShowedWorld { get; private set; }
 
@@ -90,12 +98,14 @@ internal sealed class Renderer : IDisposable
         UiRenderer.SpritesToDraw(items, Math.Max(0, cover), lb, _wanted);
         _sprites.Prepaint(_wanted);
         long standIns = _sprites.StandIns;
-        if (cover > 0) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
+        bool ahead = !_newScene;
+        _newScene = false;
+        if (cover > 0 && ahead) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         // A button the pointer comes to rest on grows a little: its pictures at that size are got ready too.
-        if (cover >= 0) _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
+        if (cover >= 0 && ahead) _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
-        if (cam != null) GetBackdropReady(cam, lb);
+        if (cam != null && ahead) GetBackdropReady(cam, lb);
         if (cover < 0)
         {
             // The first frame of play: the level's loading is done and its garbage can go before play's own
