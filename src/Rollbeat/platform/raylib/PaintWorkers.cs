@@ -42,6 +42,22 @@ internal sealed class PaintWorkers : IDisposable
         return done.Task;
     }
 
+    /// <summary>
+    /// Several jobs whose results nobody waits for, in one pass through the queue's lock: each pass wakes every
+    /// painter, and the next pass may wait behind them for the lock (one of 20 in a row waited 4 ms on the
+    /// frame that first warmed the backdrops).
+    /// </summary>
+    public void EnqueueAll(PaintPriority priority, IReadOnlyList<Func<Painting?>> works)
+    {
+        if (works.Count == 0) return;
+        lock (_now)
+        {
+            var queue = priority switch { PaintPriority.Now => _now, PaintPriority.Soon => _soon, _ => _later };
+            for (int i = 0; i < works.Count; i++) queue.Enqueue((works[i], new TaskCompletionSource<Painting?>(TaskCreationOptions.RunContinuationsAsynchronously)));
+            Monitor.PulseAll(_now);
+        }
+    }
+
     /// <param name="later">this thread paints only pictures for later; the others only those wanted now or soon</param>
     private void Run(bool later)
     {

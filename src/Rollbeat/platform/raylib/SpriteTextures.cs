@@ -240,27 +240,32 @@ internal sealed class SpriteTextures : IDisposable
     public void Warm(List<(SpriteDef Def, float W, float H)> later)
     {
         if (_disk == null) return;
+        _warmJobs.Clear();
         foreach (var (def, dw, dh) in later)
         {
             if (dw <= 0 || dh <= 0) continue;
             var (w, h) = Quantize(dw, dh);
             if (!_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
-            WarmOne(_disk, def, w, h);
+            _warmJobs.Add(WarmJob(_disk, def, w, h));
         }
+        _workers.EnqueueAll(PaintPriority.Later, _warmJobs);
+        _warmJobs.Clear();
     }
 
     /// <summary>The worker's job of <see cref="Warm"/>, in a method of its own so its closure is made only for a picture that needs it (it is asked every frame).</summary>
-    private void WarmOne(ArtCache disk, SpriteDef def, int w, int h)
+    private Func<Painting?> WarmJob(ArtCache disk, SpriteDef def, int w, int h)
     {
         var masks = TextMasks(def);
-        _workers.Enqueue(PaintPriority.Later, () =>
+        return () =>
         {
             var key = disk.KeyOf(def, w, h);
             if (!disk.Has(key))
                 using (var p = Paint(def, w, h, masks)) disk.Save(key, p);
             return null;
-        });
+        };
     }
+
+    private readonly List<Func<Painting?>> _warmJobs = new();
 
     /// <summary>A small picture needed before the first frame (the window's icon, the particles' dot): loaded, else painted here. The caller frees it.</summary>
     public Painting LoadOrPaint(SpriteDef def, int w, int h, bool parallel = false)
