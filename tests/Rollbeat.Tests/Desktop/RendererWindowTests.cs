@@ -45,7 +45,7 @@ public class RendererWindowTests : IDisposable
         cv.clearColor = clear;
     }
 
-    private string Render(Action<World> build, string name, int width = 540, int height = 960, bool twoChannelText = false)
+    private string Render(Action<World> build, string name, int width = 540, int height = 960, bool twoChannelText = false, double shotAt = 0.25, double shotPatience = 60)
     {
         Needs.Display();
         Log.Echo = false;
@@ -54,7 +54,7 @@ public class RendererWindowTests : IDisposable
         var shot = Path.Combine(dir, name + ".png");
         // The shot waits for a frame with every picture painted: on a loaded machine the low-priority
         // painters can take seconds, so the bound is generous (a whole frame comes far sooner as a rule).
-        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = 0.25, ScreenshotPatience = 60, TwoChannelText = twoChannelText },
+        int code = DesktopHost.Run(new DesktopHostOptions { DataDir = dir, Width = width, Height = height, QuitAfterSeconds = 0.4, ScreenshotPath = shot, ScreenshotAt = shotAt, ScreenshotPatience = shotPatience, TwoChannelText = twoChannelText },
             g =>
             {
                 g.RegisterScene("Test", build);
@@ -184,6 +184,36 @@ public class RendererWindowTests : IDisposable
         Assert.True(text > 2000, $"only {text} text pixels: the text is missing");
         // The grey-and-alpha atlas's premultiplying rounds some edges one or two levels down.
         Assert.True(worst <= 3, $"pixels differ by up to {worst}");
+    }
+
+    [SkippableFact]
+    public void Text_waits_for_the_fonts_without_holding_a_frame()
+    {
+        void Scene(World w)
+        {
+            Camera(w, Color4.FromHex(0x3050A0));
+            var canvas = w.CreateNode("Canvas");
+            canvas.AddComponent<UiCanvas>();
+            UiRect.Of(canvas).size = new Vector2(720, 1280);
+            var label = w.CreateNode("Label", canvas);
+            UiRect.Of(label).size = new Vector2(600, 120);
+            var t = label.AddComponent<UiText>();
+            (t.text, t.fontSize, t.bold) = ("SCORE 128", 90, true);
+        }
+        int White(string shot)
+        {
+            var img = PngImage.Read(shot);
+            int n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (Near(img.At(x, y), 255, 255, 255, 30)) n++;
+            return n;
+        }
+        // The window's first frame comes before the fonts are rasterised: its text is left out, not waited for.
+        int first = White(Render(Scene, "text-first-frame", shotAt: 0, shotPatience: 0));
+        int whole = White(Render(Scene, "text-whole-frame"));
+        Assert.True(first == 0, $"{first} text pixels in the first frame: it waited for the fonts");
+        Assert.True(whole > 300, $"only {whole} text pixels once the frame is whole");
     }
 
     /// <summary>Turns a sprite's colour after a while (a theme change).</summary>

@@ -62,6 +62,14 @@ internal sealed class FontSet : IDisposable
         };
     }
 
+    /// <summary>
+    /// The faces are on the GPU (put there one a frame, see <see cref="UploadOneAhead"/>), so text is measured
+    /// and drawn without waiting for them. Until then the renderer leaves text out, as it stands in for
+    /// pictures still being painted, rather than hold a frame for them: they start only with the window's
+    /// second frame, and a loaded machine may take longer.
+    /// </summary>
+    public bool Ready => _loaded || _warmed;
+
     private static (string, Task<Atlas?>) Start(string path, int[] cps, bool oneChannel) => (path, Task.Run(() => Rasterise(path, cps, oneChannel)));
 
     private static int[] Codepoints()

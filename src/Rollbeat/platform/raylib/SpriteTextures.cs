@@ -189,7 +189,7 @@ internal sealed class SpriteTextures : IDisposable
             var key = (def, w, h);
             if (_cache.ContainsKey(key)) continue;
             var job = Job(key, urgent: true);
-            if (!job.IsCompleted) (waits ??= new()).Add(job);
+            if (!job.IsCompleted && job != TextNotYet) (waits ??= new()).Add(job);
         }
         if (waits == null) return;
         try { Task.WaitAll(waits.ToArray(), FrameWait); }
@@ -245,7 +245,7 @@ internal sealed class SpriteTextures : IDisposable
         {
             if (dw <= 0 || dh <= 0) continue;
             var (w, h) = Quantize(dw, dh);
-            if (!_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
+            if (WaitsForFonts(def) || !_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
             _warmJobs.Add(WarmJob(_disk, def, w, h));
         }
         _workers.EnqueueAll(PaintPriority.Later, _warmJobs);
@@ -278,9 +278,27 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>The painting on its way for this key, started if there is none; marked as asked for now.</summary>
+    /// <summary>A picture with text waits, a stand-in meanwhile, until the fonts are up, instead of the frame waiting for them.</summary>
+    private static readonly Task<Painting?> TextNotYet = new TaskCompletionSource<Painting?>().Task;
+
+    private bool WaitsForFonts(SpriteDef def) => !_fonts.Ready && HasText(def);
+
+    private static bool HasText(SpriteDef def)
+    {
+        for (int i = 0; i < def.Ops.Count; i++) if (def.Ops[i] is TextOp t && !string.IsNullOrEmpty(t.Text)) return true;
+        return false;
+    }
+
+    /// <summary>Text left out of the frame until the fonts are up: the frame counts as not whole and is drawn again.</summary>
+    public void StandInText() => StandIns++;
+
     private Task<Painting?> Job((SpriteDef Def, int W, int H) key, bool urgent)
     {
-        if (!_work.TryGetValue(key, out var job)) _work[key] = job = Start(key.Def, key.W, key.H, urgent);
+        if (!_work.TryGetValue(key, out var job))
+        {
+            if (WaitsForFonts(key.Def)) return TextNotYet;
+            _work[key] = job = Start(key.Def, key.W, key.H, urgent);
+        }
         _workAsked[key] = _frame;
         return job;
     }

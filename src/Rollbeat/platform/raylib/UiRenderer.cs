@@ -182,6 +182,7 @@ internal sealed class UiRenderer
         if (string.IsNullOrEmpty(t.text)) return;
         float size = t.fontSize * it.Scale * lb.Scale;
         if (size < 1) return;
+        if (!_fonts.Ready) { _sprites.StandInText(); return; }
         float boxW = it.Size.X * lb.Scale, boxH = it.Size.Y * lb.Scale;
         var layout = Layout(t, boxW, size);
         var lines = layout.Lines;
