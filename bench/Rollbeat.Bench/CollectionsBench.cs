@@ -48,7 +48,8 @@ public static partial class CollectionsBench
 
     }
 
-    private const string Goal = "no collection in play; near nothing allocated per frame";
+    /// <summary>Under 1 MB a minute, a young-generation collection (its budget is about 16 MB on this machine) comes at most every quarter of an hour.</summary>
+    private const string Goal = "no collection in a level's play; under 1 MB a minute on the main thread";
 
     private static string Name(string where) => $"Garbage in level 12's play {where}, per minute after its first seconds";
 
@@ -64,7 +65,7 @@ public static partial class CollectionsBench
         string sound = m.Groups["sound"].Success ? $"sound thread {PerMinute(D("sound"))} (longest gap between its passes {D("gap"):0.0} ms)" : "no sound thread";
         string value = $"main thread {PerMinute(D("main"))} ({D("main") / Math.Max(1, D("f")):0} B/frame), {sound}, process {PerMinute(D("proc"))}; "
             + $"collections gen0 {D("g0"):0} / gen1 {D("g1"):0} / gen2 {D("g2"):0}, paused {D("p"):0.0} ms (longest {D("l"):0.0} ms)";
-        bool met = collections == 0 && D("main") / Math.Max(1, D("f")) < 64 && (!m.Groups["sound"].Success || D("sound") < 1024);
+        bool met = collections == 0 && D("main") / minutes < 1048576 && (!m.Groups["sound"].Success || D("sound") == 0);
         var types = lines.LastOrDefault(l => l.Contains("gc: types allocated in play"));
         return new Figure(Name(where), value, Goal, met, Cmd,
             $"{D("s"):0.0} s of play counted after its first {D("w"):0} s ({Kb(D("warm"))} on the main thread in those); {D("f"):0} frames."
