@@ -529,7 +529,10 @@ internal sealed class WorldRenderer : IDisposable
         else Quad(t, center, ax, ay, tint);
     }
 
-    private const int RingSides = 16;
+    // Few sides: a software renderer shades the 4x4 pixel blocks along each triangle's edges once for every
+    // triangle, and eight sides measured cheaper than sixteen. The pixels they add lie outside the picture's
+    // circle (clear) or inside the hollow (covered by the ball), so the ring looks the same.
+    private const int RingSides = 8;
 
     /// <summary>
     /// The band of a quad's picture between <paramref name="inner"/> of its half size and its inscribed circle,
