@@ -19,11 +19,22 @@ internal static unsafe class GlTextures
 
     private static delegate* unmanaged<int, int, int, void> Find()
     {
+        // On Linux the window's own GLX library (already loaded) names the entry, so no other GL library is loaded.
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGLX.so.0", out var glx)
+            && NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc))
+        {
+            var name = "glTexParameteri\0"u8;
+            fixed (byte* n = name)
+            {
+                var f = ((delegate* unmanaged<byte*, IntPtr>)getProc)(n);
+                if (f != IntPtr.Zero) return (delegate* unmanaged<int, int, int, void>)f;
+            }
+        }
         string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
             : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
             : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
+        foreach (var lib in names)
+            if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glTexParameteri", out var f))
                 return (delegate* unmanaged<int, int, int, void>)f;
         return null;
     }
