@@ -53,7 +53,12 @@ public sealed class ShopManager : Behaviour
         if (ContentShop == null || ContentShop.childCount == 0) return;
         bool shapes = world.Get<Game>() is { } game && ColourSymbols.IsOn(game.Prefs);
         foreach (var c in ContentShop.children)
-            if (c.GetComponent<InfoShop>() is { } ball && c.FindPath("Preview") is { } preview) BallPreview.ShowSymbols(preview, ball.id, shapes);
+        {
+            if (c.GetComponent<InfoShop>() is not { } ball) continue;
+            // The locks as they are in the frame the shop opens (on a first opening Start comes a frame later).
+            ball.LoadBall();
+            if (c.FindPath("Preview") is { } preview) BallPreview.ShowSymbols(preview, ball.id, shapes);
+        }
         int s = world.Get<DATAMANAGER>()?.getBallSelected() ?? 1;
         // A selection outside the shop (an edited progress file) frames the first ball instead of failing.
         var cell = ContentShop.GetChild(s >= 1 && s <= ContentShop.childCount ? s - 1 : 0);

@@ -36,6 +36,16 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_first_frame_of_the_first_opening_shows_the_locks_as_they_are()
+    {
+        using var p = MenuPlayer.Start(seed: s => { s.SetInt("Key Open Game", 802); s.SetInt("Key Lock Ball1", 1); s.SetInt("Key Lock Ball2", 1); });
+        p.Tap(p.Find("ButtonShop"));
+        // The frame of the tap is the first the shop is drawn in: no open ball may show a lock in it.
+        var cells = p.Shop.ContentShop!.children.Select(c => c.GetComponent<InfoShop>()!).ToList();
+        Assert.Equal(cells.Select(c => c.id > 2), cells.Select(c => c.iconLockBall!.activeSelf));
+    }
+
+    [Fact]
     public void The_frame_stands_on_the_selected_ball_five_units_nearer()
     {
         using var p = OpenShop(selected: 2, unlocked: 2);
