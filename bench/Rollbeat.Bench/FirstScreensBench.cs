@@ -39,7 +39,10 @@ public static class FirstScreensBench
             double from = c - c0 / 1000;
             var opening = run.Frames.Where(fr => fr.End > from && fr.End <= from + OpeningSeconds).ToList();
             int drawn = opening.Count(fr => !fr.Kept);
-            if (drawn < 10) { problems.Add($"shop run {i + 1}: only {drawn} frames drawn after the press (the shop did not open?)"); continue; }
+            // The idle menu draws every other frame; a panel springing up draws every frame for a quarter second.
+            int inARow = 0, mostInARow = 0;
+            foreach (var fr in opening) mostInARow = Math.Max(mostInARow, inARow = fr.Kept ? 0 : inARow + 1);
+            if (mostInARow < 8) { problems.Add($"shop run {i + 1}: at most {mostInARow} frames drawn in a row after the press (the shop did not open)"); continue; }
             shop.Add((opening.Count(fr => fr.Ms > 25 && !fr.Kept), opening.Count(fr => fr.Ms > 25 && fr.Kept), opening.Select(fr => fr.Ms).DefaultIfEmpty(0).Max(), drawn));
             Console.WriteLine($"shop run {i + 1}: {drawn} frames drawn in the opening's {OpeningSeconds} s; over 25 ms: {string.Join("; ", opening.Where(fr => fr.Ms > 25).Select(fr => fr.Describe()))}");
 

@@ -65,6 +65,60 @@ public class ShownFrameTests
         Assert.Equal(still, shown.UnchangedTail(now, 0, Lb, w, 960));
     }
 
+    [Theory]
+    [InlineData("panel over", 1, 3)]     // a panel opening over the screen: the screen's pieces below it stay at their places
+    [InlineData("rays turned", 1, 3)]    // the bottom piece turned: the tail above it
+    [InlineData("under added", 1, 4)]    // a piece came in below: all the pieces, one further on
+    [InlineData("middle changed", 2, 3)] // only the label over the changed card
+    [InlineData("nothing", 0, 3)]
+    public void The_unchanged_run_is_the_longest_one_at_the_same_place_or_from_the_end(string change, int start, int end)
+    {
+        using var f = new EngineFixture();
+        var canvas = f.World.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var a = new SpriteDef("a", Array.Empty<SpriteOp>());
+        var rays = Ui.Sprite(canvas, "Rays", 0, 0, 720, 1280, a);
+        var card = Ui.Sprite(canvas, "Card", 0, 100, 400, 300, a);
+        Ui.Text(canvas, "Label", 0, 100, 300, 80, "LEVEL 1", 36, Color4.White);
+        var shown = new ShownFrame();
+        shown.Keep(f.World.Ui.Build(), 0, Lb, 540, 960, complete: true);
+        switch (change)
+        {
+            case "panel over":
+                rays.node.eulerAngles = new Vector3(0, 0, 1);
+                Ui.Sprite(canvas, "Dim", 0, 0, 720, 1280, a, new Color4(1, 1, 1, 0.3f));
+                Ui.Text(canvas, "Title", 0, 0, 300, 80, "SHOP", 36, Color4.White);
+                break;
+            case "rays turned": rays.node.eulerAngles = new Vector3(0, 0, 1); break;
+            case "under added": Ui.Sprite(canvas, "Under", 0, 0, 100, 100, a).node.SetParent(canvas, 0); break;
+            case "middle changed": card.fill = 0.5f; break;
+        }
+        Assert.Equal((start, end), shown.UnchangedRun(f.World.Ui.Build(), 0, Lb, 540, 960));
+    }
+
+    [Fact]
+    public void Kept_pieces_are_found_where_they_stand_now_or_not_at_all()
+    {
+        using var f = new EngineFixture();
+        var canvas = f.World.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var a = new SpriteDef("a", Array.Empty<SpriteOp>());
+        var card = Ui.Sprite(canvas, "Card", 0, 100, 400, 300, a);
+        Ui.Text(canvas, "Label", 0, 100, 300, 80, "LEVEL 1", 36, Color4.White);
+        var kept = new ShownFrame();
+        kept.Keep(f.World.Ui.Build(), 0, Lb, 540, 960, complete: true, until: 1); // the card alone
+        Assert.Equal(1, kept.Count);
+        var over = Ui.Sprite(canvas, "Over", 0, 0, 100, 100, a).node;
+        Assert.Equal(0, kept.Find(f.World.Ui.Build(), Lb, 540, 960));  // at its place, a piece above it
+        Ui.Sprite(canvas, "Under", 0, 0, 100, 100, a).node.SetParent(canvas, 0);
+        Assert.Equal(-1, kept.Find(f.World.Ui.Build(), Lb, 540, 960)); // moved, and not as far from the end either
+        over.SetActive(false);
+        Assert.Equal(1, kept.Find(f.World.Ui.Build(), Lb, 540, 960));  // as far from the end as it was, a piece below it
+        card.fill = 0.5f;
+        Assert.Equal(-1, kept.Find(f.World.Ui.Build(), Lb, 540, 960));
+        Assert.Equal(-1, kept.Find(f.World.Ui.Build(), Lb, 541, 960));
+    }
+
     [Fact]
     public void A_frame_forgotten_matches_nothing()
     {

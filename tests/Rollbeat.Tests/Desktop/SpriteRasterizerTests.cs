@@ -144,4 +144,23 @@ public class SpriteRasterizerTests
         if (Math.Max(w, h) <= 1024) Assert.True(Math.Max(qw, qh) >= Math.Max(w, h));
         if (Math.Min(qw, qh) >= 16) Assert.InRange((float)qw / qh / (w / h), 0.97f, 1.03f);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, false, true)]    // one flat colour over the whole picture: painted small, the same pixels stretched
+    [InlineData(0.1f, 0f, false, false)] // rounded corners
+    [InlineData(0f, 0.05f, false, false)] // an outline
+    [InlineData(0f, 0f, true, false)]    // a gradient
+    public void Only_a_sprite_of_one_flat_colour_is_painted_small(float radius, float outline, bool gradient, bool small)
+    {
+        var top = new Color4(0.02f, 0.01f, 0.08f, 0.78f);
+        var def = new SpriteDef("dim", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), radius, top, gradient ? new Color4(1, 1, 1, 1) : null, outline) });
+        var size = SpriteTextures.SizeFor(def, 540, 960);
+        Assert.Equal(small, size.W < 100);
+        if (!small) return;
+        // Every pixel of the small painting is the one colour a full-size painting has everywhere.
+        var full = SpriteRasterizer.Rasterize(def, 54, 96);
+        var tiny = SpriteRasterizer.Rasterize(def, size.W, size.H);
+        Assert.All(Enumerable.Range(0, full.Length), i => Assert.Equal(full[i % 4], full[i]));
+        Assert.All(Enumerable.Range(0, tiny.Length), i => Assert.Equal(full[i % 4], tiny[i]));
+    }
 }

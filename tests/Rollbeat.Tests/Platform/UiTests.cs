@@ -84,6 +84,30 @@ public class UiTests
     }
 
     [Fact]
+    public void The_hidden_parts_of_a_shown_canvas_are_listed_apart_as_they_would_be_drawn()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var shown = Ui.Sprite(canvas, "Shown", 0, 0, 100, 100, new SpriteDef("shown", Array.Empty<SpriteOp>()));
+        var panel = Ui.Sprite(canvas, "Panel", 0, 200, 300, 100, new SpriteDef("panel", Array.Empty<SpriteOp>()), Color4.Clear);
+        var icon = Ui.Sprite(panel.node, "Icon", 50, 0, 40, 40, new SpriteDef("icon", Array.Empty<SpriteOp>()));
+        panel.node.SetActive(false);
+        var closed = w.CreateNode("Closed");
+        closed.AddComponent<UiCanvas>();
+        Ui.Sprite(closed, "Away", 0, 0, 100, 100, new SpriteDef("away", Array.Empty<SpriteOp>())).node.SetActive(false);
+        closed.SetActive(false);
+
+        var drawn = w.Ui.Build();
+        var hidden = w.Ui.BuildHidden();
+        // The panel and its icon, where they would stand (a canvas not shown is left out), and the shown list untouched.
+        Assert.Equal(new UiGraphic[] { panel, icon }, hidden.Select(i => i.Graphic));
+        Assert.Equal(new Vector2(410, 440), hidden[1].Center);
+        Assert.Equal(new UiGraphic[] { shown }, drawn.Select(i => i.Graphic));
+    }
+
+    [Fact]
     public void Dragging_a_scroll_area_scrolls_it_instead_of_clicking_and_the_wheel_scrolls_too()
     {
         using var f = new EngineFixture();

@@ -88,6 +88,7 @@ internal sealed class Renderer : IDisposable
         {
             _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
             _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
+            if (!draw3d) StoreHiddenAhead(world, lb);
             if (cam != null) GetBackdropReady(cam, lb);
             if (draw3d) WarmPlay(world, cam!, clear, lb);
             else RehearseUnder(items, cover, lb, screenW, screenH);
@@ -103,6 +104,7 @@ internal sealed class Renderer : IDisposable
         if (cover > 0 && ahead) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         // A button the pointer comes to rest on grows a little: its pictures at that size are got ready too.
         if (cover >= 0 && ahead) _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
+        if (cover >= 0 && ahead && !draw3d) StoreHiddenAhead(world, lb);
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
         if (cam != null && ahead) GetBackdropReady(cam, lb);
@@ -124,17 +126,9 @@ internal sealed class Renderer : IDisposable
             _shown.Forget();
             _still.Forget();
             _rehearsal.Forget();
-            _rehearsalPainted = false;
         }
         else if (items.Count - cover < StillLayer.MinItems) _ui.Draw(items, lb, cover); // a cover of a few pieces: the still picture is left as it is
-        else
-        {
-            // The first frame of a screen rehearsed under the cover that has just gone: what stayed as rehearsed
-            // comes from the still picture the rehearsal painted.
-            int still = unchanged < StillLayer.MinItems && _rehearsalPainted ? _rehearsal.UnchangedTail(items, cover, lb, screenW, screenH) : unchanged;
-            _rehearsalPainted = false;
-            _still.Draw(_ui, _sprites, items, cover, still, _shown.Complete, lb, screenW, screenH);
-        }
+        else _still.Draw(_ui, _sprites, items, cover, _shown.UnchangedRun(items, cover, lb, screenW, screenH), lb, screenW, screenH);
         // The bars show the theme's picture behind the world, or a menu's full-screen panel.
         bool barsFilled = _backdropShown ? _bars.Draw(_backdropCache.Texture, lb)
             : cover >= 0 && BarArt.HasBars(lb) && CoverPicture(items[cover], lb) is { } panel && _bars.Draw(panel, lb);
@@ -337,10 +331,9 @@ internal sealed class Renderer : IDisposable
 
     private readonly ShownFrame _rehearsal = new();
     private readonly List<UiDrawItem> _under = new();
-    private bool _rehearsalPainted;
     private long _rehearsedAt = long.MinValue / 2;
 
-    /// <summary>Kept frames between two rehearsals of the screen under a cover (each paints about a screenful).</summary>
+    /// <summary>Kept frames between two looks at the screen under a cover (a rehearsal paints about a screenful).</summary>
     private const int RehearseEvery = 8;
 
     /// <summary>
@@ -349,7 +342,7 @@ internal sealed class Renderer : IDisposable
     /// draw it once the cover goes: its still pieces painted into the still picture, the rest drawn over it.
     /// The software renderer then meets each picture and the still picture's copy here rather than in that
     /// first frame (which drew 25-50 ms without it), and that frame finds the still picture ready. Done once
-    /// every picture of the screen is on the GPU, and again only when what stays still under the cover changed.
+    /// every picture of the screen is on the GPU, and again only when the still picture no longer holds it.
     /// </summary>
     private void RehearseUnder(IReadOnlyList<UiDrawItem> items, int cover, Letterbox lb, int screenW, int screenH)
     {
@@ -359,19 +352,31 @@ internal sealed class Renderer : IDisposable
         int screen = _ui.LastFullScreenCover(_under, lb);
         if (screen < 0 || !_sprites.AllOnGpu(UiRenderer.SpritesToDraw(_under, screen, lb))) return;
         _rehearsedAt = _frames;
-        // Pieces that look as they did at the last rehearsal are the ones that stay still (turning rays do not).
-        int still = _rehearsal.UnchangedTail(_under, screen, lb, screenW, screenH);
+        // Pieces that look as they did at the last look are the ones that stay still (turning rays do not).
+        var still = _rehearsal.UnchangedRun(_under, screen, lb, screenW, screenH);
         _rehearsal.Keep(_under, screen, lb, screenW, screenH, complete: true);
-        if (_rehearsalPainted && still >= _rehearsedStill) return;
-        if (still < StillLayer.MinItems) return; // the first look: which pieces move shows at the next one
-        long standIns = _sprites.StandIns;
-        _still.Draw(_ui, _sprites, _under, screen, still, settled: true, lb, screenW, screenH);
+        if (still.End - still.Start < StillLayer.MinItems || _still.Holds(_under, screen, lb, screenW, screenH)) return;
+        _still.Draw(_ui, _sprites, _under, screen, still, lb, screenW, screenH);
         Rlgl.DrawRenderBatchActive();
-        _rehearsalPainted = _sprites.StandIns == standIns;
-        _rehearsedStill = still;
     }
 
-    private int _rehearsedStill;
+    private long _hiddenStoredAt = long.MinValue / 2;
+    private readonly List<(SpriteDef, float, float)> _hiddenSprites = new();
+
+    /// <summary>
+    /// Now and then, on a screen without the world, the pictures of its hidden panels (the shop, the settings,
+    /// the dialogs) as they would show are stored in the art cache at the lowest priority, without holding them:
+    /// the first opening of a panel then loads its pictures instead of painting them while it springs up.
+    /// </summary>
+    private void StoreHiddenAhead(World world, Letterbox lb)
+    {
+        if (_frames - _hiddenStoredAt < 60) return;
+        _hiddenStoredAt = _frames;
+        _hiddenSprites.Clear();
+        foreach (var it in world.Ui.BuildHidden())
+            if (it.Graphic is UiSprite { sprite: { } def }) _hiddenSprites.Add((def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale));
+        _sprites.Warm(_hiddenSprites);
+    }
 
     /// <summary>Kept frames since the world was last shown (the steps of <see cref="WarmPlay"/>).</summary>
     private long _warmFrames;

@@ -13,7 +13,7 @@ internal sealed class ShownFrame
         Color4 Color, SpriteDef? Sprite, float Fill, string? Text, float FontSize, TextAlign Align, bool Bold, bool Wrap, Color4? Outline);
 
     private readonly List<Look> _looks = new();
-    private int _screenW, _screenH;
+    private int _screenW, _screenH, _from, _listCount;
     private Letterbox _lb;
     private bool _valid;
 
@@ -32,12 +32,63 @@ internal sealed class ShownFrame
         return k;
     }
 
-    /// <summary>Keeps the look of the frame drawn from <paramref name="items"/>[<paramref name="from"/>..]; <paramref name="complete"/>: no stand-in was drawn.</summary>
-    public void Keep(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH, bool complete)
+    /// <summary>
+    /// The longest run of elements of <paramref name="items"/>[<paramref name="from"/>..] that look exactly as in the
+    /// frame kept, as [Start, End): either the unchanged tail (elements below it changed or came or went) or a run
+    /// at the same places in the list (elements above it changed or came: a panel opening over a still screen).
+    /// Start == End when there is none.
+    /// </summary>
+    public (int Start, int End) UnchangedRun(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH)
+    {
+        int tail = UnchangedTail(items, from, lb, screenW, screenH);
+        (int Start, int End) best = (items.Count - tail, items.Count);
+        if (!_valid || screenW != _screenW || screenH != _screenH || lb != _lb) return best;
+        int end = Math.Min(items.Count, _from + _looks.Count), runStart = -1;
+        for (int i = Math.Max(from, _from); i <= end; i++)
+        {
+            bool same = i < end && LookOf(items[i]) == _looks[i - _from];
+            if (same && runStart < 0) runStart = i;
+            if (!same && runStart >= 0)
+            {
+                if (i - runStart > best.End - best.Start) best = (runStart, i);
+                runStart = -1;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Keeps the look of the frame drawn from <paramref name="items"/>[<paramref name="from"/>..] (up to
+    /// <paramref name="until"/>: a run of it); <paramref name="complete"/>: no stand-in was drawn.
+    /// </summary>
+    public void Keep(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH, bool complete, int until = int.MaxValue)
     {
         _looks.Clear();
-        for (int i = from; i < items.Count; i++) _looks.Add(LookOf(items[i]));
-        (_lb, _screenW, _screenH, _valid, Complete) = (lb, screenW, screenH, true, complete);
+        for (int i = from, end = Math.Min(until, items.Count); i < end; i++) _looks.Add(LookOf(items[i]));
+        (_from, _listCount, _lb, _screenW, _screenH, _valid, Complete) = (from, items.Count, lb, screenW, screenH, true, complete);
+    }
+
+    /// <summary>How many elements were kept.</summary>
+    public int Count => _valid ? _looks.Count : 0;
+
+    /// <summary>
+    /// Where the elements kept stand in <paramref name="items"/> now, every one looking as it did: at the same
+    /// place in the list, or as far from its end as they were (elements below them came or went); -1 for neither.
+    /// </summary>
+    public int Find(IReadOnlyList<UiDrawItem> items, Letterbox lb, int screenW, int screenH)
+    {
+        if (!_valid || _looks.Count == 0 || screenW != _screenW || screenH != _screenH || lb != _lb) return -1;
+        if (SameAt(items, _from)) return _from;
+        int fromEnd = _from + items.Count - _listCount;
+        return fromEnd != _from && SameAt(items, fromEnd) ? fromEnd : -1;
+    }
+
+    private bool SameAt(IReadOnlyList<UiDrawItem> items, int at)
+    {
+        if (at < 0 || at + _looks.Count > items.Count) return false;
+        for (int k = 0; k < _looks.Count; k++)
+            if (LookOf(items[at + k]) != _looks[k]) return false;
+        return true;
     }
 
     /// <summary>Forgets the shown frame (the world showed): the next frame is compared with nothing.</summary>

@@ -121,9 +121,19 @@ internal sealed class SpriteTextures : IDisposable
         return (Math.Max(1, (int)MathF.Round(w * k)), Math.Max(1, (int)MathF.Round(h * k)));
     }
 
+    /// <summary>Painting side of a sprite of one flat colour: stretched, it gives the very same pixels at any size.</summary>
+    private const int FlatSide = 8;
+
+    /// <summary>The painting size of a sprite drawn at a size in window pixels: a flat colour is painted small (a panel's full-screen dim is 0.6 M pixels otherwise).</summary>
+    public static (int W, int H) SizeFor(SpriteDef def, float w, float h) => IsFlat(def) ? (FlatSide, FlatSide) : Quantize(w, h);
+
+    private static bool IsFlat(SpriteDef def) =>
+        def.ImagePath == null && def.Ops.Count == 1 && def.Ops[0] is RoundRectOp { Radius: 0, Outline: 0 } r
+        && r.Area == new System.Numerics.Vector4(0, 0, 1, 1) && (r.Bottom == null || r.Bottom == r.Top);
+
     public Texture2D? Get(SpriteDef def, float drawW, float drawH)
     {
-        var (w, h) = Quantize(drawW, drawH);
+        var (w, h) = SizeFor(def, drawW, drawH);
         var key = (def, w, h);
         if (_cache.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Tex; }
         var job = Job(key, urgent: true);
@@ -185,7 +195,7 @@ internal sealed class SpriteTextures : IDisposable
         foreach (var (def, dw, dh) in wanted)
         {
             if (dw <= 0 || dh <= 0) continue;
-            var (w, h) = Quantize(dw, dh);
+            var (w, h) = SizeFor(def, dw, dh);
             var key = (def, w, h);
             if (_cache.ContainsKey(key)) continue;
             var job = Job(key, urgent: true);
@@ -202,7 +212,7 @@ internal sealed class SpriteTextures : IDisposable
         foreach (var (def, dw, dh) in sprites)
         {
             if (dw <= 0 || dh <= 0) continue;
-            var (w, h) = Quantize(dw, dh);
+            var (w, h) = SizeFor(def, dw, dh);
             if (!_cache.ContainsKey((def, w, h))) return false;
         }
         return true;
@@ -226,7 +236,7 @@ internal sealed class SpriteTextures : IDisposable
     private void PaintAhead(SpriteDef def, float dw, float dh)
     {
         if (dw <= 0 || dh <= 0 || _work.Count >= 256) return;
-        var (w, h) = Quantize(dw, dh);
+        var (w, h) = SizeFor(def, dw, dh);
         var key = (def, w, h);
         if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; return; }
         var job = Job(key, urgent: false);
@@ -244,7 +254,7 @@ internal sealed class SpriteTextures : IDisposable
         foreach (var (def, dw, dh) in later)
         {
             if (dw <= 0 || dh <= 0) continue;
-            var (w, h) = Quantize(dw, dh);
+            var (w, h) = SizeFor(def, dw, dh);
             if (WaitsForFonts(def) || !_warmed.Add((def, w, h)) || _cache.ContainsKey((def, w, h)) || _work.ContainsKey((def, w, h))) continue;
             _warmJobs.Add(WarmJob(_disk, def, w, h));
         }
@@ -362,7 +372,7 @@ internal sealed class SpriteTextures : IDisposable
         foreach (var (def, dw, dh) in wanted)
         {
             if (dw <= 0 || dh <= 0) continue;
-            var (w, h) = Quantize(dw, dh);
+            var (w, h) = SizeFor(def, dw, dh);
             var key = (def, w, h);
             if (_cache.ContainsKey(key) || _work.ContainsKey(key)) continue;
             _work[key] = Task.FromResult<Painting?>(LoadOrPaint(def, w, h, parallel: true));
@@ -376,7 +386,7 @@ internal sealed class SpriteTextures : IDisposable
     public bool IsOpaque(SpriteDef def, float drawW, float drawH)
     {
         if (Get(def, drawW, drawH) == null) return false;
-        var (w, h) = Quantize(drawW, drawH);
+        var (w, h) = SizeFor(def, drawW, drawH);
         return _cache.TryGetValue((def, w, h), out var e) && e.Opaque;
     }
 

@@ -5,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Rollbeat.Platform.Raylib;
 
 /// <summary>
-/// The screen UI's elements above the last one that moves (a menu over its slowly turning rays), painted
-/// once into a window-sized picture while they stay the same and laid over the moving ones with one copy
-/// per frame, instead of drawing each card, label and icon again every frame. Elements are blended
-/// premultiplied, so drawing them into a clear picture and laying that over gives the same pixels.
+/// A run of the screen UI's elements that stay the same (a menu's cards over its slowly turning rays, or the
+/// whole menu under a panel that is opening over it), painted once into a window-sized picture while they
+/// stay so and laid between the elements below and above them with one copy per frame, instead of drawing
+/// each card, label and icon again every frame. Elements are blended premultiplied, so drawing them into a
+/// clear picture and laying that over gives the same pixels.
 /// </summary>
 internal sealed class StillLayer : IDisposable
 {
@@ -17,55 +18,77 @@ internal sealed class StillLayer : IDisposable
 
     private RenderTexture2D _picture;
     private bool _made;
-    private int _count;
+    /// <summary>The elements the picture holds, as they looked when it was painted.</summary>
+    private readonly ShownFrame _painted = new();
     private bool _provisional;
     private int _stillFor;
 
-    /// <summary>Frames elements below the picture must stay still before the picture is painted again to take them in.</summary>
-    private const int GrowAfterFrames = 20;
+    /// <summary>Frames elements next to the picture must stay still before the picture is painted again to take them in.</summary>
+    private const int GrowAfterFrames = 3;
 
     /// <summary>
-    /// Draws <paramref name="items"/>[<paramref name="from"/>..], of which the last <paramref name="unchanged"/>
-    /// look as they did the frame before: those come from the still picture, painted again when it no longer
-    /// holds them.
+    /// Draws <paramref name="items"/>[<paramref name="from"/>..] with the elements the picture holds laid from it
+    /// wherever they stand in the list now, still as painted. <paramref name="still"/> is the run of elements that
+    /// look as they did the frame before: when the picture holds none of the list (or that run has been larger for
+    /// a while) it is painted again with that run.
     /// </summary>
-    /// <param name="settled">the frame before drew no stand-in: while sprites are still arriving the picture is not painted, only to be painted again</param>
-    public void Draw(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, int unchanged, bool settled, Letterbox lb, int screenW, int screenH)
+    /// <remarks>The run is painted only once each of its pictures is on the GPU (one still arriving would be stood in for, and the picture painted again).</remarks>
+    public void Draw(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, (int Start, int End) still, Letterbox lb, int screenW, int screenH)
     {
-        bool fits = _made && _picture.Texture.Width == screenW && _picture.Texture.Height == screenH;
-        // Elements that have stayed still for a while below the picture are taken into it.
-        _stillFor = unchanged > _count ? _stillFor + 1 : 0;
-        bool holds = fits && !_provisional && _count > 0 && _count <= unchanged;
-        if (!holds || (_stillFor >= GrowAfterFrames && unchanged >= _count + MinItems))
+        int run = still.End - still.Start;
+        int at = Holds(items, from, lb, screenW, screenH) ? _painted.Find(items, lb, screenW, screenH) : -1;
+        int count = at >= 0 ? _painted.Count : 0;
+        // Elements that have stayed still for a while next to the picture are taken into it.
+        _stillFor = run > count ? _stillFor + 1 : 0;
+        bool grow = at >= 0 && _stillFor >= GrowAfterFrames && run >= count + MinItems;
+        if (grow && still.Start == at && still.End > at + count && sprites.AllOnGpu(UiRenderer.SpritesToDraw(items, at + count, lb, still.End)))
         {
-            _count = settled && unchanged >= MinItems ? unchanged : 0;
+            // What stayed still above the picture (a panel come to rest over the screen) is painted on over it:
+            // blended in the same order, the picture comes out as if painted whole.
             _stillFor = 0;
-            if (_count > 0) Paint(ui, sprites, items, items.Count - _count, lb, screenW, screenH);
+            Paint(ui, sprites, items, at, at + count, still.End, lb, screenW, screenH);
+            count = run;
         }
-        ui.Draw(items, lb, from, items.Count - _count);
-        if (_count > 0)
+        else if (at < 0 || grow)
         {
-            // Render textures are stored upside down.
-            var tex = _picture.Texture;
-            RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
-            RL.EndBlendMode();
+            _stillFor = 0;
+            _painted.Forget();
+            (at, count) = run >= MinItems && sprites.AllOnGpu(UiRenderer.SpritesToDraw(items, still.Start, lb, still.End)) ? (still.Start, run) : (-1, 0);
+            if (count > 0) Paint(ui, sprites, items, at, at, at + count, lb, screenW, screenH);
         }
+        if (count == 0)
+        {
+            ui.Draw(items, lb, from);
+            return;
+        }
+        ui.Draw(items, lb, from, at);
+        // Render textures are stored upside down.
+        var tex = _picture.Texture;
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, Color.White);
+        RL.EndBlendMode();
+        ui.Draw(items, lb, at + count);
     }
 
-    /// <summary>Forgets the still picture (the world shows under the UI): the next use paints it anew.</summary>
-    public void Forget() => _count = 0;
+    /// <summary>True when the picture holds elements of <paramref name="items"/>[<paramref name="from"/>..] as they look now.</summary>
+    public bool Holds(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH) =>
+        _made && _picture.Texture.Width == screenW && _picture.Texture.Height == screenH && !_provisional && _painted.Find(items, lb, screenW, screenH) >= from;
 
-    private void Paint(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH)
+    /// <summary>Forgets the still picture (the world shows under the UI): the next use paints it anew.</summary>
+    public void Forget() => _painted.Forget();
+
+    /// <summary>Paints items [<paramref name="from"/>, <paramref name="end"/>) into the picture, which then holds [<paramref name="start"/>, <paramref name="end"/>): anew when <paramref name="from"/> is <paramref name="start"/>, else over what it holds.</summary>
+    private void Paint(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int start, int from, int end, Letterbox lb, int screenW, int screenH)
     {
-        RenderPicture.Fit(ref _picture, ref _made, screenW, screenH, TextureFilter.Point);
+        if (RenderPicture.Fit(ref _picture, ref _made, screenW, screenH, TextureFilter.Point)) from = start;
         long standIns = sprites.StandIns;
         RL.BeginTextureMode(_picture);
-        RL.ClearBackground(new Color(0, 0, 0, 0));
-        ui.Draw(items, lb, from);
+        if (from == start) RL.ClearBackground(new Color(0, 0, 0, 0));
+        ui.Draw(items, lb, from, end);
         RL.EndTextureMode();
         // Painted with a stand-in for a sprite not yet ready: used this frame, painted again the next.
         _provisional = sprites.StandIns != standIns;
+        _painted.Keep(items, start, lb, screenW, screenH, complete: !_provisional, until: end);
     }
 
     /// <summary>Unloads the picture; the next use makes and paints it anew.</summary>
@@ -73,7 +96,7 @@ internal sealed class StillLayer : IDisposable
     {
         if (_made) RL.UnloadRenderTexture(_picture);
         _made = false;
-        _count = 0;
+        _painted.Forget();
     }
 
     public void Dispose() => LetGo();

@@ -61,10 +61,10 @@ internal sealed class UiRenderer
         return -1;
     }
 
-    /// <summary>The sprites and painting sizes that drawing <paramref name="items"/> from <paramref name="from"/> on will ask for.</summary>
-    public static IEnumerable<(SpriteDef, float, float)> SpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb)
+    /// <summary>The sprites and painting sizes that drawing <paramref name="items"/> from <paramref name="from"/> on (up to <paramref name="until"/>) will ask for.</summary>
+    public static IEnumerable<(SpriteDef, float, float)> SpritesToDraw(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int until = int.MaxValue)
     {
-        for (int i = from; i < items.Count; i++)
+        for (int i = from, end = Math.Min(until, items.Count); i < end; i++)
             if (ToDraw(items[i], lb, out var sprite)) yield return sprite;
     }
 

@@ -51,9 +51,31 @@ public sealed partial class UiSystem
 
     private readonly List<(int order, int index, Node root)> _canvases = new();
 
-    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow)
+    private readonly List<UiDrawItem> _hidden = new();
+
+    /// <summary>
+    /// The elements of the shown canvases' hidden parts (panels not open, pages not shown) as they would be drawn
+    /// if shown as they stand, so their pictures can be got ready before they are first opened.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> BuildHidden()
     {
-        if (!n.activeInHierarchy) return;
+        var shown = new List<UiDrawItem>(_items);
+        _items.Clear();
+        foreach (var r in _world.Roots)
+            if (r.activeInHierarchy && r.GetComponent<UiCanvas>() is { isActiveAndEnabled: true })
+                Walk(r, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1, false, hidden: true);
+        _hidden.Clear();
+        _hidden.AddRange(_items);
+        _items.Clear();
+        _items.AddRange(shown);
+        return _hidden;
+    }
+
+    /// <param name="hidden">walk inactive nodes too, listing the graphics found under them</param>
+    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow, bool hidden = false, bool under = false)
+    {
+        if (!n.activeInHierarchy && !hidden) return;
+        under |= !n.activeSelf;
         var button = n.GetComponent<UiButton>();
         Vector2 center = parentCenter;
         Vector2 scale = parentScale;
@@ -80,14 +102,14 @@ public sealed partial class UiSystem
         var rect = n.GetComponent<UiRect>();
         var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         foreach (var b in n.components)
-            if (b is UiGraphic g && g.isActiveAndEnabled)
+            if (b is UiGraphic g && (hidden ? under && g.enabled : g.isActiveAndEnabled))
                 _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light, mayGrow));
         if (rect != null && rect.clipChildren)
         {
             var own = new Vector4(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             clip = clip is { } c0 ? Intersect(c0, own) : own;
         }
-        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light, mayGrow);
+        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light, mayGrow, hidden, under);
     }
 
     private static Vector4 Intersect(Vector4 a, Vector4 b)
