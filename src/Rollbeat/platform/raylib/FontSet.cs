@@ -49,16 +49,12 @@ internal sealed class FontSet : IDisposable
     private (string Path, Task<Atlas?> Work)[] Begin()
     {
         if (_pending != null) return _pending;
-        // Asked here, once the window (and so the system's OpenGL library) is open.
-        bool oneChannel = !_twoChannels && GlTextures.CanSwizzle;
-        var cps = Codepoints();
-        // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
-        var symbols = cps.Where(c => c > 0x2000).ToArray();
+        // Everything but starting the tasks runs on their threads: this is a frame under the start-up cover.
         return _pending = new[]
         {
-            Start(Path.Combine(_dir, "Quicksand-Medium.ttf"), cps, oneChannel),
-            Start(Path.Combine(_dir, "Quicksand-Bold.ttf"), cps, oneChannel),
-            Start(Path.Combine(_dir, "DejaVuSans-Bold.ttf"), symbols, oneChannel),
+            Start(Path.Combine(_dir, "Quicksand-Medium.ttf"), symbolsOnly: false, _twoChannels),
+            Start(Path.Combine(_dir, "Quicksand-Bold.ttf"), symbolsOnly: false, _twoChannels),
+            Start(Path.Combine(_dir, "DejaVuSans-Bold.ttf"), symbolsOnly: true, _twoChannels),
         };
     }
 
@@ -70,7 +66,14 @@ internal sealed class FontSet : IDisposable
     /// </summary>
     public bool Ready => _loaded || _warmed;
 
-    private static (string, Task<Atlas?>) Start(string path, int[] cps, bool oneChannel) => (path, Task.Run(() => Rasterise(path, cps, oneChannel)));
+    private static (string, Task<Atlas?>) Start(string path, bool symbolsOnly, bool twoChannels) => (path, Task.Run(() =>
+    {
+        // Asked here, once the window (and so the system's OpenGL library) is open.
+        bool oneChannel = !twoChannels && GlTextures.CanSwizzle;
+        var cps = Codepoints();
+        // The symbol face only fills in what the rounded face lacks, so it needs only the symbols.
+        return Rasterise(path, symbolsOnly ? cps.Where(c => c > 0x2000).ToArray() : cps, oneChannel);
+    }));
 
     private static int[] Codepoints()
     {
