@@ -19,7 +19,7 @@ public sealed class BeatPulse : Behaviour
     /// <summary>The track's strip, brightened by up to <see cref="TrackGlowPeak"/> on the beat.</summary>
     public WorldSprite? Track;
     public float TrackGlowPeak = 0.22f;
-    /// <summary>The horizon's glow, brighter on the beat.</summary>
+    /// <summary>The horizon's glow, brighter on the beat: from its colour's strength at rest to that of <see cref="HorizonPeak"/>.</summary>
     public WorldSprite? Horizon;
     public float HorizonRest = 0.55f, HorizonPeak = 1f;
 
@@ -49,7 +49,8 @@ public sealed class BeatPulse : Behaviour
         }
         Value = v;
         if (Track != null) Track.Brighten = TrackGlowPeak * v;
-        if (Horizon != null) Horizon.color = Horizon.color.WithAlpha(HorizonRest + (HorizonPeak - HorizonRest) * v);
+        // As light added over its colour at rest, so the still background can keep it at rest.
+        if (Horizon != null) Horizon.Brighten = HorizonRest > 0 ? (HorizonPeak / HorizonRest - 1) * v : 0;
     }
 
     /// <summary>The pulse with the ball's centre at track y <paramref name="y"/>.</summary>

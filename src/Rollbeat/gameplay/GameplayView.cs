@@ -97,6 +97,8 @@ public static class GameplayView
         var ts = track.AddComponent<WorldSprite>();
         ts.sprite = SpriteLibrary.Get(GameplaySprites.Track);
         ts.size = new Vector2(2 * (RowTemplateSet.TrackHalfWidth + RowTemplateSet.BallRadius) + 20, 5400);
+        // Both travel with the camera: kept in the still background while they do.
+        ts.Floor = true;
         var horizon = new Node("Horizon") { localPosition = new Vector3(0, 4200, 1) };
         horizon.SetParent(race);
         var hs = horizon.AddComponent<WorldSprite>();
@@ -104,6 +106,7 @@ public static class GameplayView
         hs.size = new Vector2(3600, 2200);
         hs.color = new Color4(0.7f, 0.85f, 1f, 0.55f);
         hs.additive = true;
+        hs.Floor = true;
         // The track brightens on each beat.
         var pulse = race.AddComponent<BeatPulse>();
         pulse.Track = ts;

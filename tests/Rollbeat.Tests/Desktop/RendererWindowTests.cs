@@ -499,6 +499,71 @@ public class RendererWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_floor_kept_in_the_still_background_looks_as_drawn_with_the_world_light_and_all()
+    {
+        // Two strips on the ground with rails and a fading body, mirror images of each other: the left one a
+        // floor (kept in the background once it stays in place), the right one drawn with the world. Both take
+        // a beat's light that changes every frame; a ball stands on the floor, a card lies over its far end.
+        var strip = new SpriteDef("strip", new SpriteOp[]
+        {
+            new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.6f, 0.7f, 1f, 0f), new Color4(0.6f, 0.7f, 1f, 0.3f)),
+            new LineOp(new Vector2(0.05f, 0), new Vector2(0.05f, 1), 0.04f, new Color4(1, 1, 1, 0.6f)),
+            new LineOp(new Vector2(0.95f, 0), new Vector2(0.95f, 1), 0.04f, new Color4(1, 1, 1, 0.6f)),
+        });
+        var theme = new SpriteDef("theme", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.5f, 0.1f, 0.2f), new Color4(0.1f, 0.05f, 0.3f)) });
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            var cam = w.Find("Camera")!;
+            var back = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
+            back.sprite = theme;
+            cam.GetComponent<CameraView>()!.backdrop.Add(back);
+            foreach (var side in new[] { -1, 1 })
+            {
+                var n = w.CreateNode(side < 0 ? "Floor" : "Live");
+                n.localPosition = new Vector3(side * 150, 0, 500);
+                n.localEulerAngles = new Vector3(90, 0, 0);
+                var ws = n.AddComponent<WorldSprite>();
+                ws.sprite = strip;
+                ws.size = new Vector2(220, 1000);
+                ws.Floor = side < 0;
+                n.AddComponent<EveryFrameLight>().target = ws;
+                var card = w.CreateNode("Card", n);
+                card.localPosition = new Vector3(0, 400, -1);
+                var cs = card.AddComponent<WorldSprite>();
+                cs.sprite = theme;
+                cs.size = new Vector2(120, 60);
+            }
+            Mesh(w, "Ball", MeshKind.Sphere, new Vector3(-150, 40, 300), 80, new Color4(0.1f, 0.9f, 0.2f));
+        }, "floor");
+        var img = PngImage.Read(shot);
+        var (lx, _) = Project(new Vector3(-150, 0, 500), img.Width, img.Height);
+        var (bx, by) = Project(new Vector3(-150, 40, 300), img.Width, img.Height);
+        int alike = 0, differ = 0, railLit = 0;
+        for (int y = img.Height / 3; y < img.Height; y++)
+            for (int x = 0; x < img.Width / 2; x++)
+            {
+                if (Math.Abs(x - bx) < 70 && Math.Abs(y - by) < 70) continue; // the ball stands on the floor only
+                var a = img.At(x, y);
+                var b = img.At(img.Width - 1 - x, y);
+                if (Near(a, b.R, b.G, b.B, 3)) alike++; else differ++;
+                if (a.R > 200 && a.G > 200) railLit++;
+            }
+        _out.WriteLine($"floor against live: {alike} pixels alike, {differ} not; {railLit} bright rail pixels; strip at x {lx}");
+        Assert.True(differ <= alike / 200, $"the floor kept in the background differs from the strip drawn live on {differ} of {alike + differ} pixels");
+        Assert.True(railLit > 200, $"the rails are not drawn lit: {railLit} bright pixels");
+        var ball = img.At(bx, by);
+        Assert.True(ball.G > 90 && ball.G > 2 * ball.R && ball.G > 2 * ball.B, $"the ball is not drawn over the floor: {ball}");
+    }
+
+    /// <summary>A beat's light that changes every frame, as a pulse does.</summary>
+    private sealed class EveryFrameLight : Behaviour
+    {
+        public WorldSprite? target;
+        protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? 0.5f : 0.54f; }
+    }
+
+    [SkippableFact]
     public void A_hollow_ring_is_drawn_as_the_whole_picture_outside_its_hollow()
     {
         // The same picture (a white disc under a red ring reaching the picture's border, a green dot on the ring) twice, the right one

@@ -22,12 +22,12 @@ public class BeatPulseTests
         var track = pulse.Track!;
         var line = f.Row(0).GetComponent<InfoNode>()!.Node!.node;
         f.Go();
-        var frames = new List<(float Y, float Pulse, float Glow, float Line)>();
+        var frames = new List<(float Y, float Pulse, float Glow, float Line, float Horizon)>();
         while (f.BallY < rows[^1] + 50 && frames.Count < 900)
         {
             f.Host.Frame();
             float y = f.BallY + speed * (float)f.World.FixedAccumulator;
-            frames.Add((y, pulse.Value, track.Brighten, line.localScale.Y));
+            frames.Add((y, pulse.Value, track.Brighten, line.localScale.Y, pulse.Horizon!.Brighten));
         }
         Assert.Equal(beats, pulse.Beats);
 
@@ -41,6 +41,8 @@ public class BeatPulseTests
         }
         // The track's light and the row line follow the pulse frame by frame (the line while its row is shown).
         Assert.All(frames, s => Assert.Equal(pulse.TrackGlowPeak * s.Pulse, s.Glow, 4));
+        // The horizon's light: from its strength at rest up to its peak's.
+        Assert.All(frames, s => Assert.Equal((pulse.HorizonPeak / pulse.HorizonRest - 1) * s.Pulse, s.Horizon, 4));
         int shownUntil = frames.FindIndex(s => s.Y >= rows[0] - 100);
         Assert.All(frames.Take(shownUntil), s => Assert.Equal(1 + InfoNode.PulseSwell * s.Pulse, s.Line, 4));
     }
@@ -55,5 +57,6 @@ public class BeatPulseTests
         f.Host.RunSeconds(0.6);
         Assert.Equal(0, pulse.Value);
         Assert.Equal(pulse.HorizonRest, pulse.Horizon!.color.A, 3);
+        Assert.Equal(0, pulse.Horizon.Brighten, 3);
     }
 }

@@ -67,7 +67,8 @@ internal sealed class BarArt : IDisposable
     public static (int X0, int Y0, int X1, int Y1) Inside(Letterbox lb) =>
         ((int)MathF.Floor(lb.OffsetX), (int)MathF.Floor(lb.OffsetY), (int)MathF.Ceiling(lb.OffsetX + lb.Width), (int)MathF.Ceiling(lb.OffsetY + lb.Height));
 
-    private void Blur(Texture2D picture)
+    /// <summary>Blurs <paramref name="picture"/> for the bars now (it is about to be painted over).</summary>
+    public void Blur(Texture2D picture)
     {
         if (!_ready || picture.Width != _sourceW || picture.Height != _sourceH)
         {

@@ -120,8 +120,10 @@ internal sealed class Renderer : IDisposable
             if (worldFor == 60) LetGoScreenPictures();
             if (draw3d) _warmFrames = 0;
             LastFrameShowedWorld = draw3d;
-            if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb);
-            if (draw3d) _world.Draw(world, cam!, lb, RL.GetRenderHeight());
+            if (draw3d) _world.Gather(world, cam!, lb);
+            _world.FloorInBackground = false;
+            if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb, floor: draw3d);
+            if (draw3d) _world.Draw(lb, RL.GetRenderHeight());
             if ((Hidden & DrawLayer.Hud) == 0) _ui.Draw(items, lb);
             _shown.Forget();
             _still.Forget();
@@ -214,6 +216,8 @@ internal sealed class Renderer : IDisposable
     private RenderTexture2D _backdropCache;
     private bool _backdropValid, _backdropShown;
     private readonly BarArt _bars = new();
+    /// <summary>The world's floor pieces painted into the cached picture (none: it holds no floor).</summary>
+    private readonly List<WorldRenderer.FloorPiece> _floorPainted = new();
 
     /// <summary>
     /// The clear colour's gradient and the camera's screen-filling pictures (the gameplay themes),
@@ -222,7 +226,7 @@ internal sealed class Renderer : IDisposable
     /// frame to frame (a theme fading out over the next), the picture holds the layers under it and the
     /// top one is drawn over the copy, rather than everything painted again every frame of the fade.
     /// </summary>
-    private void DrawBackground(CameraView? cam, Color4 clear, Letterbox lb)
+    private void DrawBackground(CameraView? cam, Color4 clear, Letterbox lb, bool floor = false)
     {
         _key.Clear();
         _key.Add((null, clear, 0));
@@ -245,7 +249,12 @@ internal sealed class Renderer : IDisposable
         // Held in the picture: every layer, or while the top one fades all those under it.
         int held = _key.Count;
         if (!Holds(held) && fading) held--;
-        if (!Holds(held)) Paint(held, w, h, marksBars: held == _key.Count);
+        // The world's floor joins a whole picture while it keeps its place on screen; while it moves, or a
+        // picture fades over the others, it is drawn over the copy instead.
+        bool withFloor = floor && held == _key.Count && _world.FloorStill;
+        bool floorHeld = withFloor ? WorldRenderer.SameFloor(_world.Floor, _floorPainted) : _floorPainted.Count == 0;
+        if (!Holds(held) || !floorHeld) Paint(held, w, h, held == _key.Count, withFloor, lb);
+        _world.FloorInBackground = floor && _floorPainted.Count > 0;
         _backdropShown = true;
         int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY), fbH = RL.GetRenderHeight();
         if (RL.GetRenderWidth() == RL.GetScreenWidth() && fbH == RL.GetScreenHeight())
@@ -275,8 +284,8 @@ internal sealed class Renderer : IDisposable
         return true;
     }
 
-    /// <summary>Paints the gradient and the pictures of the first <paramref name="layers"/> layers into the cached picture.</summary>
-    private void Paint(int layers, int w, int h, bool marksBars)
+    /// <summary>Paints the gradient and the pictures of the first <paramref name="layers"/> layers into the cached picture, and the world's floor over them when asked.</summary>
+    private void Paint(int layers, int w, int h, bool marksBars, bool withFloor, Letterbox lb)
     {
         var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);
         RL.BeginTextureMode(_backdropCache);
@@ -285,11 +294,21 @@ internal sealed class Renderer : IDisposable
         long standIns = _sprites.StandIns;
         _ui.Draw(_backdropItems, inside, 0, layers - 1);
         RL.EndTextureMode();
+        // The bars keep the whole picture through a fade and take the next one when it is whole again; they
+        // show the theme's picture alone, so they are blurred from it before the floor joins it.
+        if (marksBars && withFloor && BarArt.HasBars(lb)) _bars.Blur(_backdropCache.Texture);
+        else if (marksBars) _bars.Changed();
+        _floorPainted.Clear();
+        if (withFloor)
+        {
+            RL.BeginTextureMode(_backdropCache);
+            _world.PaintFloor(w, h);
+            RL.EndTextureMode();
+            _floorPainted.AddRange(_world.Floor);
+        }
         _backdropKey.Clear();
         // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
         if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key.Take(layers));
-        // The bars keep the whole picture through a fade and take the next one when it is whole again.
-        if (marksBars) _bars.Changed();
     }
 
     private (SpriteDef? sprite, Color4 color, float fill) _lastTop;

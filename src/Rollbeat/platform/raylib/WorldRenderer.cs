@@ -44,6 +44,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<Trail> _trails = new();
     private readonly List<ParticleEmitter> _emitters = new();
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
+    private double _time;
     private float _tanHalfFov = 0.577f;
     /// <summary>The long side world sprites are painted at: 384 pixels at the virtual screen's size, less in a smaller window, where they show as much smaller.</summary>
     private float _spriteSide = WorldSpriteSide;
@@ -127,10 +128,15 @@ internal sealed class WorldRenderer : IDisposable
         return p;
     }
 
-    public void Draw(World world, CameraView cam, Letterbox lb, int fbHeight)
+    private CameraView? _cam;
+
+    /// <summary>Where the camera is and looks this frame, and the world's pieces to draw, gathered (nothing drawn yet).</summary>
+    public void Gather(World world, CameraView cam, Letterbox lb)
     {
+        _cam = cam;
         var camNode = cam.node;
         var rot = camNode.rotation;
+        _camRot = rot;
         _camPos = camNode.position + FixedStepMotion.LeadOf(camNode);
         _camFwd = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rot));
         _camUp = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rot));
@@ -138,22 +144,65 @@ internal sealed class WorldRenderer : IDisposable
         _tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1, 170) * MathF.PI / 360f);
         _spriteSide = WorldSpriteSide * Math.Min(1, lb.Scale);
         Collect(world);
+        _floor.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        _lastPose.Clear();
+        _lastPose.AddRange(_pose);
+        FloorPose(_pose);
+    }
 
+    private Quaternion _camRot;
+
+    /// <summary>Sets the camera's projection and view for a viewport of <paramref name="w"/> x <paramref name="h"/> at (<paramref name="x"/>, <paramref name="y"/>) (OpenGL's, from the bottom).</summary>
+    private void BeginCamera(int x, int y, int w, int h)
+    {
+        var cam = _cam!;
         Rlgl.DrawRenderBatchActive();
-        int vx = (int)MathF.Round(lb.OffsetX), vy = (int)MathF.Round(lb.OffsetY);
-        int vw = (int)MathF.Round(lb.Width), vh = (int)MathF.Round(lb.Height);
-        Rlgl.Viewport(vx, fbHeight - vy - vh, vw, vh);
+        Rlgl.Viewport(x, y, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(CameraProjection(cam)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var view = ViewMatrix(_camPos, _camRot);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        _viewProjection = view * CameraProjection(cam);
+        _pixelAtDepth1 = 2 * _tanHalfFov / Math.Max(1, h);
+    }
+
+    private static Matrix4x4 CameraProjection(CameraView cam)
+    {
         float near = MathF.Max(0.01f, cam.near), far = MathF.Max(near + 1, cam.far);
         var projection = Projection(cam.fieldOfView, InputState.VirtualWidth / InputState.VirtualHeight, near, far);
         if (cam.shiftDown != 0) projection = ShiftDown(projection, 2 * cam.shiftDown / InputState.VirtualHeight);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        return projection;
+    }
+
+    private static void EndCamera(int w, int h)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var view = ViewMatrix(_camPos, rot);
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        _viewProjection = view * projection;
+        Rlgl.Viewport(0, 0, w, h);
+    }
+
+    public void Draw(World world, CameraView cam, Letterbox lb, int fbHeight)
+    {
+        Gather(world, cam, lb);
+        Draw(lb, fbHeight);
+    }
+
+    /// <summary>Draws what <see cref="Gather"/> gathered.</summary>
+    public void Draw(Letterbox lb, int fbHeight)
+    {
+        var cam = _cam!;
+        int vx = (int)MathF.Round(lb.OffsetX), vy = (int)MathF.Round(lb.OffsetY);
+        int vw = (int)MathF.Round(lb.Width), vh = (int)MathF.Round(lb.Height);
+        BeginCamera(vx, fbHeight - vy - vh, vw, vh);
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // The floor first, under everything: nothing to test against yet.
+        Rlgl.DisableBackfaceCulling();
+        DrawFloor(FloorInBackground ? FloorPass.LightOnly : FloorPass.Whole);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -168,9 +217,6 @@ internal sealed class WorldRenderer : IDisposable
         // Compared as numbers: an enum's CompareTo takes an object and boxes its argument.
         _opaque.Sort((a, b) => ((int)a.R.material.pattern).CompareTo((int)b.R.material.pattern));
 
-        _pixelAtDepth1 = 2 * _tanHalfFov / Math.Max(1, vh);
-
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var m in _opaque) if (!SmoothOutlines || !Round(m)) DrawMesh(m);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -188,7 +234,7 @@ internal sealed class WorldRenderer : IDisposable
                 if (s.S.Brighten > 0) DrawBrightCopy(s);
             }
         }
-        foreach (var t in _trails) DrawTrail(t, world.Time.time);
+        foreach (var t in _trails) DrawTrail(t, _time);
         foreach (var e in _emitters) DrawParticles(e);
         Rlgl.DrawRenderBatchActive();
         RL.EndBlendMode();
@@ -196,18 +242,217 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        EndCamera(RL.GetRenderWidth(), RL.GetRenderHeight());
+    }
+
+    // ---- the floor -----------------------------------------------------------------------------
+
+    private readonly List<SpriteItem> _floor = new();
+
+    /// <summary>One floor sprite as the camera sees it: its look and its corners in the camera's own space.</summary>
+    internal readonly record struct FloorPiece(SpriteDef Sprite, Color4 Color, bool Additive, Vector3 Center, Vector3 AxisX, Vector3 AxisY, Matrix4x4 Projection);
+
+    private readonly List<FloorPiece> _pose = new(), _lastPose = new();
+
+    private void FloorPose(List<FloorPiece> into)
+    {
+        into.Clear();
+        if (_floor.Count == 0) return;
+        var view = ViewMatrix(_camPos, _camRot);
+        var projection = CameraProjection(_cam!);
+        foreach (var f in _floor)
+        {
+            var (c, ax, ay) = Corners(f);
+            into.Add(new FloorPiece(f.S.sprite!, f.S.color, f.S.additive, Vector3.Transform(c, view), Vector3.TransformNormal(ax, view), Vector3.TransformNormal(ay, view), projection));
+        }
+    }
+
+    /// <summary>How far a floor piece may move in the camera's space (world units) and still count as in the same place: float rounding far along the track, well under a tenth of a pixel.</summary>
+    private const float SamePlace = 0.05f;
+
+    private static bool Same(IReadOnlyList<FloorPiece> a, IReadOnlyList<FloorPiece> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var p = a[i];
+            var q = b[i];
+            if (!ReferenceEquals(p.Sprite, q.Sprite) || p.Color != q.Color || p.Additive != q.Additive || p.Projection != q.Projection) return false;
+            if (!Near(p.Center, q.Center) || !Near(p.AxisX, q.AxisX) || !Near(p.AxisY, q.AxisY)) return false;
+        }
+        return true;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= SamePlace && MathF.Abs(a.Y - b.Y) <= SamePlace && MathF.Abs(a.Z - b.Z) <= SamePlace;
+
+    /// <summary>The floor is where it was the frame before (it travels with the camera): it may be kept in the still background.</summary>
+    public bool FloorStill => _pose.Count > 0 && Same(_pose, _lastPose);
+
+    /// <summary>The floor as it is now, for the still background's key.</summary>
+    public IReadOnlyList<FloorPiece> Floor => _pose;
+
+    /// <summary>Whether the floor pieces' light at rest is in the still background this frame (only their added light is drawn).</summary>
+    public bool FloorInBackground;
+
+    /// <summary>Whether two floors look alike in the same place.</summary>
+    public static bool SameFloor(IReadOnlyList<FloorPiece> a, IReadOnlyList<FloorPiece> b) => Same(a, b);
+
+    /// <summary>Paints the floor at rest into the picture being drawn into (<paramref name="w"/> x <paramref name="h"/>, the play area's size).</summary>
+    public void PaintFloor(int w, int h)
+    {
+        BeginCamera(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        DrawFloor(FloorPass.AtRest);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        EndCamera(w, h);
+    }
+
+    private enum FloorPass { Whole, AtRest, LightOnly }
+
+    private void DrawFloor(FloorPass pass)
+    {
+        if (_floor.Count == 0) return;
+        bool fade = EdgeShader() is { IsValid: true }, fading = false;
+        foreach (var f in _floor)
+        {
+            var ws = f.S;
+            float light = pass == FloorPass.AtRest ? 0 : ws.Brighten;
+            if (pass == FloorPass.LightOnly)
+            {
+                // Keeps its picture on the GPU while the background holds it.
+                if (!Visible(ws, light)) { TouchPicture(f); continue; }
+            }
+            bool want = fade && !ws.additive && !ws.billboard;
+            if (want != fading)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (want) RL.BeginShaderMode(_edgeShader!.Shader); else RL.EndShaderMode();
+                fading = want;
+            }
+            if (pass == FloorPass.LightOnly) { DrawLightOnly(f); continue; }
+            if (light > 0 && want)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _edgeShader!.SetBrighten(light);
+                DrawWorldSprite(f);
+                Rlgl.DrawRenderBatchActive();
+                _edgeShader.SetBrighten(0);
+                continue;
+            }
+            DrawWorldSprite(f);
+            if (light > 0) DrawBrightCopy(f);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (fading) RL.EndShaderMode();
+    }
+
+    /// <summary>Light of this strength over the sprite adds at least half a step of colour somewhere.</summary>
+    private static bool Visible(WorldSprite ws, float light)
+    {
+        var c = ws.color;
+        return light * c.A * MathF.Max(c.R, MathF.Max(c.G, c.B)) * 255 >= 0.5f;
+    }
+
+    private void TouchPicture(in SpriteItem s)
+    {
+        float w = MathF.Max(1, s.S.size.X), h = MathF.Max(1, s.S.size.Y);
+        float k = _spriteSide / MathF.Max(w, h);
+        _sprites.Get(s.S.sprite!, w * k, h * k);
+    }
+
+    /// <summary>
+    /// The light a floor piece adds over its picture at rest, drawn only over the parts of its picture where
+    /// it adds at least half a step of colour: elsewhere the sum would round to what the background shows
+    /// anyway. A track's faint body takes the beat's light only near each beat; its bright rails always do.
+    /// </summary>
+    private void DrawLightOnly(in SpriteItem s)
+    {
+        var ws = s.S;
+        var c = ws.color;
+        var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * ws.Brighten, 0, 1)));
+        tint.A = 0;
+        int strongest = Math.Max(tint.R, Math.Max(tint.G, tint.B));
+        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
+        float k = _spriteSide / MathF.Max(w, h);
+        if (_sprites.Get(ws.sprite!, w * k, h * k) is not { } tex || strongest == 0) return;
+        var cells = LightCells(ws.sprite!, tex);
+        // A texel adds value * strongest / 255 steps.
+        int need = (int)MathF.Ceiling(127.5f / strongest);
+        var (center, ax, ay) = Corners(s);
+        Rlgl.SetTexture(tex.Id);
+        for (int row = 0; row < cells.Rows; row++)
+        {
+            float v0 = (float)row / cells.Rows, v1 = (float)(row + 1) / cells.Rows;
+            for (int col = 0; col < cells.Cols; col++)
+            {
+                if (cells.Max[row * cells.Cols + col] < need) continue;
+                int end = col + 1;
+                while (end < cells.Cols && cells.Max[row * cells.Cols + end] >= need) end++;
+                float u0 = (float)col / cells.Cols, u1 = (float)end / cells.Cols;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                At(center, ax, ay, u0, v0); At(center, ax, ay, u0, v1); At(center, ax, ay, u1, v1); At(center, ax, ay, u1, v0);
+                Rlgl.End();
+                col = end;
+            }
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The point of a quad (middle, half axes) at texture coordinates (u, v), v down from its top.</summary>
+    private static void At(Vector3 c, Vector3 ax, Vector3 ay, float u, float v) => V(c + ax * (2 * u - 1) + ay * (1 - 2 * v), u, v);
+
+    /// <summary>A picture cut into cells, each with the brightest colour value (premultiplied) it or its next texel holds.</summary>
+    private sealed record Cells(int Cols, int Rows, byte[] Max);
+
+    private readonly Dictionary<(SpriteDef, int, int), Cells> _cells = new();
+
+    /// <summary>How bright each part of a picture is at most, read back once per picture and size.</summary>
+    private unsafe Cells LightCells(SpriteDef def, Texture2D tex)
+    {
+        var key = (def, tex.Width, tex.Height);
+        if (_cells.TryGetValue(key, out var known)) return known;
+        int w = tex.Width, h = tex.Height;
+        int cols = Math.Min(w, 16), rows = Math.Min(h, 32);
+        var max = new byte[cols * rows];
+        var img = RL.LoadImageFromTexture(tex);
+        try
+        {
+            if (img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Data != null)
+            {
+                var px = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        int i = (y * w + x) * 4;
+                        byte m = Math.Max(px[i], Math.Max(px[i + 1], px[i + 2]));
+                        if (m == 0) continue;
+                        // Filtering spreads a texel over its neighbours' cells by up to one texel.
+                        for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                            for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                            {
+                                int cell = yy * rows / h * cols + xx * cols / w;
+                                if (max[cell] < m) max[cell] = m;
+                            }
+                    }
+            }
+            else Array.Fill(max, (byte)255);
+        }
+        finally { RL.UnloadImage(img); }
+        return _cells[key] = new Cells(cols, rows, max);
     }
 
     // ---- gathering -------------------------------------------------------------------------
 
     private void Collect(World world)
     {
-        _opaque.Clear(); _clear.Clear(); _worldSprites.Clear(); _trails.Clear(); _emitters.Clear();
+        _opaque.Clear(); _clear.Clear(); _worldSprites.Clear(); _trails.Clear(); _emitters.Clear(); _floor.Clear();
+        _time = world.Time.time;
         foreach (var r in world.Roots) Walk(r, Matrix4x4.Identity, DrawLayer.None);
     }
 
@@ -248,7 +493,7 @@ internal sealed class WorldRenderer : IDisposable
                     break;
                 }
                 case WorldSprite ws when ws.sprite != null && ws.color.A > 0.002f && (Hidden == DrawLayer.None || Shown(under, DrawLayer.Marks)):
-                    _worldSprites.Add(new SpriteItem(ws, world, Vector3.Dot(world.Translation - _camPos, _camFwd)));
+                    (ws.Floor ? _floor : _worldSprites).Add(new SpriteItem(ws, world, Vector3.Dot(world.Translation - _camPos, _camFwd)));
                     break;
                 case Trail t when t.points.Count > 1 && (Hidden & DrawLayer.Effects) == 0:
                     _trails.Add(t);
@@ -512,21 +757,23 @@ internal sealed class WorldRenderer : IDisposable
         float k = _spriteSide / MathF.Max(w, h);
         var tex = _sprites.Get(ws.sprite!, w * k, h * k);
         if (tex is not { } t) return;
-        Vector3 center = s.World.Translation, ax, ay;
+        var (center, ax, ay) = Corners(s);
+        if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, 0.95f));
+        else Quad(t, center, ax, ay, tint);
+    }
+
+    /// <summary>A world sprite's middle and half axes (u, and v up) in the world.</summary>
+    private (Vector3 Center, Vector3 AxisX, Vector3 AxisY) Corners(in SpriteItem s)
+    {
+        var ws = s.S;
+        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
         if (ws.billboard)
         {
             float sx = new Vector3(s.World.M11, s.World.M12, s.World.M13).Length();
             float sy = new Vector3(s.World.M21, s.World.M22, s.World.M23).Length();
-            ax = _camRight * (w / 2 * sx);
-            ay = _camUp * (h / 2 * sy);
+            return (s.World.Translation, _camRight * (w / 2 * sx), _camUp * (h / 2 * sy));
         }
-        else
-        {
-            ax = Vector3.TransformNormal(new Vector3(w / 2, 0, 0), s.World);
-            ay = Vector3.TransformNormal(new Vector3(0, h / 2, 0), s.World);
-        }
-        if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, 0.95f));
-        else Quad(t, center, ax, ay, tint);
+        return (s.World.Translation, Vector3.TransformNormal(new Vector3(w / 2, 0, 0), s.World), Vector3.TransformNormal(new Vector3(0, h / 2, 0), s.World));
     }
 
     // Few sides: a software renderer shades the 4x4 pixel blocks along each triangle's edges once for every

@@ -24,6 +24,12 @@ public sealed class WorldSprite : Behaviour
     /// which nothing is drawn, so those pixels are not filled for nothing (0: the whole quad). Set in code, never saved.
     /// </summary>
     public float Hollow { get; set; }
+    /// <summary>
+    /// Lies on the world's floor under everything else (the track): drawn before the rest of the world, and
+    /// while it keeps its place on screen (it travels with the camera) kept in the still background instead
+    /// of drawn every frame; only its <see cref="Brighten"/> light is added each frame. Set in code, never saved.
+    /// </summary>
+    public bool Floor { get; set; }
 
     public void SetSprite(string name) => sprite = spriteSet?.Get(name) ?? SpriteLibrary.Get(name);
 }
