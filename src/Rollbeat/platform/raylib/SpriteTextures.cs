@@ -287,7 +287,6 @@ internal sealed class SpriteTextures : IDisposable
         return p;
     }
 
-    /// <summary>The painting on its way for this key, started if there is none; marked as asked for now.</summary>
     /// <summary>A picture with text waits, a stand-in meanwhile, until the fonts are up, instead of the frame waiting for them.</summary>
     private static readonly Task<Painting?> TextNotYet = new TaskCompletionSource<Painting?>().Task;
 
@@ -302,6 +301,7 @@ internal sealed class SpriteTextures : IDisposable
     /// <summary>Text left out of the frame until the fonts are up: the frame counts as not whole and is drawn again.</summary>
     public void StandInText() => StandIns++;
 
+    /// <summary>The painting on its way for this key, started if there is none; marked as asked for now.</summary>
     private Task<Painting?> Job((SpriteDef Def, int W, int H) key, bool urgent)
     {
         if (!_work.TryGetValue(key, out var job))

@@ -270,7 +270,8 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>How far a floor piece may move in the camera's space (world units) and still count as in the same place: float rounding far along the track, well under a tenth of a pixel.</summary>
     private const float SamePlace = 0.05f;
 
-    private static bool Same(IReadOnlyList<FloorPiece> a, IReadOnlyList<FloorPiece> b)
+    /// <summary>Whether two floors look alike in the same place.</summary>
+    public static bool SameFloor(IReadOnlyList<FloorPiece> a, IReadOnlyList<FloorPiece> b)
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
@@ -286,16 +287,13 @@ internal sealed class WorldRenderer : IDisposable
     private static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) <= SamePlace && MathF.Abs(a.Y - b.Y) <= SamePlace && MathF.Abs(a.Z - b.Z) <= SamePlace;
 
     /// <summary>The floor is where it was the frame before (it travels with the camera): it may be kept in the still background.</summary>
-    public bool FloorStill => _pose.Count > 0 && Same(_pose, _lastPose);
+    public bool FloorStill => _pose.Count > 0 && SameFloor(_pose, _lastPose);
 
     /// <summary>The floor as it is now, for the still background's key.</summary>
     public IReadOnlyList<FloorPiece> Floor => _pose;
 
     /// <summary>Whether the floor pieces' light at rest is in the still background this frame (only their added light is drawn).</summary>
     public bool FloorInBackground;
-
-    /// <summary>Whether two floors look alike in the same place.</summary>
-    public static bool SameFloor(IReadOnlyList<FloorPiece> a, IReadOnlyList<FloorPiece> b) => Same(a, b);
 
     /// <summary>Paints the floor at rest into the picture being drawn into (<paramref name="w"/> x <paramref name="h"/>, the play area's size).</summary>
     public void PaintFloor(int w, int h)
@@ -357,12 +355,15 @@ internal sealed class WorldRenderer : IDisposable
         return light * c.A * MathF.Max(c.R, MathF.Max(c.G, c.B)) * 255 >= 0.5f;
     }
 
-    private void TouchPicture(in SpriteItem s)
+    /// <summary>A world sprite's painting, asked for at <see cref="_spriteSide"/> along its long side (null while it is not ready).</summary>
+    private Texture2D? Picture(WorldSprite ws)
     {
-        float w = MathF.Max(1, s.S.size.X), h = MathF.Max(1, s.S.size.Y);
+        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
         float k = _spriteSide / MathF.Max(w, h);
-        _sprites.Get(s.S.sprite!, w * k, h * k);
+        return _sprites.Get(ws.sprite!, w * k, h * k);
     }
+
+    private void TouchPicture(in SpriteItem s) => Picture(s.S);
 
     /// <summary>
     /// The light a floor piece adds over its picture at rest, drawn only over the parts of its picture where
@@ -376,9 +377,7 @@ internal sealed class WorldRenderer : IDisposable
         var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * ws.Brighten, 0, 1)));
         tint.A = 0;
         int strongest = Math.Max(tint.R, Math.Max(tint.G, tint.B));
-        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
-        float k = _spriteSide / MathF.Max(w, h);
-        if (_sprites.Get(ws.sprite!, w * k, h * k) is not { } tex || strongest == 0) return;
+        if (Picture(ws) is not { } tex || strongest == 0) return;
         var cells = LightCells(ws.sprite!, tex);
         // A texel adds value * strongest / 255 steps.
         int need = (int)MathF.Ceiling(127.5f / strongest);
@@ -753,10 +752,7 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawWorldSprite(in SpriteItem s, Color tint)
     {
         var ws = s.S;
-        float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
-        float k = _spriteSide / MathF.Max(w, h);
-        var tex = _sprites.Get(ws.sprite!, w * k, h * k);
-        if (tex is not { } t) return;
+        if (Picture(ws) is not { } t) return;
         var (center, ax, ay) = Corners(s);
         if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, 0.95f));
         else Quad(t, center, ax, ay, tint);

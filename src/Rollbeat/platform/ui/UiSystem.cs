@@ -9,7 +9,7 @@ namespace Rollbeat.Platform;
 public sealed partial class UiSystem
 {
     private readonly World _world;
-    private readonly List<UiDrawItem> _items = new();
+    private List<UiDrawItem> _items = new();
     private UiButton? _pressed;
     private ScrollArea? _dragArea;
     private Vector2 _pressAt, _lastPointer;
@@ -51,7 +51,7 @@ public sealed partial class UiSystem
 
     private readonly List<(int order, int index, Node root)> _canvases = new();
 
-    private readonly List<UiDrawItem> _hidden = new();
+    private List<UiDrawItem> _hidden = new();
 
     /// <summary>
     /// The elements of the shown canvases' hidden parts (panels not open, pages not shown) as they would be drawn
@@ -59,15 +59,13 @@ public sealed partial class UiSystem
     /// </summary>
     public IReadOnlyList<UiDrawItem> BuildHidden()
     {
-        var shown = new List<UiDrawItem>(_items);
+        // The walk lists into _items: it lists into the hidden list meanwhile, the shown frame's list untouched.
+        (_items, _hidden) = (_hidden, _items);
         _items.Clear();
         foreach (var r in _world.Roots)
             if (r.activeInHierarchy && r.GetComponent<UiCanvas>() is { isActiveAndEnabled: true })
                 Walk(r, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1, false, hidden: true);
-        _hidden.Clear();
-        _hidden.AddRange(_items);
-        _items.Clear();
-        _items.AddRange(shown);
+        (_items, _hidden) = (_hidden, _items);
         return _hidden;
     }
 
