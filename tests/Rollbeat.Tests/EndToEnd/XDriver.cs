@@ -8,10 +8,11 @@ namespace Rollbeat.Tests.EndToEnd;
 public sealed class XDriver : IDisposable
 {
     private readonly Process _xdo;
+    private readonly string _display;
     public readonly string WindowId;
     public readonly int Width, Height;
 
-    private XDriver(Process xdo, string wid, int w, int h) { _xdo = xdo; WindowId = wid; Width = w; Height = h; }
+    private XDriver(Process xdo, string display, string wid, int w, int h) { _xdo = xdo; _display = display; WindowId = wid; Width = w; Height = h; }
 
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Run("xdotool", "version").code == 0;
 
@@ -53,7 +54,7 @@ public sealed class XDriver : IDisposable
         psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add("-");
         var xdo = Process.Start(psi)!;
-        return new XDriver(xdo, wid, w, h);
+        return new XDriver(xdo, display.Name, wid, w, h);
     }
 
     private static string Value(string shell, string key) =>
@@ -87,6 +88,44 @@ public sealed class XDriver : IDisposable
         Down();
         Send("sleep 0.08");
         Up();
+    }
+
+    /// <summary>The colour the window shows at one of its pixels, as a screen grab reads it; null while it cannot be read.</summary>
+    public (byte R, byte G, byte B)? PixelAt(int x, int y)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = _display;
+            foreach (var a in new[] { "-window", WindowId, "-crop", $"1x1+{x}+{y}", "-depth", "8", "rgb:-" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            using var raw = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(raw);
+            p.WaitForExit();
+            var b = raw.ToArray();
+            return p.ExitCode == 0 && b.Length >= 3 ? (b[0], b[1], b[2]) : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+    }
+
+    /// <summary>
+    /// Waits until the window shows <paramref name="colour"/> at a pixel (within a few steps a channel), doing
+    /// <paramref name="meanwhile"/> before each look; fails with what it waited for and what it last saw after
+    /// <paramref name="patience"/>, a bound for a window that never shows it, not a guess at how long it takes.
+    /// </summary>
+    public void WaitUntilShows(int x, int y, (byte R, byte G, byte B) colour, string what, TimeSpan patience, Action? meanwhile = null)
+    {
+        var sw = Stopwatch.StartNew();
+        (byte R, byte G, byte B)? seen = null;
+        while (true)
+        {
+            meanwhile?.Invoke();
+            seen = PixelAt(x, y);
+            if (seen is { } c && Math.Abs(c.R - colour.R) <= 6 && Math.Abs(c.G - colour.G) <= 6 && Math.Abs(c.B - colour.B) <= 6) return;
+            if (sw.Elapsed > patience) throw new Xunit.Sdk.XunitException($"the window never showed {what} at ({x}, {y}) in {patience.TotalSeconds:0} s; it last showed {seen?.ToString() ?? "nothing readable"}");
+            Thread.Sleep(100);
+        }
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Rollbeat.Platform;
+using Rollbeat.Platform.Raylib;
 using Rollbeat.Tests.Desktop;
 using Rollbeat.Tests.EndToEnd;
 using Rollbeat.Tests.Support;
@@ -9,6 +10,9 @@ namespace Rollbeat.Tests.Faults;
 /// <summary>Real game processes on one data folder: never two writers, and a killed game never locks the folder.</summary>
 public class SharedDataFolderTests : IDisposable
 {
+    // A bound on waits for what a working game does at once: only a fault outlasts it, however loaded the machine.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rollbeat-shared-" + Guid.NewGuid().ToString("N")[..10]);
 
     public void Dispose() { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); }
@@ -35,7 +39,7 @@ public class SharedDataFolderTests : IDisposable
         using var p = StartGame(args);
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
+        if (!p.WaitForExit((int)Patience.TotalMilliseconds)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
         return (p.ExitCode, outp.Result + err.Result);
     }
 
@@ -48,12 +52,13 @@ public class SharedDataFolderTests : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Assert.True(running.Task.Wait(TimeSpan.FromSeconds(60)), "the first game did not start");
+        Assert.True(running.Task.Wait(Patience), "the first game did not start");
         // Its store wakes a little after the first frame and writes the starting state.
         var prefs = Path.Combine(_dir, "prefs.json");
+        bool Saved() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("Key Open Game");
         var sw = Stopwatch.StartNew();
-        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains("Key Open Game")) && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-        Assert.True(File.Exists(prefs), "the first game saved nothing");
+        while (!Saved() && sw.Elapsed < Patience) Thread.Sleep(20);
+        Assert.True(Saved(), "the first game saved nothing");
         return p;
     }
 
@@ -79,26 +84,31 @@ public class SharedDataFolderTests : IDisposable
     [SkippableFact]
     public void A_second_game_started_with_a_window_says_so_in_a_window_and_goes_on_OK()
     {
-        Needs.WindowInput();
+        Needs.WindowInputAndGrab();
         using var display = ChildDisplay.Open();
         using var first = StartHolder();
         using var second = StartGame(display, "--data-dir", _dir, "--ads", "none");
         var err = second.StandardError.ReadToEndAsync();
-        _ = second.StandardOutput.ReadToEndAsync();
+        var outp = second.StandardOutput.ReadToEndAsync();
         try
         {
-            using (var window = XDriver.Attach(display, "^Rollbeat$", TimeSpan.FromSeconds(30)))
+            using (var window = XDriver.Attach(display, "^Rollbeat$", Patience))
             {
                 Assert.False(second.HasExited, "the message went before anyone could read it");
-                // The OK button, centred at the foot of the window. The window can be found a moment before
-                // it takes input (on a loaded machine), so a press it missed is made again.
-                var sw = Stopwatch.StartNew();
-                do window.Tap(window.Width / 2, window.Height - 44);
-                while (!second.WaitForExit(1_500) && sw.Elapsed < TimeSpan.FromSeconds(10));
+                // On the OK button at the foot of the window, clear of its label. The window is found before it
+                // has taken its place and drawn (on a loaded machine a while before), and a press and release
+                // that fall in one of its frames are one it never sees: so the pointer is put on OK until the
+                // button lights under it, and let go only once the button shows it held.
+                int x = window.Width / 2 - 40, y = window.Height - 44;
+                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkOverColour), "the OK button lit under the pointer", Patience, () => window.MoveTo(x, y));
+                window.Down();
+                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkPressedColour), "the OK button held down", Patience);
+                window.Up();
             }
-            Assert.True(second.WaitForExit(1_000), "the message window did not go on OK");
+            Assert.True(second.WaitForExit((int)Patience.TotalMilliseconds), "the message window did not go on OK");
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", err.Result);
+            Assert.Contains("message window: went on OK", outp.Result);
         }
         finally
         {
@@ -107,6 +117,8 @@ public class SharedDataFolderTests : IDisposable
             first.WaitForExit();
         }
     }
+
+    private static (byte, byte, byte) Rgb(Raylib_cs.Color c) => (c.R, c.G, c.B);
 
     [Fact]
     public void A_data_folder_that_cannot_be_made_is_reported_with_exit_1()

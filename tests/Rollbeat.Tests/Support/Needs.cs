@@ -31,6 +31,13 @@ public static class Needs
         if (!XDriver.Available) Lacking("xdotool is not installed (real window input needs it)");
     }
 
+    /// <summary>As <see cref="WindowInput"/>, and ImageMagick's import to read what the window shows.</summary>
+    public static void WindowInputAndGrab()
+    {
+        WindowInput();
+        if (XDriver.Run("import", "-version").code != 0) Lacking("ImageMagick's import is not installed (reading a window's pixels needs it)");
+    }
+
     /// <summary>A sound server for a real sound device (PULSE_SERVER, as tools/smoke/virtual-desktop.sh sets it).</summary>
     public static void SoundServer()
     {

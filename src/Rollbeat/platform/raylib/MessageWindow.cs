@@ -8,12 +8,15 @@ namespace Rollbeat.Platform.Raylib;
 /// <summary>
 /// A small window with one message and an OK button, for what a player started from a desktop icon
 /// must see though no terminal shows the game's output (a second game on the same data folder).
-/// It goes on a click, Enter or Escape, or by itself after <see cref="StaysFor"/>.
+/// It goes on a click, Enter or Escape, or by itself once nobody has touched it for <see cref="StaysFor"/>
+/// (a pointer moving over it or a press means somebody is reading). How it went is logged.
 /// </summary>
 public static class MessageWindow
 {
     public static readonly TimeSpan StaysFor = TimeSpan.FromSeconds(15);
     private const int Width = 560, Height = 240, FontSize = 20, Margin = 28;
+    // The OK button at rest, under the pointer, and held down under it.
+    public static readonly Color OkColour = new(60, 190, 120, 255), OkOverColour = new(90, 220, 150, 255), OkPressedColour = new(35, 140, 85, 255);
 
     /// <summary>Shows the message if there is a display to show it on; returns at once otherwise.</summary>
     public static void Show(string title, string message)
@@ -28,20 +31,28 @@ public static class MessageWindow
             RL.SetExitKey(KeyboardKey.Null);
             var lines = Wrap(message, Width - 2 * Margin);
             var ok = new Rectangle(Width / 2 - 60, Height - 64, 120, 40);
-            var shown = Stopwatch.StartNew();
-            while (!RL.WindowShouldClose() && shown.Elapsed < StaysFor)
+            var idle = Stopwatch.StartNew();
+            var lastPointer = new Vector2(float.NaN);
+            string went = "the window was closed";
+            while (!RL.WindowShouldClose())
             {
-                if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Space)) break;
-                if (RL.IsMouseButtonReleased(MouseButton.Left) && RL.CheckCollisionPointRec(RL.GetMousePosition(), ok)) break;
+                if (idle.Elapsed >= StaysFor) { went = $"by itself after {StaysFor.TotalSeconds:0} s untouched"; break; }
+                if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Space)) { went = "on a key"; break; }
+                var pointer = RL.GetMousePosition();
+                bool over = RL.CheckCollisionPointRec(pointer, ok);
+                if (RL.IsMouseButtonReleased(MouseButton.Left) && over) { went = "on OK"; break; }
+                bool held = RL.IsMouseButtonDown(MouseButton.Left);
+                if (held || pointer != lastPointer) idle.Restart();
+                lastPointer = pointer;
                 RL.BeginDrawing();
                 RL.ClearBackground(new Color(30, 22, 64, 255));
                 for (int i = 0; i < lines.Count; i++) RL.DrawText(lines[i], Margin, Margin + i * (FontSize + 8), FontSize, Color.RayWhite);
-                bool over = RL.CheckCollisionPointRec(RL.GetMousePosition(), ok);
-                RL.DrawRectangleRounded(ok, 0.5f, 8, over ? new Color(90, 220, 150, 255) : new Color(60, 190, 120, 255));
+                RL.DrawRectangleRounded(ok, 0.5f, 8, !over ? OkColour : held ? OkPressedColour : OkOverColour);
                 int w = RL.MeasureText("OK", FontSize);
                 RL.DrawText("OK", (int)(ok.X + (ok.Width - w) / 2), (int)(ok.Y + (ok.Height - FontSize) / 2), FontSize, Color.White);
                 RL.EndDrawing();
             }
+            Log.Write("message window: went " + went);
         }
         finally { RL.CloseWindow(); }
     }
