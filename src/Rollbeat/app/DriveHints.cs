@@ -13,6 +13,8 @@ namespace Rollbeat.App;
 /// run the ball's x and the x the autopilot steers for (the driver drags by the difference), and on
 /// the results the home button. Back in the menu it prints the diamond total and the level's best
 /// score as the menu shows them, and quits. Coordinates are virtual-screen pixels (720x1280).
+/// After a tap hint it prints "hint held" in the frame that sees the press, so the driver lets go only
+/// then: a press and release sent within one long frame would be no press at all.
 /// </summary>
 public sealed class DriveHints : Behaviour
 {
@@ -50,8 +52,9 @@ public sealed class DriveHints : Behaviour
 
     private InfoLevel? Cell => world.Get<MENUGAMEMANAGER>()?.node.GetComponentsInChildren<InfoLevel>().FirstOrDefault(c => c.id == Level && c.node.InWorld);
 
-    private void Hook(InputState _)
+    private void Hook(InputState input)
     {
+        if (_phase is Phase.WaitMenu or Phase.Results && input.PointerDown) Say("hint held");
         if (_phase != Phase.Playing) return;
         // The autopilot plans on a scratch pointer; the driver outside turns the plan into real input.
         _pilot.Steer(_scratch);

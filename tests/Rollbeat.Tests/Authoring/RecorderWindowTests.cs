@@ -32,7 +32,7 @@ public class RecorderWindowTests
             using var p = Process.Start(psi)!;
             var so = p.StandardOutput.ReadToEndAsync();
             var se = p.StandardError.ReadToEndAsync();
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            using var cts = new CancellationTokenSource(Waits.GamePatience);
             await p.WaitForExitAsync(cts.Token);
             _log.WriteLine(await so);
             _log.WriteLine(await se);

@@ -39,7 +39,7 @@ public class WindowSmokeTests
         try
         {
             var shot = Path.Combine(dir, "shot.png");
-            var (code, so, se) = await RunGame($"--data-dir {dir} --quit-after 6 --screenshot {shot} --screenshot-at 5", TimeSpan.FromSeconds(60));
+            var (code, so, se) = await RunGame($"--data-dir {dir} --quit-after 6 --screenshot {shot} --screenshot-at 5", Waits.GamePatience);
             _out.WriteLine(so);
             _out.WriteLine(se);
             Assert.Equal(0, code);

@@ -33,23 +33,26 @@ public class WindowPlayTests
         string Transcript() => string.Join("\n", transcript.TakeLast(60));
         try
         {
-            using var x = XDriver.Attach(display, "^Rollbeat$", TimeSpan.FromSeconds(30));
+            using var x = XDriver.Attach(display, "^Rollbeat$", Waits.GamePatience, game);
             bool down = false;
             int mx = 0, my = 0;
             string? summary = null;
             bool sawResults = false;
             var deadline = Stopwatch.StartNew();
-            while (summary == null && deadline.Elapsed < TimeSpan.FromSeconds(150))
+            while (summary == null && deadline.Elapsed < Waits.GamePatience)
             {
                 if (!lines.TryTake(out var line, 200)) { if (game.HasExited) break; continue; }
                 var p = line.Split(' ');
                 if (line.StartsWith("hint tap "))
                 {
                     var (tx, ty) = x.ToWindow(double.Parse(p[2], CultureInfo.InvariantCulture), double.Parse(p[3], CultureInfo.InvariantCulture));
-                    if (down) { x.Up(); down = false; }
-                    x.Tap(tx, ty);
+                    // Held until the game says it saw the press: on a loaded machine one frame can outlast a quick tap.
+                    if (down) x.Up();
+                    x.Press(tx, ty);
+                    down = true;
                     (mx, my) = (tx, ty);
                 }
+                else if (line == "hint held" && down) { x.Up(); down = false; }
                 else if (line.StartsWith("hint ball "))
                 {
                     bool armed = p[2] == "1", running = p[3] == "1";
@@ -75,7 +78,7 @@ public class WindowPlayTests
             }
             Assert.True(summary != null, "the game never came back to the menu:\n" + Transcript());
             Assert.True(sawResults, Transcript());
-            Assert.True(game.WaitForExit(15_000), "the game did not quit");
+            Assert.True(game.WaitForExit(Waits.GamePatience), "the game did not quit");
             Assert.Equal(0, game.ExitCode);
 
             var prefs = Prefs.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));

@@ -34,19 +34,23 @@ public sealed class XDriver : IDisposable
         catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
     }
 
-    /// <summary>Waits for the game's window on <paramref name="display"/> and opens the command stream to it.</summary>
-    public static XDriver Attach(ChildDisplay display, string windowName, TimeSpan timeout)
+    /// <summary>
+    /// Waits for the game's window on <paramref name="display"/> and opens the command stream to it; gives up
+    /// at once if <paramref name="game"/> has exited, as its window will never come.
+    /// </summary>
+    public static XDriver Attach(ChildDisplay display, string windowName, TimeSpan timeout, Process? game = null)
     {
         var sw = Stopwatch.StartNew();
         string wid = "";
         while (sw.Elapsed < timeout)
         {
+            if (game is { HasExited: true }) throw new TimeoutException($"the game exited (code {game.ExitCode}) before a window named {windowName} showed");
             var (code, output) = RunOn(display.Name, "xdotool", "search", "--name", windowName);
             wid = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
             if (code == 0 && wid.Length > 0) break;
             Thread.Sleep(100);
         }
-        if (wid.Length == 0) throw new TimeoutException($"no window named {windowName}");
+        if (wid.Length == 0) throw new TimeoutException($"no window named {windowName} in {timeout.TotalSeconds:0} s");
         var geo = RunOn(display.Name, "xdotool", "getwindowgeometry", "--shell", wid).output;
         int w = int.Parse(Value(geo, "WIDTH"), CultureInfo.InvariantCulture), h = int.Parse(Value(geo, "HEIGHT"), CultureInfo.InvariantCulture);
         RunOn(display.Name, "xdotool", "windowfocus", "--sync", wid);
@@ -80,14 +84,12 @@ public sealed class XDriver : IDisposable
     public void Down() => Send("mousedown 1");
     public void Up() => Send("mouseup 1");
 
-    /// <summary>A press and release long enough for the game to see both (it compares frames).</summary>
-    public void Tap(int x, int y)
+    /// <summary>Moves to a point and presses there, the pointer seen there first; <see cref="Up"/> lets go.</summary>
+    public void Press(int x, int y)
     {
         MoveTo(x, y);
         Send("sleep 0.05");
         Down();
-        Send("sleep 0.08");
-        Up();
     }
 
     /// <summary>The colour the window shows at one of its pixels, as a screen grab reads it; null while it cannot be read.</summary>

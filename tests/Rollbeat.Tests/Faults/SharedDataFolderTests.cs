@@ -10,9 +10,6 @@ namespace Rollbeat.Tests.Faults;
 /// <summary>Real game processes on one data folder: never two writers, and a killed game never locks the folder.</summary>
 public class SharedDataFolderTests : IDisposable
 {
-    // A bound on waits for what a working game does at once: only a fault outlasts it, however loaded the machine.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
-
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "rollbeat-shared-" + Guid.NewGuid().ToString("N")[..10]);
 
     public void Dispose() { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); }
@@ -39,7 +36,7 @@ public class SharedDataFolderTests : IDisposable
         using var p = StartGame(args);
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit((int)Patience.TotalMilliseconds)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
+        if (!p.WaitForExit((int)Waits.GamePatience.TotalMilliseconds)) { p.Kill(); throw new TimeoutException("the game did not exit"); }
         return (p.ExitCode, outp.Result + err.Result);
     }
 
@@ -52,12 +49,12 @@ public class SharedDataFolderTests : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Assert.True(running.Task.Wait(Patience), "the first game did not start");
+        Assert.True(running.Task.Wait(Waits.GamePatience), "the first game did not start");
         // Its store wakes a little after the first frame and writes the starting state.
         var prefs = Path.Combine(_dir, "prefs.json");
         bool Saved() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("Key Open Game");
         var sw = Stopwatch.StartNew();
-        while (!Saved() && sw.Elapsed < Patience) Thread.Sleep(20);
+        while (!Saved() && sw.Elapsed < Waits.GamePatience) Thread.Sleep(20);
         Assert.True(Saved(), "the first game saved nothing");
         return p;
     }
@@ -90,22 +87,25 @@ public class SharedDataFolderTests : IDisposable
         using var second = StartGame(display, "--data-dir", _dir, "--ads", "none");
         var err = second.StandardError.ReadToEndAsync();
         var outp = second.StandardOutput.ReadToEndAsync();
+        string Said() => second.HasExited ? $"\nthe second game said:\n{outp.Result}{err.Result}" : "";
         try
         {
-            using (var window = XDriver.Attach(display, "^Rollbeat$", Patience))
+            try
             {
+                using var window = XDriver.Attach(display, "^Rollbeat$", Waits.GamePatience, second);
                 Assert.False(second.HasExited, "the message went before anyone could read it");
                 // On the OK button at the foot of the window, clear of its label. The window is found before it
                 // has taken its place and drawn (on a loaded machine a while before), and a press and release
                 // that fall in one of its frames are one it never sees: so the pointer is put on OK until the
                 // button lights under it, and let go only once the button shows it held.
                 int x = window.Width / 2 - 40, y = window.Height - 44;
-                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkOverColour), "the OK button lit under the pointer", Patience, () => window.MoveTo(x, y));
+                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkOverColour), "the OK button lit under the pointer", Waits.GamePatience, () => window.MoveTo(x, y));
                 window.Down();
-                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkPressedColour), "the OK button held down", Patience);
+                window.WaitUntilShows(x, y, Rgb(MessageWindow.OkPressedColour), "the OK button held down", Waits.GamePatience);
                 window.Up();
             }
-            Assert.True(second.WaitForExit((int)Patience.TotalMilliseconds), "the message window did not go on OK");
+            catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException) { throw new Xunit.Sdk.XunitException(e.Message + Said()); }
+            Assert.True(second.WaitForExit((int)Waits.GamePatience.TotalMilliseconds), "the message window did not go on OK");
             Assert.Equal(1, second.ExitCode);
             Assert.Contains("already running", err.Result);
             Assert.Contains("message window: went on OK", outp.Result);

@@ -7,6 +7,12 @@ namespace Rollbeat.Tests.Support;
 /// <summary>Waits that fail with what they waited for when the time runs out.</summary>
 public static class Waits
 {
+    /// <summary>
+    /// The bound on a wall-clock wait for something a working game does by itself (a window, a saved file, a
+    /// clean exit): far beyond what a machine loaded many times over takes, so only a fault reaches it.
+    /// </summary>
+    public static readonly TimeSpan GamePatience = TimeSpan.FromMinutes(5);
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails the test after <paramref name="timeoutSeconds"/> of game time.</summary>
     public static void Until(this HeadlessHost host, string description, Func<bool> condition, double timeoutSeconds)
     {
