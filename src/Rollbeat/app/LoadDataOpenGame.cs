@@ -23,11 +23,19 @@ public sealed class LoadDataOpenGame : Behaviour
 
     protected internal override void Start() => StartCoroutine(Sequence());
 
+    /// <summary>Longest the menu waits for its song still being read before reading it again itself.</summary>
+    private static readonly TimeSpan SongPatience = TimeSpan.FromSeconds(1);
+
     private IEnumerator Sequence()
     {
         GAME.SetActive(true);
         DATA.SetActive(true);
         world.Get<DATAMANAGER>()!.getJsonDataLevel();
+        // The menu's song is read on a worker while the waits run and its stream opened under the cover, so the
+        // frame the menu first shows in only starts it (reading and opening it there took 4-6 ms of that frame).
+        int songLevel = world.Get<DATAMANAGER>()!.getLevelSelected();
+        var loader = ASSETBUNDLE.GetComponent<LoadAssetbundles>();
+        var menuSong = loader == null ? null : world.Get<Game>()!.Platform.RunInBackground(loader.MenuSongReader(songLevel));
         yield return new WaitForSeconds(0.2);
         // The level list is laid out under the cover as soon as the levels are read, so its pictures are
         // painted during the waits and the menu shows whole when the cover lifts (the later call keeps it).
@@ -41,13 +49,23 @@ public sealed class LoadDataOpenGame : Behaviour
         SFX.SetActive(true);
         yield return new WaitForSeconds(0.2);
         MUSIC.SetActive(true);
+        if (menuSong is { IsCompletedSuccessfully: true }) world.Get<IMusicPlayer>()?.CueMainMusic(menuSong.Result);
         yield return new WaitForSeconds(0.2);
         world.Get<MENUGAMEMANAGER>()?.LoadDataLevel();
         yield return new WaitForSeconds(0.1);
         ASSETBUNDLE.SetActive(true);
-        world.Get<LoadAssetbundles>()?.GetMusicSelected(world.Get<DATAMANAGER>()!.getLevelSelected());
+        int level = world.Get<DATAMANAGER>()!.getLevelSelected();
+        // A song still being read on a loaded machine is waited for: reading it here would take as long.
+        if (menuSong != null && level == songLevel && Settled(menuSong) && menuSong.IsCompletedSuccessfully) loader!.PlayMenuSong(menuSong.Result);
+        else world.Get<LoadAssetbundles>()?.GetMusicSelected(level);
         if (world.Get<ADSMANAGER>() is { } ads) ads.ShowAds_Video_OpenGame();
         else LoadDataDone();
+    }
+
+    private static bool Settled(Task t)
+    {
+        try { return t.Wait(SongPatience); }
+        catch (AggregateException) { return true; }
     }
 
     /// <summary>Removes the start-up cover, and the sequencer with it.</summary>

@@ -61,6 +61,15 @@ public sealed class MUSICMANAGER : Behaviour, IMusicPlayer
 
     public void LoadMusic(AudioClip? songPlay) => SongPlay = songPlay;
 
+    public void CueMainMusic(AudioClip? song)
+    {
+        LoadMusic(song);
+        var s = Source;
+        // Never over a song that sounds: cueing sets the source's clip, which stops it.
+        if (song == null || s == null || s.isPlaying) return;
+        s.Cue(song);
+    }
+
     /// <summary>Loops the current song as the menu music, unless music is switched off. The volume stays as it is.</summary>
     public void PlayMainMusic()
     {

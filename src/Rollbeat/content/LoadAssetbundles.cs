@@ -495,36 +495,43 @@ public sealed class LoadAssetbundles : Behaviour, ILevelLoader
         MapSpawn = null;
     }
 
-    public void GetMusicSelected(int idLevel)
+    /// <summary>Loops the level's song in the menu (when there is one to be had; otherwise the song playing stays).</summary>
+    public void GetMusicSelected(int idLevel) => PlayMenuSong(MenuSongReader(idLevel)());
+
+    /// <summary>Loops <paramref name="song"/> in the menu, as read by <see cref="MenuSongReader"/>; null leaves the music as it is.</summary>
+    public void PlayMenuSong(AudioClip? song)
+    {
+        if (song == null) return;
+        world.Get<IMusicPlayer>()?.LoadMusic(song);
+        world.Get<IMusicPlayer>()?.PlayMainMusic();
+    }
+
+    /// <summary>
+    /// What reads the song the menu loops for a level, null when there is none: a built-in level's from the
+    /// assets, a downloaded level's from the bundle cached under its bare id. The reading may run on any thread
+    /// (the start-up runs it on a worker); a player's own song is read here, as its library is the game's.
+    /// </summary>
+    public Func<AudioClip?> MenuSongReader(int idLevel)
     {
         var id = idLevel.ToString(CultureInfo.InvariantCulture);
         if (extraLevels != null && extraLevels.Owns(idLevel))
         {
-            if (extraLevels.TryLoad(idLevel, out _, out var own, out _) && own != null)
-            {
-                world.Get<IMusicPlayer>()?.LoadMusic(own);
-                world.Get<IMusicPlayer>()?.PlayMainMusic();
-            }
-            return;
+            var own = extraLevels.TryLoad(idLevel, out _, out var song, out _) ? song : null;
+            return () => own;
         }
-        if (idLevel < BundlePacker.FirstDownloadableLevel)
-        {
-            world.Get<IMusicPlayer>()?.LoadMusic(Resources.Load<AudioClip>("Music/music_" + id));
-            world.Get<IMusicPlayer>()?.PlayMainMusic();
-            return;
-        }
-        // The song of a downloaded level sits in the bundle the loader cached under the bare id.
+        if (idLevel < BundlePacker.FirstDownloadableLevel) return () => Resources.Load<AudioClip>("Music/music_" + id);
         savePathLevel = CachePath(idLevel);
-        if (!File.Exists(savePathLevel)) return;
-        AudioClip song;
-        try { song = ContentBundle.OpenSong(savePathLevel, idLevel); }
-        catch (InvalidDataException e)
+        var path = savePathLevel;
+        return () =>
         {
-            Log.Write($"ERROR menu music from {savePathLevel}: {e.Message}");
-            return;
-        }
-        world.Get<IMusicPlayer>()?.LoadMusic(song);
-        world.Get<IMusicPlayer>()?.PlayMainMusic();
+            if (!File.Exists(path)) return null;
+            try { return ContentBundle.OpenSong(path, idLevel); }
+            catch (InvalidDataException e)
+            {
+                Log.Write($"ERROR menu music from {path}: {e.Message}");
+                return null;
+            }
+        };
     }
 
     protected internal override void OnDisable()

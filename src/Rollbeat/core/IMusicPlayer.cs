@@ -7,6 +7,8 @@ public interface IMusicPlayer
 {
     void LoadMusic(AudioClip? songPlay);
     void PlayMainMusic();
+    /// <summary>Takes the song as the current one and gets it ready to loop as the menu music without starting it: <see cref="PlayMainMusic"/> then only starts it.</summary>
+    void CueMainMusic(AudioClip? song);
     void PlayMusic();
     void MusicPause();
     void ContinuesMusic();

@@ -58,8 +58,13 @@ public class SoundDeviceVoiceCheck
             var coin = Resources.Load<AudioClip>("Sounds/get_gold")!;
             var jingle = Resources.Load<AudioClip>("Sounds/end_game")!;
 
-            // The menu loop: it moves, holds still while paused or suspended, and goes on from there.
+            // The menu loop, cued under the start-up cover: silent and still until played, then from its start.
             var music = backend.CreateVoice();
+            music.Cue(song);
+            RunReal(backend, 0.2);
+            Assert.False(music.IsPlaying);
+            Assert.Equal(0, music.Position);
+            // It moves, holds still while paused or suspended, and goes on from there.
             music.Play(song, loop: true);
             double ran = RunReal(backend, 0.6);
             Assert.True(music.IsAdvancing);
@@ -81,6 +86,12 @@ public class SoundDeviceVoiceCheck
             Assert.Equal(held, music.Position, 3);
             backend.SuspendAll(false);
             RunReal(backend, 0.3);
+            Assert.True(music.Position > held + 0.1);
+            // Another song cued while the loop plays leaves the loop playing.
+            held = music.Position;
+            music.Cue(jingle);
+            RunReal(backend, 0.3);
+            Assert.True(music.IsAdvancing);
             Assert.True(music.Position > held + 0.1);
 
             // The run's song as a one-shot: the voice reports its position once the loop is gone.

@@ -47,6 +47,16 @@ public sealed class AudioSource : Behaviour
     /// <summary>A clock that follows this source's song from where it is now; the world's fixed steps can run on it.</summary>
     public IMasterClock CreateSongClock() => Voice.CreateSongClock();
 
+    /// <summary>
+    /// Sets the main clip and gets it ready to play without starting it (a song's stream is opened), so that a
+    /// later <see cref="Play"/> of it only starts it.
+    /// </summary>
+    public void Cue(AudioClip? c)
+    {
+        clip = c;
+        if (c != null) Voice.Cue(c);
+    }
+
     /// <summary>Plays the main clip from its start.</summary>
     public void Play()
     {

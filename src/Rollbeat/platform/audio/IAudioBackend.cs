@@ -35,6 +35,8 @@ public interface IAudioBackend : IDisposable
 public interface IAudioVoice : ISongPosition, IDisposable
 {
     void Play(AudioClip clip, bool loop);
+    /// <summary>Gets the clip ready as the main clip without starting it, unless a main clip is playing: a later <see cref="Play"/> of it only starts it.</summary>
+    void Cue(AudioClip clip);
     void PlayOneShot(AudioClip clip, float volumeScale);
     /// <summary>
     /// A short one-shot heard <paramref name="delaySeconds"/> from now (as near to the sample as the device

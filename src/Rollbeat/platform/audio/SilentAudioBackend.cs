@@ -79,6 +79,8 @@ public sealed class SilentAudioBackend : IAudioBackend
             _clip = clip; Loop = loop; _pos = 0; _playing = true; _paused = false;
         }
 
+        public void Cue(AudioClip clip) { }
+
         public void PlayOneShot(AudioClip clip, float volumeScale) => PlayOneShotIn(clip, volumeScale, 0);
 
         /// <summary>A shot due later waits with a negative elapsed time until it starts.</summary>

@@ -66,6 +66,14 @@ internal sealed class RaylibAudioVoice : IAudioVoice
         if (_backend.IsSuspended) _main.SetPaused(true);
     }
 
+    public void Cue(AudioClip clip)
+    {
+        if (MainActive || (_main != null && ReferenceEquals(_main.Clip, clip))) return;
+        // Opening a stream reads the song's headers and sets its decoder up (2-3 ms): done here, not when it starts.
+        StopMain();
+        _main = _backend.OpenStream(clip, 1);
+    }
+
     public void PlayOneShot(AudioClip clip, float volumeScale) => PlayOneShotIn(clip, volumeScale, 0);
 
     public void PlayOneShotIn(AudioClip clip, float volumeScale, double delaySeconds)
