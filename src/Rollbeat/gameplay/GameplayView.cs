@@ -159,6 +159,7 @@ public static class GameplayView
         ss.sprite = SpriteLibrary.Get(GameplaySprites.Shadow);
         // Wider than the ball and a little behind it, so a soft dark patch shows under it on the track.
         ss.size = new Vector2(150, 180);
+        ss.Round = true;
 
         // The ball's own rim and glow, so it reads at a glance among row balls wearing the same look. They
         // face the camera from the ball's centre; the ball hides their middle, so only a ring around it shows.
@@ -171,7 +172,8 @@ public static class GameplayView
         gs.billboard = true;
         gs.additive = true;
         gs.color = GlowColour(1);
-        // The ball covers the inner 0.42 of the glow's half width and the inner half of the rim's: left undrawn.
+        // The ball covers the inner 0.42 of the glow's half width and the inner half of the rim's: left undrawn
+        // (the eight-sided hollow's corners lie inside the ball's outline).
         gs.Hollow = 0.38f;
         var rim = new Node("Rim") { localPosition = new Vector3(0, 18, -PlayerRadius + 1.5f) };
         rim.SetParent(shadow);
@@ -179,7 +181,9 @@ public static class GameplayView
         rs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerRim);
         rs.size = new Vector2(PlayerRadius * 4);
         rs.billboard = true;
-        rs.Hollow = 0.45f;
+        // Its picture's rings lie between half its half size and 0.71 of it (and a pixel of smoothing).
+        rs.Hollow = 0.49f;
+        rs.Reach = 0.73f;
 
         var trailNode = new Node("Trail") { localPosition = new Vector3(0, 0, -PlayerRadius) };
         trailNode.SetParent(player);

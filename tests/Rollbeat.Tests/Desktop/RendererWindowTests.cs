@@ -563,17 +563,23 @@ public class RendererWindowTests : IDisposable
         protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? 0.5f : 0.54f; }
     }
 
-    [SkippableFact]
-    public void A_hollow_ring_is_drawn_as_the_whole_picture_outside_its_hollow()
+    [SkippableTheory]
+    [InlineData(0.5f, false, 1f)]
+    // A picture reaching 0.75 of its half size, drawn only that far out: as a ring, and as a whole disc.
+    [InlineData(0.375f, false, 0.75f)]
+    [InlineData(0f, true, 0.75f)]
+    public void A_round_picture_drawn_as_a_ring_or_disc_looks_as_the_whole_quad_outside_its_hollow(float hollow, bool round, float reach)
     {
-        // The same picture (a white disc under a red ring reaching the picture's border, a green dot on the ring) twice, the right one
-        // hollow inside half its size: its ring matches the whole one's, its middle shows the sky.
-        var ring = new SpriteDef("ringed disc", new SpriteOp[]
+        // The same picture (a white disc under a red ring reaching the picture's round border, a green dot on the ring) twice, the
+        // right one drawn eight-sided to its reach, hollow inside the given share of its half size: its ring matches the whole one's,
+        // its middle shows the sky when hollow.
+        var area = new Vector4(0.5f - reach / 2, 0.5f - reach / 2, reach, reach);
+        var ring = new SpriteDef("ringed disc " + reach, new SpriteOp[]
         {
-            new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White),
-            new RingOp(new Vector2(0.5f, 0.5f), 0.46f, 0.08f, new Color4(1, 0, 0)),
+            new EllipseOp(area, Color4.White),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.46f * reach, 0.08f * reach, new Color4(1, 0, 0)),
             // Off the ring's axes, so a picture turned or mirrored in the ring shows.
-            new EllipseOp(new Vector4(0.72f, 0.1f, 0.12f, 0.12f), new Color4(0, 1, 0)),
+            new EllipseOp(new Vector4(0.5f + 0.22f * reach, 0.5f - 0.4f * reach, 0.12f * reach, 0.12f * reach), new Color4(0, 1, 0)),
         });
         float[] xs = { -160, 160 };
         var shot = Render(w =>
@@ -587,7 +593,10 @@ public class RendererWindowTests : IDisposable
                 ws.sprite = ring;
                 ws.size = new Vector2(220, 220);
                 ws.billboard = true;
-                ws.Hollow = i == 1 ? 0.5f : 0;
+                if (i == 0) continue;
+                ws.Hollow = hollow;
+                ws.Round = round;
+                ws.Reach = reach;
             }
         }, "hollow");
         var img = PngImage.Read(shot);
@@ -599,16 +608,17 @@ public class RendererWindowTests : IDisposable
             for (int dx = -r; dx <= r; dx++)
             {
                 double d = Math.Sqrt(dx * dx + dy * dy) / r;
-                if (d < 0.56 || d > 1.02) continue;
+                if (d < hollow + 0.06 || d > 1.02) continue;
                 var a = img.At(lx + dx, ly + dy);
                 var b = img.At(rx + dx, ry + dy);
                 if (Near(a, b.R, b.G, b.B, 4)) same++; else differ++;
             }
         _out.WriteLine($"ring radius {r} px: {same} pixels alike, {differ} not");
-        Assert.True(differ <= same / 100, $"the hollow ring differs from the whole picture on {differ} of {same + differ} pixels of its band");
+        Assert.True(differ <= same / 100, $"the ring drawn eight-sided differs from the whole picture on {differ} of {same + differ} pixels of its band");
         Assert.True(Near(img.At(lx, ly), 255, 255, 255, 8), $"the whole picture's middle is {img.At(lx, ly)}");
-        Assert.True(Near(img.At(rx, ry), 0, 0, 0, 30), $"the hollow's middle is drawn: {img.At(rx, ry)}");
-        Assert.True(Reddish(img.At(rx + (int)(r * 0.92), ry)), $"the hollow ring's red band is missing: {img.At(rx + (int)(r * 0.92), ry)}");
+        if (hollow > 0) Assert.True(Near(img.At(rx, ry), 0, 0, 0, 30), $"the hollow's middle is drawn: {img.At(rx, ry)}");
+        else Assert.True(Near(img.At(rx, ry), 255, 255, 255, 8), $"the disc's middle is {img.At(rx, ry)}");
+        Assert.True(Reddish(img.At(rx + (int)(r * 0.92f * reach), ry)), $"the ring's red band is missing: {img.At(rx + (int)(r * 0.92f * reach), ry)}");
     }
 
     /// <summary>Where the test camera draws a world point, in window pixels.</summary>

@@ -378,27 +378,18 @@ internal sealed class WorldRenderer : IDisposable
         tint.A = 0;
         int strongest = Math.Max(tint.R, Math.Max(tint.G, tint.B));
         if (Picture(ws) is not { } tex || strongest == 0) return;
-        var cells = LightCells(ws.sprite!, tex);
+        var cells = CellsOf(ws.sprite!, tex);
         // A texel adds value * strongest / 255 steps.
         int need = (int)MathF.Ceiling(127.5f / strongest);
         var (center, ax, ay) = Corners(s);
         Rlgl.SetTexture(tex.Id);
-        for (int row = 0; row < cells.Rows; row++)
+        foreach (var (u0, v0, u1, v1) in cells.Lit(need))
         {
-            float v0 = (float)row / cells.Rows, v1 = (float)(row + 1) / cells.Rows;
-            for (int col = 0; col < cells.Cols; col++)
-            {
-                if (cells.Max[row * cells.Cols + col] < need) continue;
-                int end = col + 1;
-                while (end < cells.Cols && cells.Max[row * cells.Cols + end] >= need) end++;
-                float u0 = (float)col / cells.Cols, u1 = (float)end / cells.Cols;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-                At(center, ax, ay, u0, v0); At(center, ax, ay, u0, v1); At(center, ax, ay, u1, v1); At(center, ax, ay, u1, v0);
-                Rlgl.End();
-                col = end;
-            }
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            At(center, ax, ay, u0, v0); At(center, ax, ay, u0, v1); At(center, ax, ay, u1, v1); At(center, ax, ay, u1, v0);
+            Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
@@ -406,13 +397,10 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>The point of a quad (middle, half axes) at texture coordinates (u, v), v down from its top.</summary>
     private static void At(Vector3 c, Vector3 ax, Vector3 ay, float u, float v) => V(c + ax * (2 * u - 1) + ay * (1 - 2 * v), u, v);
 
-    /// <summary>A picture cut into cells, each with the brightest colour value (premultiplied) it or its next texel holds.</summary>
-    private sealed record Cells(int Cols, int Rows, byte[] Max);
-
-    private readonly Dictionary<(SpriteDef, int, int), Cells> _cells = new();
+    private readonly Dictionary<(SpriteDef, int, int), LightCells> _cells = new();
 
     /// <summary>How bright each part of a picture is at most, read back once per picture and size.</summary>
-    private unsafe Cells LightCells(SpriteDef def, Texture2D tex)
+    private unsafe LightCells CellsOf(SpriteDef def, Texture2D tex)
     {
         var key = (def, tex.Width, tex.Height);
         if (_cells.TryGetValue(key, out var known)) return known;
@@ -443,7 +431,7 @@ internal sealed class WorldRenderer : IDisposable
             else Array.Fill(max, (byte)255);
         }
         finally { RL.UnloadImage(img); }
-        return _cells[key] = new Cells(cols, rows, max);
+        return _cells[key] = new LightCells(cols, rows, max);
     }
 
     // ---- gathering -------------------------------------------------------------------------
@@ -754,7 +742,9 @@ internal sealed class WorldRenderer : IDisposable
         var ws = s.S;
         if (Picture(ws) is not { } t) return;
         var (center, ax, ay) = Corners(s);
-        if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, 0.95f));
+        float reach = Math.Clamp(ws.Reach, 0.05f, 1);
+        if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, reach * 0.95f), reach);
+        else if (ws.Round) Ring(t, center, ax, ay, tint, 0, reach);
         else Quad(t, center, ax, ay, tint);
     }
 
@@ -778,12 +768,13 @@ internal sealed class WorldRenderer : IDisposable
     private const int RingSides = 8;
 
     /// <summary>
-    /// The band of a quad's picture between <paramref name="inner"/> of its half size and its inscribed circle,
-    /// as a ring of quads: the sides' middles touch the quad's borders, so the circle is held whole.
+    /// The band of a quad's picture between <paramref name="inner"/> of its half size and the circle of
+    /// <paramref name="reach"/> of it (1: its inscribed circle), as a ring of quads (a disc when inner is 0): the
+    /// sides' middles touch that circle, so it is held whole.
     /// </summary>
-    private static void Ring(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, Color tint, float inner)
+    private static void Ring(Texture2D tex, Vector3 c, Vector3 ax, Vector3 ay, Color tint, float inner, float reach = 1)
     {
-        float outer = 1 / MathF.Cos(MathF.PI / RingSides), step = 2 * MathF.PI / RingSides;
+        float outer = reach / MathF.Cos(MathF.PI / RingSides), step = 2 * MathF.PI / RingSides;
         Rlgl.CheckRenderBatchLimit(4 * RingSides);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);

@@ -25,6 +25,17 @@ public sealed class WorldSprite : Behaviour
     /// </summary>
     public float Hollow { get; set; }
     /// <summary>
+    /// For a round picture (a disc, a ring, an ellipse lying in its quad): drawn as an eight-sided shape around
+    /// its middle instead of the whole quad, so its clear corners are not filled for nothing. A ring
+    /// (<see cref="Hollow"/> above 0) is always drawn so. Set in code, never saved.
+    /// </summary>
+    public bool Round { get; set; }
+    /// <summary>
+    /// How far from its middle a round picture reaches, as a share of its half size (1: to its quad's borders):
+    /// nothing beyond it is drawn. Set in code, never saved.
+    /// </summary>
+    public float Reach { get; set; } = 1;
+    /// <summary>
     /// Lies on the world's floor under everything else (the track): drawn before the rest of the world, and
     /// while it keeps its place on screen (it travels with the camera) kept in the still background instead
     /// of drawn every frame; only its <see cref="Brighten"/> light is added each frame. Set in code, never saved.
