@@ -621,6 +621,66 @@ public class RendererWindowTests : IDisposable
         Assert.True(Reddish(img.At(rx + (int)(r * 0.92f * reach), ry)), $"the ring's red band is missing: {img.At(rx + (int)(r * 0.92f * reach), ry)}");
     }
 
+    [SkippableFact]
+    public void A_picture_of_rings_round_its_middle_looks_as_its_painting_does()
+    {
+        // Discs with a fade, rings and a see-through ring, as balls' outlines and shadows are made: worked out
+        // from their shapes on the left, and on the right the same picture with a clear square added, which
+        // leaves it painted. Near, where the painting is shown about as large as it is painted, the two match
+        // but for their edges' last shades; far, where the painting's unfiltered texels step, they carry the
+        // same colour on average.
+        var ops = new SpriteOp[]
+        {
+            new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0.2f, 0.4f, 1f, 0.9f), new Color4(0.2f, 0.4f, 1f, 0f)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.42f, 0.07f, new Color4(1, 0, 0)),
+            new RingOp(new Vector2(0.5f, 0.5f), 0.33f, 0.04f, new Color4(0, 1, 0, 0.6f)),
+            new EllipseOp(new Vector4(0.36f, 0.36f, 0.28f, 0.28f), Color4.White, new Color4(1, 1, 1, 0.4f)),
+        };
+        var rings = new SpriteDef("rings", ops);
+        var painted = new SpriteDef("rings painted", ops.Append(new RoundRectOp(new Vector4(0.4f, 0.4f, 0.2f, 0.2f), 0, new Color4(1, 1, 1, 0))).ToArray());
+        var places = new (Vector3 Centre, float Size)[] { (new(-160, 80, 200), 220), (new(160, 80, 200), 220), (new(-120, 40, 1400), 90), (new(120, 40, 1400), 90) };
+        var shot = Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x000000));
+            for (int i = 0; i < places.Length; i++)
+            {
+                var n = w.CreateNode("Rings" + i);
+                n.localPosition = places[i].Centre;
+                var ws = n.AddComponent<WorldSprite>();
+                ws.sprite = i % 2 == 0 ? rings : painted;
+                ws.size = new Vector2(places[i].Size);
+                ws.billboard = true;
+            }
+        }, "rings");
+        var img = PngImage.Read(shot);
+        for (int pair = 0; pair < 2; pair++)
+        {
+            var (lc, size) = places[2 * pair];
+            var (lx, ly) = Project(lc, img.Width, img.Height);
+            var (rx, ry) = Project(places[2 * pair + 1].Centre, img.Width, img.Height);
+            int r = Project(lc + new Vector3(size / 2, 0, 0), img.Width, img.Height).x - lx;
+            int same = 0, differ = 0;
+            var sums = new double[6];
+            for (int dy = -r; dy <= r; dy++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (dx * dx + dy * dy > r * r) continue;
+                    var a = img.At(lx + dx, ly + dy);
+                    var b = img.At(rx + dx, ry + dy);
+                    if (Near(a, b.R, b.G, b.B, 10)) same++; else differ++;
+                    sums[0] += a.R; sums[1] += a.G; sums[2] += a.B; sums[3] += b.R; sums[4] += b.G; sums[5] += b.B;
+                }
+            int n = same + differ;
+            _out.WriteLine($"picture radius {r} px: {same} pixels alike, {differ} not; mean colour {sums[0] / n:0} {sums[1] / n:0} {sums[2] / n:0} worked out, {sums[3] / n:0} {sums[4] / n:0} {sums[5] / n:0} painted");
+            Assert.True(r > 8, $"the pictures are {r} px round: are they on screen?");
+            for (int c = 0; c < 3; c++) Assert.True(Math.Abs(sums[c] - sums[c + 3]) / n <= 4, $"the rings worked out carry another colour than their painting (channel {c}: {sums[c] / n:0} vs {sums[c + 3] / n:0})");
+            if (pair == 0) Assert.True(differ <= n / 20, $"the rings worked out differ from their painting on {differ} of {n} pixels");
+            Assert.True(Reddish(img.At(lx + (int)(r * 0.77), ly)), $"the red ring is missing: {img.At(lx + (int)(r * 0.77), ly)}");
+        }
+        var (mx, my) = Project(places[0].Centre, img.Width, img.Height);
+        Assert.True(Near(img.At(mx, my), 255, 255, 255, 12), $"the white middle is {img.At(mx, my)}");
+    }
+
     /// <summary>Where the test camera draws a world point, in window pixels.</summary>
     private static (int x, int y) Project(Vector3 p, int w, int h)
     {

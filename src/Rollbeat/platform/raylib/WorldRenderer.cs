@@ -24,6 +24,10 @@ internal sealed class WorldRenderer : IDisposable
     private Texture2D _softDot => _softDotTex ??= MakeTexture(_softDotPainting);
     private Texture2D _shadow => _shadowTex ??= MakeTexture(_shadowPainting);
     private QuadEdgeShader? _edgeShader;
+    private readonly Dictionary<SpriteDef, RadialPictureShader?> _radial = new();
+    private readonly SpriteDef _shadowDef;
+    /// <summary>The side the shadow's and the soft dot's pictures are painted at.</summary>
+    private const int SoftSide = 64;
 
     private readonly struct MeshItem(MeshRenderer r, Matrix4x4 world, float depth)
     {
@@ -76,12 +80,13 @@ internal sealed class WorldRenderer : IDisposable
         _softDotPainting = Paint(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
-        }), 64);
-        _shadowPainting = Paint(new SpriteDef("fx_ball_shadow", new SpriteOp[]
+        }), SoftSide);
+        _shadowDef = new SpriteDef("fx_ball_shadow", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(0.02f, 0, 0.08f, 0.6f), new Color4(0.02f, 0, 0.08f, 0)),
             new EllipseOp(new Vector4(0.2f, 0.2f, 0.6f, 0.6f), new Color4(0.02f, 0, 0.08f, 0.5f), new Color4(0.02f, 0, 0.08f, 0.3f)),
-        }), 64);
+        });
+        _shadowPainting = Paint(_shadowDef, SoftSide);
     }
 
     private Task<Painting> Paint(SpriteDef def, int size) => Task.Run(() => _sprites.LoadOrPaint(def, size, size));
@@ -600,22 +605,27 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < _clear.Count; i++) _layers.Add((_clear[i].Depth, 1, i));
         for (int i = 0; i < _worldSprites.Count; i++) _layers.Add((_worldSprites[i].Depth, 0, i));
         _layers.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Kind.CompareTo(b.Kind));
-        bool fade = EdgeShader() is { IsValid: true }, fading = false;
+        bool fade = EdgeShader() is { IsValid: true };
+        uint shaderSet = Rlgl.GetShaderIdDefault();
         bool quadsWaiting = false;
         foreach (var (_, kind, i) in _layers)
         {
             if (kind == 0)
             {
                 // Only flat, solid pictures reach their quad's border (the track and its rails, gates); glows
-                // and billboards fade out inside theirs and keep the batch's plain shader.
+                // and billboards fade out inside theirs and keep the batch's plain shader, but for pictures of
+                // rings round their middle (the balls' outlines), which are worked out from their rings.
                 var ws = _worldSprites[i].S;
-                bool want = fade && !ws.additive && !ws.billboard;
-                if (want != fading)
+                var radial = Radial(ws);
+                bool edge = radial == null && fade && !ws.additive && !ws.billboard;
+                var want = radial?.Shader ?? (edge ? _edgeShader!.Shader : default);
+                if ((want.Id == 0 ? Rlgl.GetShaderIdDefault() : want.Id) != shaderSet)
                 {
-                    if (want) RL.BeginShaderMode(_edgeShader!.Shader); else RL.EndShaderMode();
-                    fading = want;
+                    if (want.Id == 0) RL.EndShaderMode(); else RL.BeginShaderMode(want);
+                    shaderSet = want.Id == 0 ? Rlgl.GetShaderIdDefault() : want.Id;
                 }
-                if (ws.Brighten > 0 && want)
+                radial?.SetPaintedSide(_spriteSide);
+                if (ws.Brighten > 0 && edge)
                 {
                     // Lifted in the edge shader itself rather than by a second, additive copy over it.
                     Rlgl.DrawRenderBatchActive();
@@ -626,8 +636,9 @@ internal sealed class WorldRenderer : IDisposable
                 }
                 else
                 {
-                    DrawWorldSprite(_worldSprites[i]);
-                    if (ws.Brighten > 0) DrawBrightCopy(_worldSprites[i]);
+                    bool workedOut = radial != null;
+                    DrawWorldSprite(_worldSprites[i], workedOut);
+                    if (ws.Brighten > 0) DrawBrightCopy(_worldSprites[i], workedOut);
                 }
                 quadsWaiting = true;
                 continue;
@@ -642,8 +653,31 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
         }
-        if (fading) RL.EndShaderMode();
+        if (shaderSet != Rlgl.GetShaderIdDefault()) RL.EndShaderMode();
     }
+
+    /// <summary>The shader a world sprite's picture is worked out in instead of painted, or null: square pictures of rings round their middle.</summary>
+    private RadialPictureShader? Radial(WorldSprite ws) =>
+        ws.sprite is { } def && ws.size.X == ws.size.Y ? Radial(def) : null;
+
+    private RadialPictureShader? Radial(SpriteDef def)
+    {
+        if (_radial.TryGetValue(def, out var known)) return known;
+        RadialPictureShader? shader = null;
+        if (RadialPictureShader.Read(def) is { } shapes)
+        {
+            shader = new RadialPictureShader(shapes);
+            if (!shader.IsValid)
+            {
+                Log.Write($"the shader of {def.Name}'s rings did not compile; it is drawn from its painting");
+                shader = null;
+            }
+        }
+        return _radial[def] = shader;
+    }
+
+    /// <summary>Stands for a picture worked out in its shader: the batch's plain white texture.</summary>
+    private static Texture2D Blank => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     private QuadEdgeShader? EdgeShader()
     {
@@ -692,6 +726,8 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     private void DrawShadows()
     {
+        var radial = Radial(_shadowDef);
+        Texture2D? tex = null;
         var away = -_scene.Light;
         // The offset across the screen, away from the light.
         var across = _camRight * Vector3.Dot(away, _camRight) + _camUp * Vector3.Dot(away, _camUp);
@@ -701,8 +737,19 @@ internal sealed class WorldRenderer : IDisposable
             float r = new Vector3(m.World.M11, m.World.M12, m.World.M13).Length() * 0.5f;
             if (r <= 0) continue;
             var c = m.World.Translation + _camFwd * (r * 0.85f) + across * (r * 0.45f);
-            Quad(_shadow, c, _camRight * (r * 1.5f), _camUp * (r * 1.5f), new Color(0, 0, 0, 255));
+            if (tex == null)
+            {
+                // All in one batch, in one shader: begun with the first shadow.
+                if (radial != null)
+                {
+                    RL.BeginShaderMode(radial.Shader);
+                    radial.SetPaintedSide(SoftSide);
+                }
+                tex = radial != null ? Blank : _shadow;
+            }
+            Quad(tex.Value, c, _camRight * (r * 1.5f), _camUp * (r * 1.5f), new Color(0, 0, 0, 255));
         }
+        if (tex != null && radial != null) RL.EndShaderMode();
     }
 
     // ---- sprites, trails, particles --------------------------------------------------------------
@@ -721,26 +768,27 @@ internal sealed class WorldRenderer : IDisposable
 
     private static void V(Vector3 p, float u, float v) { Rlgl.TexCoord2f(u, v); Rlgl.Vertex3f(p.X, p.Y, p.Z); }
 
-    private void DrawWorldSprite(in SpriteItem s)
+    /// <param name="workedOut">drawn in its picture's own shader (see <see cref="Radial(WorldSprite)"/>), which needs no painting</param>
+    private void DrawWorldSprite(in SpriteItem s, bool workedOut = false)
     {
         var tint = UiRenderer.Premul(s.S.color);
         if (s.S.additive) tint.A = 0;
-        DrawWorldSprite(s, tint);
+        DrawWorldSprite(s, tint, workedOut);
     }
 
     /// <summary>The light a brightened picture adds, as an additive copy of it: where the edge shader does not draw it.</summary>
-    private void DrawBrightCopy(in SpriteItem s)
+    private void DrawBrightCopy(in SpriteItem s, bool workedOut = false)
     {
         var c = s.S.color;
         var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * s.S.Brighten, 0, 1)));
         tint.A = 0;
-        DrawWorldSprite(s, tint);
+        DrawWorldSprite(s, tint, workedOut);
     }
 
-    private void DrawWorldSprite(in SpriteItem s, Color tint)
+    private void DrawWorldSprite(in SpriteItem s, Color tint, bool workedOut)
     {
         var ws = s.S;
-        if (Picture(ws) is not { } t) return;
+        if ((workedOut ? Blank : Picture(ws)) is not { } t) return;
         var (center, ax, ay) = Corners(s);
         float reach = Math.Clamp(ws.Reach, 0.05f, 1);
         if (ws.Hollow > 0) Ring(t, center, ax, ay, tint, Math.Min(ws.Hollow, reach * 0.95f), reach);
@@ -855,6 +903,7 @@ internal sealed class WorldRenderer : IDisposable
         _meshes.Dispose();
         foreach (var s in _shaders) s?.Dispose();
         _edgeShader?.Dispose();
+        foreach (var s in _radial.Values) s?.Dispose();
         if (_softDotTex is { } dot) RL.UnloadTexture(dot);
         if (_shadowTex is { } shadow) RL.UnloadTexture(shadow);
     }
