@@ -45,6 +45,9 @@ public static class BackgroundArt
 
     private static void Sky(List<SpriteOp> ops, Palette p)
     {
+        // The two gradients meet inside a pixel row that each covers only in part: a strip of the colour they
+        // meet at under the seam fills it, so the sky covers every pixel (no line of whatever lies behind).
+        ops.Add(new RoundRectOp(new Vector4(0, 0.54f, 1, 0.02f), 0, p.Mid));
         ops.Add(new RoundRectOp(new Vector4(0, 0, 1, 0.55f), 0, p.Top, p.Mid));
         ops.Add(new RoundRectOp(new Vector4(0, 0.55f, 1, 0.45f), 0, p.Mid, p.Bottom));
     }

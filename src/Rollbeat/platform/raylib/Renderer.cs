@@ -212,19 +212,44 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<UiDrawItem> _backdropItems = new();
-    private readonly List<(SpriteDef? sprite, Color4 color, float fill)> _backdropKey = new(), _key = new();
+    private readonly List<(SpriteDef? sprite, Color4 color, float fill)> _key = new(), _shownKey = new();
+    /// <summary>The layers the cached picture holds: the gradient and those from the lowest one that shows (see <see cref="ShownLayers"/>).</summary>
+    private List<(SpriteDef? sprite, Color4 color, float fill)> _backdropKey = new();
     private RenderTexture2D _backdropCache;
     private bool _backdropValid, _backdropShown;
-    private readonly BarArt _bars = new();
+    private BarArt _bars = new();
     /// <summary>The world's floor pieces painted into the cached picture (none: it holds no floor).</summary>
-    private readonly List<WorldRenderer.FloorPiece> _floorPainted = new();
+    private List<WorldRenderer.FloorPiece> _floorPainted = new();
+
+    /// <summary>
+    /// The background as it will be once its top picture has faded out (the layers under it and the floor at
+    /// rest), painted ahead a band a frame while the background stands still. A fade of the top picture is
+    /// then the cached picture with this one laid over it at the fade's share, and the fade's end takes this
+    /// one whole: the background is not painted anew as a fade begins and as it ends (4-7 ms of drawing in
+    /// one frame each), nor the floor drawn live through the fade.
+    /// </summary>
+    private RenderTexture2D _nextCache;
+    private bool _nextValid, _nextBlurred;
+    private List<(SpriteDef? sprite, Color4 color, float fill)> _nextKey = new();
+    private List<WorldRenderer.FloorPiece> _nextFloor = new();
+    private BarArt _nextBars = new();
+    private int _nextSteps, _heldFor;
+    private bool _mixedOnce;
+
+    /// <summary>Bands the next picture's layers and then its floor are painted in, one a frame.</summary>
+    private const int NextBands = 12;
+    /// <summary>The layers' bands, the bars' blur of them, the floor's bands.</summary>
+    private const int NextSteps = 2 * NextBands + 1;
+    /// <summary>Frames the background must stand as it is before the next picture is begun (a fade's end changes the layers twice in a few frames).</summary>
+    private const int NextAfterFrames = 8;
 
     /// <summary>
     /// The clear colour's gradient and the camera's screen-filling pictures (the gameplay themes),
     /// painted into one cached picture while they stay the same, so a still background costs one
-    /// copy per frame instead of a layer per picture. While only the top picture's colour changes from
-    /// frame to frame (a theme fading out over the next), the picture holds the layers under it and the
-    /// top one is drawn over the copy, rather than everything painted again every frame of the fade.
+    /// copy per frame instead of a layer per picture. While the top picture fades out over the ones under it
+    /// (a theme fading to the next), the picture of those under it is laid over the copy at the fade's share
+    /// once it is painted (see <see cref="_nextCache"/>); otherwise the cached picture holds the layers under
+    /// the fading one and the top one is drawn over the copy.
     /// </summary>
     private void DrawBackground(CameraView? cam, Color4 clear, Letterbox lb, bool floor = false)
     {
@@ -246,14 +271,22 @@ internal sealed class Renderer : IDisposable
 
         int w = Math.Max(1, (int)MathF.Round(lb.Width)), h = Math.Max(1, (int)MathF.Round(lb.Height));
         if (RenderPicture.Fit(ref _backdropCache, ref _backdropValid, w, h, TextureFilter.Bilinear)) _backdropKey.Clear();
+        if (RenderPicture.Fit(ref _nextCache, ref _nextValid, w, h, TextureFilter.Bilinear)) { _nextKey.Clear(); _nextSteps = 0; }
+        int layers = _key.Count;
+        bool floorStill = floor && _world.FloorStill;
+        // The top picture has faded out (or was taken away) to what the next picture holds: it takes its place.
+        if (floorStill && NextHolds(layers, w, h, lb) && !HoldsShown(_backdropKey, layers, w, h)) TakeNext();
+        bool mixed = floorStill && top.color.A < 1 && MixesToNext(w, h, lb);
         // Held in the picture: every layer, or while the top one fades all those under it.
-        int held = _key.Count;
-        if (!Holds(held) && fading) held--;
+        int held = layers;
+        if (!mixed && !HoldsShown(_backdropKey, held, w, h) && fading) held--;
         // The world's floor joins a whole picture while it keeps its place on screen; while it moves, or a
         // picture fades over the others, it is drawn over the copy instead.
-        bool withFloor = floor && held == _key.Count && _world.FloorStill;
-        bool floorHeld = withFloor ? WorldRenderer.SameFloor(_world.Floor, _floorPainted) : _floorPainted.Count == 0;
-        if (!Holds(held) || !floorHeld) Paint(held, w, h, held == _key.Count, withFloor, lb);
+        bool withFloor = floor && held == layers && floorStill;
+        bool floorHeld = withFloor || mixed ? WorldRenderer.SameFloor(_world.Floor, _floorPainted) : _floorPainted.Count == 0;
+        bool painted = !mixed && (!HoldsShown(_backdropKey, held, w, h) || !floorHeld);
+        if (painted) Paint(held, w, h, held == layers, withFloor, lb);
+        _heldFor = painted || mixed ? 0 : _heldFor + 1;
         _world.FloorInBackground = floor && _floorPainted.Count > 0;
         _backdropShown = true;
         int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY), fbH = RL.GetRenderHeight();
@@ -272,27 +305,140 @@ internal sealed class Renderer : IDisposable
             var tex = _backdropCache.Texture;
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
         }
+        if (mixed)
+        {
+            if (!_mixedOnce) Log.Write("background: a fade drawn as the still picture and the next one painted ahead, mixed");
+            _mixedOnce = true;
+            // Both pictures hold the floor at rest; the fade mixes them as it would the pictures under the floor.
+            var tex = _nextCache.Texture;
+            var share = new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(MathF.Round((1 - top.color.A) * 255), 0, 255));
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0, share);
+        }
         // The fading picture over the copy of those under it.
-        if (held < _key.Count) _ui.Draw(_backdropItems, lb, held - 1);
+        else if (held < layers) _ui.Draw(_backdropItems, lb, held - 1);
+        else if (withFloor && _heldFor >= NextAfterFrames && _backdropKey.Count > 0) PaintNextStep(layers - 1, w, h, lb);
     }
 
-    /// <summary>The cached picture holds exactly the first <paramref name="layers"/> layers of this frame's background.</summary>
-    private bool Holds(int layers)
+    /// <summary>
+    /// The first <paramref name="layers"/> layers as they show: the gradient, and the layers from the last one
+    /// at full strength whose painting covers every pixel (those under it are hidden, whichever they are).
+    /// </summary>
+    private void ShownLayers(List<(SpriteDef? sprite, Color4 color, float fill)> into, int layers, int w, int h)
     {
-        if (_backdropKey.Count != layers) return false;
-        for (int i = 0; i < layers; i++) if (_backdropKey[i] != _key[i]) return false;
+        into.Clear();
+        into.Add(_key[0]);
+        int from = 1;
+        // The size the pictures are drawn at into the cached picture (as UiRenderer asks for them).
+        float scale = w / InputState.VirtualWidth, drawW = InputState.VirtualWidth * scale, drawH = InputState.VirtualHeight * scale;
+        for (int i = layers - 1; i >= 1; i--)
+        {
+            var l = _key[i];
+            if (l.color.A >= 1 && l.fill >= 1 && _sprites.IsOpaqueOnGpu(l.sprite!, drawW, drawH)) { from = i; break; }
+        }
+        for (int i = from; i < layers; i++) into.Add(_key[i]);
+    }
+
+    /// <summary>Whether <paramref name="held"/> is the first <paramref name="layers"/> layers of this frame's background as they show.</summary>
+    private bool HoldsShown(List<(SpriteDef? sprite, Color4 color, float fill)> held, int layers, int w, int h)
+    {
+        if (held.Count == 0) return false;
+        ShownLayers(_shownKey, layers, w, h);
+        if (held.Count != _shownKey.Count) return false;
+        for (int i = 0; i < held.Count; i++) if (held[i] != _shownKey[i]) return false;
         return true;
     }
 
-    /// <summary>Paints the gradient and the pictures of the first <paramref name="layers"/> layers into the cached picture, and the world's floor over them when asked.</summary>
-    private void Paint(int layers, int w, int h, bool marksBars, bool withFloor, Letterbox lb)
+    /// <summary>The next picture is painted whole, of the first <paramref name="layers"/> layers and the floor as it is now, and the bars can take it.</summary>
+    private bool NextHolds(int layers, int w, int h, Letterbox lb) =>
+        _nextSteps == NextSteps && (_nextBlurred || !BarArt.HasBars(lb)) && WorldRenderer.SameFloor(_world.Floor, _nextFloor) && HoldsShown(_nextKey, layers, w, h);
+
+    /// <summary>The top layer fades over a cached picture holding it at full strength, to the next picture of the layers under it.</summary>
+    private bool MixesToNext(int w, int h, Letterbox lb)
+    {
+        if (_backdropKey.Count == 0 || !WorldRenderer.SameFloor(_world.Floor, _floorPainted) || !NextHolds(_key.Count - 1, w, h, lb)) return false;
+        var top = _key[^1];
+        _key[^1] = (top.sprite, top.color.WithAlpha(1), top.fill);
+        bool holds = HoldsShown(_backdropKey, _key.Count, w, h);
+        _key[^1] = top;
+        return holds;
+    }
+
+    /// <summary>The next picture becomes the cached one (with its bars' blur); the old one is painted over for the picture after.</summary>
+    private void TakeNext()
+    {
+        (_backdropCache, _nextCache) = (_nextCache, _backdropCache);
+        (_backdropKey, _nextKey) = (_nextKey, _backdropKey);
+        (_floorPainted, _nextFloor) = (_nextFloor, _floorPainted);
+        if (_nextBlurred) (_bars, _nextBars) = (_nextBars, _bars);
+        else _bars.Changed();
+        _nextKey.Clear();
+        _nextSteps = 0;
+        _nextBlurred = false;
+        _heldFor = 0;
+    }
+
+    /// <summary>
+    /// One step of painting the next picture, of the first <paramref name="layers"/> layers (those under the top
+    /// one): a band of its layers, the bars' blur of them, or a band of the floor at rest over them. Begun again
+    /// whenever what it is to hold changes, or a sprite was stood in for.
+    /// </summary>
+    private void PaintNextStep(int layers, int w, int h, Letterbox lb)
+    {
+        ShownLayers(_shownKey, layers, w, h);
+        bool same = _nextKey.Count == _shownKey.Count && WorldRenderer.SameFloor(_world.Floor, _nextFloor);
+        for (int i = 0; same && i < _shownKey.Count; i++) same = _nextKey[i] == _shownKey[i];
+        if (!same)
+        {
+            _nextKey.Clear();
+            _nextKey.AddRange(_shownKey);
+            _nextFloor.Clear();
+            _nextFloor.AddRange(_world.Floor);
+            _nextSteps = 0;
+            _nextBlurred = false;
+        }
+        if (_nextSteps >= NextSteps) return;
+        int step = _nextSteps;
+        if (step == NextBands)
+        {
+            // The bars show the theme's pictures alone: blurred before the floor joins them.
+            _nextBlurred = BarArt.HasBars(lb);
+            if (_nextBlurred) _nextBars.Blur(_nextCache.Texture);
+            _nextSteps++;
+            return;
+        }
+        bool floorBand = step > NextBands;
+        int band = floorBand ? step - NextBands - 1 : step;
+        int y0 = h * band / NextBands, y1 = h * (band + 1) / NextBands;
+        long standIns = _sprites.StandIns;
+        RL.BeginTextureMode(_nextCache);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, y0, w, y1 - y0);
+        if (floorBand) _world.PaintFloor(w, h);
+        else PaintLayers(_nextKey, layers, w);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        RL.EndTextureMode();
+        // Painted with a stand-in for a sprite not yet on the GPU: begun again.
+        _nextSteps = _sprites.StandIns == standIns ? step + 1 : 0;
+    }
+
+    /// <summary>Paints the gradient and the first <paramref name="layers"/> layers that show, <paramref name="shown"/> (see <see cref="ShownLayers"/>), into the picture being drawn into.</summary>
+    private void PaintLayers(List<(SpriteDef? sprite, Color4 color, float fill)> shown, int layers, int w)
     {
         var inside = new Letterbox(0, 0, w / InputState.VirtualWidth);
-        RL.BeginTextureMode(_backdropCache);
         RL.ClearBackground(Color.Black);
         DrawBackdrop(inside, _key[0].color);
+        // The layers that show are the last of them (after the gradient); those under them are left out.
+        _ui.Draw(_backdropItems, inside, layers - shown.Count, layers - 1);
+    }
+
+    /// <summary>Paints the gradient and the pictures of the first <paramref name="layers"/> layers that show into the cached picture, and the world's floor over them when asked.</summary>
+    private void Paint(int layers, int w, int h, bool marksBars, bool withFloor, Letterbox lb)
+    {
+        ShownLayers(_shownKey, layers, w, h);
+        RL.BeginTextureMode(_backdropCache);
         long standIns = _sprites.StandIns;
-        _ui.Draw(_backdropItems, inside, 0, layers - 1);
+        PaintLayers(_shownKey, layers, w);
         RL.EndTextureMode();
         // The bars keep the whole picture through a fade and take the next one when it is whole again; they
         // show the theme's picture alone, so they are blurred from it before the floor joins it.
@@ -308,7 +454,7 @@ internal sealed class Renderer : IDisposable
         }
         _backdropKey.Clear();
         // Painted with a stand-in for a sprite not yet painted at this size: paint it again next frame.
-        if (_sprites.StandIns == standIns) _backdropKey.AddRange(_key.Take(layers));
+        if (_sprites.StandIns == standIns) _backdropKey.AddRange(_shownKey);
     }
 
     private (SpriteDef? sprite, Color4 color, float fill) _lastTop;
@@ -442,6 +588,8 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         if (_backdropValid) RL.UnloadRenderTexture(_backdropCache);
+        if (_nextValid) RL.UnloadRenderTexture(_nextCache);
+        _nextBars.Dispose();
         if (_coverValid) RL.UnloadRenderTexture(_coverCache);
         _bars.Dispose();
         _still.Dispose();

@@ -383,9 +383,11 @@ internal sealed class SpriteTextures : IDisposable
         SpriteRasterizer.Paint(def, w, h, (t, ph) => ph >= 1 && masks != null && masks.TryGetValue(t, out var m) ? m : null, LoadImage, parallel);
 
     /// <summary>True when the sprite's painting for this size covers every pixel fully (nothing behind it shows).</summary>
-    public bool IsOpaque(SpriteDef def, float drawW, float drawH)
+    public bool IsOpaque(SpriteDef def, float drawW, float drawH) => Get(def, drawW, drawH) != null && IsOpaqueOnGpu(def, drawW, drawH);
+
+    /// <summary>The same for a painting already on the GPU, asking for nothing (false for one that is not).</summary>
+    public bool IsOpaqueOnGpu(SpriteDef def, float drawW, float drawH)
     {
-        if (Get(def, drawW, drawH) == null) return false;
         var (w, h) = SizeFor(def, drawW, drawH);
         return _cache.TryGetValue((def, w, h), out var e) && e.Opaque;
     }
