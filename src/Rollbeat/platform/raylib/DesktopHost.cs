@@ -13,6 +13,9 @@ public static class DesktopHost
     /// <summary>Frames in a row that may keep the shown picture instead of drawing an unchanged one.</summary>
     private const int KeptFramesAtMost = 59;
 
+    /// <summary>Seconds between two trims of the C heap.</summary>
+    private const double TrimEverySeconds = 10;
+
     public static int Run(DesktopHostOptions options, Action<Game> boot)
     {
         // Opening a window without a display crashes inside the native library, so check first.
@@ -111,7 +114,7 @@ public static class DesktopHost
         // the song drives play, then logic, drawing and presenting in ms, and 1 when the shown frame was kept).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
         var frameLine = new char[256];
-        double lastEnd = 0, nextFrame = 0;
+        double lastEnd = 0, nextFrame = 0, lastTrim = 0;
         int framesKept = 0;
         bool firstShown = false;
         while (!game.QuitRequested)
@@ -187,7 +190,10 @@ public static class DesktopHost
             lastEnd = end;
 
             if (options.QuitAfterSeconds is { } q && world.Time.unscaledTime >= q && (shotTaken || world.Time.unscaledTime >= options.ScreenshotAt + options.ScreenshotPatience)) break;
-            if (world.Time.frameCount % 600 == 300) NativeMemory.Trim();
+            // The C heap's free pages go back to the system every few seconds, on a worker: the trim walks the
+            // heap (about half a millisecond), a stray long frame on the main thread, and counted in frames it came
+            // every 3 s at uncapped rates.
+            if (end - lastTrim >= TrimEverySeconds) { lastTrim = end; NativeMemory.TrimInBackground(); }
         }
         if (options.Uncapped) Log.Write("window: " + stats.Report());
         if (edgesAb) Log.Write("edges: " + edgeFrames.Report());

@@ -32,11 +32,24 @@ internal static partial class NativeMemory
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    private static int _trimming;
+
     /// <summary>Returns the C heap's free pages to the system.</summary>
     public static void Trim()
     {
         if (!Available) return;
         try { MallocTrim(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>The same on a pool thread, unless a trim is still under way: the caller does not wait for the heap's walk.</summary>
+    public static void TrimInBackground()
+    {
+        if (!Available || Interlocked.Exchange(ref _trimming, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try { Trim(); }
+            finally { Volatile.Write(ref _trimming, 0); }
+        }, null);
     }
 }
