@@ -206,6 +206,8 @@ public static class GameplayView
         fs.sprite = SpriteLibrary.Get(GameplaySprites.PlayerGlow);
         fs.billboard = true;
         fs.additive = true;
+        // A soft disc: its clear corners are left out.
+        fs.Round = true;
         fs.color = Color4.White.WithAlpha(0);
         var hitFlash = flashNode.AddComponent<HitFlash>();
         hitFlash.Sprite = fs;
