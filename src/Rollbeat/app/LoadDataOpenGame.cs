@@ -28,6 +28,12 @@ public sealed class LoadDataOpenGame : Behaviour
 
     private IEnumerator Sequence()
     {
+        double start = world.Time.time;
+        long firstFrame = world.Time.frameCount;
+        // The managers wake in the frame after the scene's first drawn frame rather than in it (2-15 ms of logic,
+        // 65 on a loaded machine, in a frame that is shown): the cover does not change then, so that frame keeps
+        // the shown picture. The first wait is shorter by that frame, so the waits add up as before.
+        yield return new WaitUntil(() => world.Time.frameCount > firstFrame);
         GAME.SetActive(true);
         DATA.SetActive(true);
         world.Get<DATAMANAGER>()!.getJsonDataLevel();
@@ -36,7 +42,7 @@ public sealed class LoadDataOpenGame : Behaviour
         int songLevel = world.Get<DATAMANAGER>()!.getLevelSelected();
         var loader = ASSETBUNDLE.GetComponent<LoadAssetbundles>();
         var menuSong = loader == null ? null : world.Get<Game>()!.Platform.RunInBackground(loader.MenuSongReader(songLevel));
-        yield return new WaitForSeconds(0.2);
+        yield return new WaitForSeconds(0.2 - (world.Time.time - start));
         // The level list is laid out under the cover as soon as the levels are read, so its pictures are
         // painted during the waits and the menu shows whole when the cover lifts (the later call keeps it).
         world.Get<MENUGAMEMANAGER>()?.LoadDataLevel();

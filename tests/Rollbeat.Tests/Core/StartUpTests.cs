@@ -31,7 +31,8 @@ public class StartUpTests
         Assert.InRange(menu, 1.8, 1.8 + 3 * HeadlessHost.FrameTime);
         Assert.Equal(new[] { "GAME", "DATA", "ADS", "SFX", "MUSIC", "ASSETBUNDLE" }, woke.OrderBy(p => p.Value).ThenBy(p => p.Key == "GAME" ? 0 : 1).Select(p => p.Key));
         double start = woke["DATA"];
-        Assert.InRange(start, 0.5, 0.5 + 2 * HeadlessHost.FrameTime);
+        // Step 1 runs in the frame after the scene is first drawn, and its wait is that frame shorter.
+        Assert.InRange(start, 0.5, 0.5 + 3 * HeadlessHost.FrameTime);
         Assert.Equal(0.2, woke["ADS"] - start, 1);
         Assert.Equal(0.8, woke["SFX"] - start, 1);
         Assert.Equal(1.0, woke["MUSIC"] - start, 1);
