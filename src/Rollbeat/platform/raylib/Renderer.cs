@@ -507,7 +507,7 @@ internal sealed class Renderer : IDisposable
     /// draw it once the cover goes: its still pieces painted into the still picture, the rest drawn over it.
     /// The software renderer then meets each picture and the still picture's copy here rather than in that
     /// first frame (which drew 25-50 ms without it), and that frame finds the still picture ready. Done once
-    /// every picture of the screen is on the GPU, and again only when the still picture no longer holds it.
+    /// every picture of the screen is on the GPU, and again whenever the still picture holds less than stays still.
     /// </summary>
     private void RehearseUnder(IReadOnlyList<UiDrawItem> items, int cover, Letterbox lb, int screenW, int screenH)
     {
@@ -520,7 +520,10 @@ internal sealed class Renderer : IDisposable
         // Pieces that look as they did at the last look are the ones that stay still (turning rays do not).
         var still = _rehearsal.UnchangedRun(_under, screen, lb, screenW, screenH);
         _rehearsal.Keep(_under, screen, lb, screenW, screenH, complete: true);
-        if (still.End - still.Start < StillLayer.MinItems || _still.Holds(_under, screen, lb, screenW, screenH)) return;
+        if (still.End - still.Start < StillLayer.MinItems || _still.HoldsRun(_under, still, lb, screenW, screenH)) return;
+        // More of the screen has come to rest than the picture holds (its list laid out, its pictures arrived since):
+        // painted anew with all of it, or the screen's first frames draw the rest piece by piece and paint it there.
+        _still.Forget();
         _still.Draw(_ui, _sprites, _under, screen, still, lb, screenW, screenH);
         Rlgl.DrawRenderBatchActive();
     }

@@ -74,6 +74,14 @@ internal sealed class StillLayer : IDisposable
     public bool Holds(IReadOnlyList<UiDrawItem> items, int from, Letterbox lb, int screenW, int screenH) =>
         _made && _picture.Texture.Width == screenW && _picture.Texture.Height == screenH && !_provisional && _painted.Find(items, lb, screenW, screenH) >= from;
 
+    /// <summary>True when the picture holds every element of <paramref name="items"/>[<paramref name="run"/>], each as it looks now.</summary>
+    public bool HoldsRun(IReadOnlyList<UiDrawItem> items, (int Start, int End) run, Letterbox lb, int screenW, int screenH)
+    {
+        if (!Holds(items, 0, lb, screenW, screenH)) return false;
+        int at = _painted.Find(items, lb, screenW, screenH);
+        return at <= run.Start && at + _painted.Count >= run.End;
+    }
+
     /// <summary>Forgets the still picture (the world shows under the UI): the next use paints it anew.</summary>
     public void Forget() => _painted.Forget();
 
