@@ -78,9 +78,12 @@ public static class FloorBench
             yield return new Figure("First frame to the menu (window), against the start-up's 0.5 s + 1.3 s of waits",
                 $"{since * 1000:0} ms ({over * 1000:+0;-0} ms)", "1,800 ms + at most 150 ms", over <= 0.15, Cmd);
         }
-        int longStartFrames = start.Frames.Count(fr => fr.Ms > 25 && fr.End > 0.05 && !fr.Kept);
-        int longKept = start.Frames.Count(fr => fr.Ms > 25 && fr.End > 0.05 && fr.Kept);
-        yield return new Figure("Start-up frames over 25 ms before the menu", $"{longStartFrames} shown (longest {start.Frames.Where(fr => fr.End > 0.05 && !fr.Kept).Select(fr => fr.Ms).DefaultIfEmpty(0).Max():0} ms), {longKept} kept under the cover (nothing swapped)", "none shown", longStartFrames == 0, Cmd);
+        // The window's first frame is the first frame shown, a figure of its own above (40-60 ms: it ends after
+        // 50 ms often enough that a bound on its end time let it in as a long start-up frame).
+        var startFrames = start.Frames.Skip(1).ToList();
+        int longStartFrames = startFrames.Count(fr => fr.Ms > 25 && !fr.Kept);
+        int longKept = startFrames.Count(fr => fr.Ms > 25 && fr.Kept);
+        yield return new Figure("Start-up frames over 25 ms before the menu and in its first second", $"{longStartFrames} shown (longest {startFrames.Where(fr => !fr.Kept).Select(fr => fr.Ms).DefaultIfEmpty(0).Max():0} ms), {longKept} kept under the cover (nothing swapped)", "none shown", longStartFrames == 0, Cmd);
     }
 
     private static WindowRun Game(double timeoutSeconds, params string[] args)
