@@ -14,6 +14,12 @@ public sealed class ManagedHeap
     /// <summary>Tidied only when the heap holds this much more than after the last tidy: a level opened from the pause menu again costs nothing.</summary>
     public const long WorthTidying = 16L * 1024 * 1024;
 
+    /// <summary>
+    /// The same under a cover whose shown picture is kept, where a tidy is never seen: a level's reading
+    /// leaves its garbage (the map's parse tree) after the cover's first tidy, and it goes too.
+    /// </summary>
+    public const long WorthTidyingUnseen = 4L * 1024 * 1024;
+
     private long _afterLastTidy;
 
     /// <summary>
@@ -21,10 +27,10 @@ public sealed class ManagedHeap
     /// The collector's committed figure is that of its last collection, which may come long after the level was read:
     /// the heap's size as it is now (dead objects included) counts too, so the tidy can run as soon as the garbage is there.
     /// </summary>
-    public bool TidyIfWorthIt()
+    public bool TidyIfWorthIt(long worth = WorthTidying)
     {
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (Math.Max(committed, GC.GetTotalMemory(forceFullCollection: false)) < _afterLastTidy + WorthTidying) return false;
+        if (Math.Max(committed, GC.GetTotalMemory(forceFullCollection: false)) < _afterLastTidy + worth) return false;
         var paused = GC.GetTotalPauseDuration();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

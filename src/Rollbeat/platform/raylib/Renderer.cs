@@ -78,6 +78,7 @@ internal sealed class Renderer : IDisposable
         _backdropShown = false;
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
+        if (!draw3d) _worldSeen = false;
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         var items = world.Ui.Build();
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
@@ -108,6 +109,7 @@ internal sealed class Renderer : IDisposable
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
         if (cam != null && ahead) GetBackdropReady(cam, lb);
+        if (cover >= 0 && draw3d && !_worldSeen) _sprites.LetGoScreenLeft(CoveredIdleFrames);
         if (cover < 0)
         {
             // The first frame of play: the level's loading is done and its garbage can go before play's own
@@ -118,7 +120,7 @@ internal sealed class Renderer : IDisposable
             // The menu's still picture and a cover's picture (window-sized, 2 MB each at 540x960) are not drawn
             // while the world plays: they go a second in and are made again when a screen needs them.
             if (worldFor == 60) LetGoScreenPictures();
-            if (draw3d) _warmFrames = 0;
+            if (draw3d) (_warmFrames, _worldSeen) = (0, true);
             LastFrameShowedWorld = draw3d;
             if (draw3d) _world.Gather(world, cam!, lb);
             _world.FloorInBackground = false;
@@ -470,15 +472,23 @@ internal sealed class Renderer : IDisposable
     /// Play's first frame, rehearsed under a cover whose shown frame is kept (nothing is swapped, so what is
     /// drawn here is never seen and the cover stays as it was): the software renderer builds its copy of the
     /// background into the window and the world's shaders on first use (40-55 and 25-35 ms), and the level's
-    /// loading leaves garbage for the heap's tidy. One step a kept frame: the background copied whole (a
-    /// one-pixel copy does not build the same code), then the world drawn into one pixel, again half a second
-    /// later for meshes that arrived meanwhile, and the tidy looked at in every other kept frame.
+    /// loading leaves garbage for the heap's tidy. One step a kept frame: first the heap tidied, before the
+    /// level's pictures and reading pile up beside what start-up and the menu left (the peak of memory came
+    /// just before it), then the background copied whole (a one-pixel copy does not build the same code), then
+    /// the world drawn into one pixel, again half a second later for meshes that arrived meanwhile, and the
+    /// tidy looked at again in every other kept frame for what the level's reading leaves after it.
     /// </summary>
     private void WarmPlay(World world, CameraView cam, Color4 clear, Letterbox lb)
     {
         long step = _warmFrames++;
-        if (step == 0) DrawBackground(cam, clear, lb);
-        else if (step is 1 or 31)
+        long idle = _worldSeen ? SpriteTextures.PlayIdleFrames : CoveredIdleFrames;
+        if (step == 0)
+        {
+            _sprites.LetGoScreenLeft(idle);
+            _heap.TidyIfWorthIt();
+        }
+        else if (step == 1) DrawBackground(cam, clear, lb);
+        else if (step is 2 or 32)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
@@ -488,11 +498,20 @@ internal sealed class Renderer : IDisposable
         }
         else
         {
-            // The screen the cover hides (the menu) is not shown again before the level ends.
-            _sprites.LetGoScreenLeft();
-            _heap.TidyIfWorthIt();
+            _sprites.LetGoScreenLeft(idle);
+            _heap.TidyIfWorthIt(ManagedHeap.WorthTidyingUnseen);
         }
     }
+
+    /// <summary>
+    /// Under the cover a level loads behind, the screen it hides (the menu, its theme's backdrops) is not shown
+    /// again before the level ends: its pictures go two frames undrawn, before the level's own come up beside
+    /// them, rather than the ten frames play waits (the cover's frames are long ones).
+    /// </summary>
+    private const long CoveredIdleFrames = 2;
+
+    /// <summary>The world has been shown since the last frame without it: a cover over it now is a pause or a level's end, not a level opening.</summary>
+    private bool _worldSeen;
 
     private readonly ShownFrame _rehearsal = new();
     private readonly List<UiDrawItem> _under = new();

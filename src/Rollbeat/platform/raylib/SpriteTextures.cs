@@ -69,21 +69,21 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Lets go of the screen-sized pictures not drawn for <see cref="PlayIdleFrames"/>: those of the screen left
+    /// Lets go of the screen-sized pictures not drawn for <paramref name="idleFrames"/>: those of the screen left
     /// behind for play, called in play and under the cover a level loads behind (nothing below it shows there,
     /// and the level's own pictures are being got ready beside them).
     /// </summary>
-    public void LetGoScreenLeft()
+    public void LetGoScreenLeft(long idleFrames = PlayIdleFrames)
     {
         long before = _pixels;
         int count = _cache.Count;
-        Evict(0, _frame - PlayIdleFrames, LargePixels);
+        Evict(0, _frame - idleFrames, LargePixels);
         if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
     }
 
     /// <summary>In play, paintings of at least this many pixels (screen-sized ones) go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones (play's balls and marks, a pause panel's) stay.</summary>
     private const long LargePixels = 300 * 1024;
-    private const long PlayIdleFrames = 10;
+    public const long PlayIdleFrames = 10;
     /// <summary>A finished painting not asked for this long is let go before it is uploaded.</summary>
     private const long UnwantedFrames = 60;
 
