@@ -13,6 +13,8 @@ public static class ShopView
     {
         var panelSprite = Panels.Panel(menu, "SHOPBALL", faded: true);
         var panel = panelSprite.node;
+        // Opened straight from the menu's button: its pictures wait on the GPU so its first opening draws at once.
+        panel.AddComponent<HeldReady>();
         var shop = panel.AddComponent<ShopManager>();
         var card = Panels.Card(panel, 0, -20, 680, 1120, "BALL SHOP", 52);
         Ui.Button(card, "ButtonClose", 290, 530, 84, 84, MenuSprites.CloseButton, shop.ButtonShopCharHide);

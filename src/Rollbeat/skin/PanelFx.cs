@@ -10,6 +10,17 @@ public static class PanelFx
     public static readonly Color4 clHide = new(1, 1, 1, 0);
     public const double FadeSeconds = 0.25;
 
+    /// <summary>A card springs up from this much of its size, past <see cref="PopPeak"/> (its ease overshoots), to its own size.</summary>
+    public const float PopFrom = 0.9f;
+    public static readonly float PopPeak = PopFrom + (1 - PopFrom) * Peak(Ease.OutBack);
+
+    private static float Peak(Ease ease)
+    {
+        float peak = 1;
+        for (int i = 0; i <= 200; i++) peak = MathF.Max(peak, Easing.Apply(ease, i / 200f));
+        return peak;
+    }
+
     /// <summary>Shows the panel of <paramref name="backdrop"/> and fades it in.</summary>
     public static void Open(UiSprite? backdrop)
     {
@@ -47,7 +58,7 @@ public static class PanelFx
     {
         var card = panel.FindPath("Card");
         if (card == null) return;
-        card.localScale = new Vector3(0.9f, 0.9f, 1);
+        card.localScale = new Vector3(PopFrom, PopFrom, 1);
         card.DOScale(Vector3.One, FadeSeconds).SetEase(Ease.OutBack);
     }
 }

@@ -20,6 +20,8 @@ public static class Panels
     public static Node Card(Node panel, float x, float y, float w, float h, string? title = null, float titleSize = 48)
     {
         var card = Ui.Sprite(panel, "Card", x, y, w, h, MenuSprites.CardFor(w, h), catchPointer: true).node;
+        var spring = card.AddComponent<SpringsUp>();
+        (spring.from, spring.peak) = (PanelFx.PopFrom, PanelFx.PopPeak);
         if (title != null) Ui.Text(card, "Title", 0, h / 2 - 70, w - 60, 70, title, titleSize, bold: true);
         return card;
     }

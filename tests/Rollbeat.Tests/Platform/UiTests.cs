@@ -108,6 +108,40 @@ public class UiTests
     }
 
     [Fact]
+    public void A_panel_held_ready_is_listed_apart_with_its_springing_card_at_every_scale_of_the_opening()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        Panel("Other", held: false);
+        var (panel, card, icon) = Panel("Held", held: true);
+
+        var hidden = w.Ui.BuildHidden();
+        var held = w.Ui.HiddenHeldReady;
+        // Only the held panel, its card and icon at their own size and at the opening's start and peak.
+        Assert.All(held, i => Assert.Contains(i.Graphic, new UiGraphic[] { panel, card, icon }));
+        Assert.Equal(new[] { 90f, 101f, 100f }, held.Where(i => i.Graphic == card).Select(i => MathF.Round(i.Size.X, 2)));
+        Assert.Equal(new[] { 36f, 40.4f, 40f }, held.Where(i => i.Graphic == icon).Select(i => MathF.Round(i.Size.X, 2)));
+        Assert.Equal(new Vector2(360 + 45, 640), held.First(i => i.Graphic == icon).Center);
+        // The other panel's springing card is listed with the hidden ones at its own size only.
+        Assert.Single(hidden, i => i.Graphic.node.name == "OtherCard");
+        Assert.All(held, i => Assert.Contains(i, hidden));
+
+        (UiSprite, UiSprite, UiSprite) Panel(string name, bool held)
+        {
+            var p = Ui.Sprite(canvas, name, 0, 0, 720, 1280, new SpriteDef(name, Array.Empty<SpriteOp>()));
+            if (held) p.node.AddComponent<HeldReady>();
+            var c = Ui.Sprite(p.node, name + "Card", 0, 0, 100, 100, new SpriteDef(name + "card", Array.Empty<SpriteOp>()));
+            var spring = c.node.AddComponent<SpringsUp>();
+            (spring.from, spring.peak) = (0.9f, 1.01f);
+            var i = Ui.Sprite(c.node, name + "Icon", 50, 0, 40, 40, new SpriteDef(name + "icon", Array.Empty<SpriteOp>()));
+            p.node.SetActive(false);
+            return (p, c, i);
+        }
+    }
+
+    [Fact]
     public void Dragging_a_scroll_area_scrolls_it_instead_of_clicking_and_the_wheel_scrolls_too()
     {
         using var f = new EngineFixture();

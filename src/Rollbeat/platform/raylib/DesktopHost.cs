@@ -161,7 +161,11 @@ public static class DesktopHost
                     SaveScreenshot(options.ScreenshotPath!);
                     shotTaken = true;
                 }
-                if (shotWanted != null) SaveScreenshot(shotWanted);
+                if (shotWanted != null)
+                {
+                    if (!renderer.LastFrameWhole) Log.Write($"screenshot {Path.GetFileName(shotWanted)}: taken with pictures still being painted");
+                    SaveScreenshot(shotWanted);
+                }
                 RL.EndDrawing();
                 if (!firstShown)
                 {

@@ -62,9 +62,14 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// A new scene was built: its first drawn frame draws what shows and nothing ahead (the pictures under a
-    /// cover, the backdrops to come), which the frames after it get ready instead.
+    /// cover, the backdrops to come), which the frames after it get ready instead, its hidden panels' pictures
+    /// first (the backdrops of play are needed later than a panel of the first screen).
     /// </summary>
-    public void SceneReplaced() => _newScene = true;
+    public void SceneReplaced()
+    {
+        _newScene = true;
+        _hiddenStoredAt = long.MinValue / 2;
+    }
 
     /// <summary>The last frame drew the 3D world with nothing covering the whole screen (play, or its start).</summary>
     public bool LastFrameShowedWorld { get; private set; }
@@ -90,6 +95,8 @@ internal sealed class Renderer : IDisposable
             _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
             _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
             if (!draw3d) StoreHiddenAhead(world, lb);
+            // Nothing is drawn in this frame: room to upload the pictures of the panels held ready.
+            if (!draw3d) _sprites.HoldReady(_heldSprites, upload: true);
             if (cam != null) GetBackdropReady(cam, lb);
             if (draw3d) WarmPlay(world, cam!, clear, lb);
             else RehearseUnder(items, cover, lb, screenW, screenH);
@@ -105,7 +112,11 @@ internal sealed class Renderer : IDisposable
         if (cover > 0 && ahead) _sprites.PaintAhead(UiRenderer.SpritesToDraw(items, 0, lb).Take(cover));
         // A button the pointer comes to rest on grows a little: its pictures at that size are got ready too.
         if (cover >= 0 && ahead) _sprites.PaintAhead(UiRenderer.GrownSpritesToDraw(items, 0, lb));
-        if (cover >= 0 && ahead && !draw3d) StoreHiddenAhead(world, lb);
+        if (cover >= 0 && ahead && !draw3d)
+        {
+            StoreHiddenAhead(world, lb);
+            _sprites.HoldReady(_heldSprites, upload: false);
+        }
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
         if (cam != null && ahead) GetBackdropReady(cam, lb);
@@ -548,12 +559,14 @@ internal sealed class Renderer : IDisposable
     }
 
     private long _hiddenStoredAt = long.MinValue / 2;
-    private readonly List<(SpriteDef, float, float)> _hiddenSprites = new();
+    private readonly List<(SpriteDef, float, float)> _hiddenSprites = new(), _heldSprites = new();
 
     /// <summary>
     /// Now and then, on a screen without the world, the pictures of its hidden panels (the shop, the settings,
     /// the dialogs) as they would show are stored in the art cache at the lowest priority, without holding them:
-    /// the first opening of a panel then loads its pictures instead of painting them while it springs up.
+    /// the first opening of a panel then loads its pictures instead of painting them while it springs up. Those of
+    /// panels held ready (the shop), at every size their opening and a resting pointer ask for, are listed to be
+    /// held on the GPU.
     /// </summary>
     private void StoreHiddenAhead(World world, Letterbox lb)
     {
@@ -562,6 +575,16 @@ internal sealed class Renderer : IDisposable
         _hiddenSprites.Clear();
         foreach (var it in world.Ui.BuildHidden())
             if (it.Graphic is UiSprite { sprite: { } def }) _hiddenSprites.Add((def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale));
+        _heldSprites.Clear();
+        foreach (var it in world.Ui.HiddenHeldReady)
+        {
+            // Whatever their colour now: a panel's dim waits transparent until it fades in.
+            if (it.Graphic is not UiSprite { sprite: { } def } || !UiRenderer.Visible(it)) continue;
+            float w = it.Size.X * lb.Scale, h = it.Size.Y * lb.Scale;
+            _heldSprites.Add((def, w, h));
+            if (it.MayGrow) _heldSprites.Add((def, w * UiSystem.HoverScale, h * UiSystem.HoverScale));
+        }
+        _hiddenSprites.AddRange(_heldSprites);
         _sprites.Warm(_hiddenSprites);
     }
 

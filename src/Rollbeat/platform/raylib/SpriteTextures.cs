@@ -14,7 +14,8 @@ namespace Rollbeat.Platform.Raylib;
 /// </summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    private sealed class Entry { public Texture2D Tex; public long LastUsed; public int W, H; public bool Opaque; }
+    /// <summary>A painting on the GPU; <see cref="Drawn"/>: drawn at least once (not only held ready for a panel not yet opened).</summary>
+    private sealed class Entry { public Texture2D Tex; public long LastUsed; public int W, H; public bool Opaque, Drawn; }
 
     private readonly Dictionary<(SpriteDef, int, int), Entry> _cache = new();
     private readonly Dictionary<SpriteDef, List<Entry>> _byDef = new(ReferenceEqualityComparer.Instance);
@@ -77,11 +78,11 @@ internal sealed class SpriteTextures : IDisposable
     {
         long before = _pixels;
         int count = _cache.Count;
-        Evict(0, _frame - idleFrames, LargePixels);
+        Evict(0, _frame - idleFrames, LargePixels, undrawnToo: true);
         if (_cache.Count < count) Log.Write($"sprites: let go {count - _cache.Count} large pictures of the screen left behind ({(before - _pixels) / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M kept)");
     }
 
-    /// <summary>In play, paintings of at least this many pixels (screen-sized ones) go once undrawn for <see cref="PlayIdleFrames"/>; smaller ones (play's balls and marks, a pause panel's) stay.</summary>
+    /// <summary>In play, paintings of at least this many pixels (screen-sized ones) go once undrawn for <see cref="PlayIdleFrames"/> (under a level's loading cover for fewer), and so do those never drawn (held ready for a panel of the screen left); smaller ones drawn before (play's balls and marks, a pause panel's) stay.</summary>
     private const long LargePixels = 300 * 1024;
     public const long PlayIdleFrames = 10;
     /// <summary>A finished painting not asked for this long is let go before it is uploaded.</summary>
@@ -135,15 +136,16 @@ internal sealed class SpriteTextures : IDisposable
     {
         var (w, h) = SizeFor(def, drawW, drawH);
         var key = (def, w, h);
-        if (_cache.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Tex; }
+        if (_cache.TryGetValue(key, out var e)) { e.LastUsed = _frame; e.Drawn = true; return e.Tex; }
         var job = Job(key, urgent: true);
-        if (job.IsCompleted && TryUpload(key, job) is { } ready) return ready.Tex;
+        if (job.IsCompleted && TryUpload(key, job) is { } ready) { ready.Drawn = true; return ready.Tex; }
         StandIns++;
         if (_byDef.TryGetValue(def, out var older) && older.Count > 0)
         {
             // Not ready yet: stretch the nearest painting until it is.
             var best = Nearest(older, w, h);
             best.LastUsed = _frame;
+            best.Drawn = true;
             return best.Tex;
         }
         return null;
@@ -159,11 +161,11 @@ internal sealed class SpriteTextures : IDisposable
         return best;
     }
 
-    /// <summary>Uploads a finished painting within this frame's budget; null when over it (a later frame uploads it) or when it failed.</summary>
-    private Entry? TryUpload((SpriteDef Def, int W, int H) key, Task<Painting?> job)
+    /// <summary>Uploads a finished painting within this frame's budget (<see cref="UploadBudget"/> unless given); null when over it (a later frame uploads it) or when it failed.</summary>
+    private Entry? TryUpload((SpriteDef Def, int W, int H) key, Task<Painting?> job, long budget = UploadBudget)
     {
         long px = (long)key.W * key.H;
-        if (_uploadedThisFrame > 0 && _uploadedThisFrame + px > UploadBudget) return null;
+        if (_uploadedThisFrame > 0 && _uploadedThisFrame + px > budget) return null;
         _work.Remove(key);
         _workAsked.Remove(key);
         Painting? p = null;
@@ -181,7 +183,12 @@ internal sealed class SpriteTextures : IDisposable
         if (!_byDef.TryGetValue(def, out var list)) _byDef[def] = list = new List<Entry>();
         list.Add(e);
         _pixels += (long)w * h;
-        if (_pixels > PixelBudget) Evict(PixelBudget * 3 / 4, _frame - 1);
+        if (_pixels > PixelBudget)
+        {
+            int count = _cache.Count;
+            Evict(PixelBudget * 3 / 4, _frame - 1);
+            Log.Write($"sprites: over the GPU budget, let go {count - _cache.Count} least recently drawn pictures ({_pixels / 1e6:0.00} M pixels kept)");
+        }
         return e;
     }
 
@@ -241,6 +248,84 @@ internal sealed class SpriteTextures : IDisposable
         if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; return; }
         var job = Job(key, urgent: false);
         if (job.IsCompleted) TryUpload(key, job);
+    }
+
+    /// <summary>Pixels uploaded at most in a frame that holds pictures ready (one larger picture goes alone).</summary>
+    private const long HeldUploadBudget = 512 * 1024;
+    /// <summary>Pictures held ready loaded at once; they wait while the screen's own pictures are on their way.</summary>
+    private const int HeldInFlightAtMost = 2;
+    /// <summary>Frames before a picture to hold ready that was not yet in the art cache is looked for again.</summary>
+    private const long HeldRetryFrames = 30;
+    private readonly Dictionary<(SpriteDef Def, int W, int H), long> _heldAgainAt = new();
+    private readonly HashSet<(SpriteDef Def, int W, int H)> _heldJobs = new();
+    private readonly List<(SpriteDef Def, int W, int H)> _heldGone = new();
+
+    /// <summary>
+    /// Holds these sprites on the GPU while the screen shows (the pictures of a hidden panel the player may open
+    /// any moment, so that its first opening draws at once): once nothing else is on its way they are loaded from
+    /// the art cache a couple at a time, and uploaded when <paramref name="upload"/> (a frame that draws nothing),
+    /// up to <see cref="HeldUploadBudget"/> pixels a frame. They are only loaded, never painted here: a picture not
+    /// yet stored waits for the low-priority painter that stores the hidden panels' pictures (see <see cref="Warm"/>).
+    /// </summary>
+    public void HoldReady(List<(SpriteDef Def, float W, float H)> held, bool upload)
+    {
+        int inFlight = 0;
+        bool others = false;
+        // Jobs let go unwanted (see DropUnwanted) or taken up by a frame that drew them.
+        _heldGone.Clear();
+        foreach (var key in _heldJobs) if (!_work.ContainsKey(key)) _heldGone.Add(key);
+        foreach (var key in _heldGone) _heldJobs.Remove(key);
+        foreach (var (key, job) in _work)
+            if (job.IsCompleted) continue;
+            else if (_heldJobs.Contains(key)) inFlight++;
+            else others = true;
+        int missing = 0;
+        foreach (var (def, dw, dh) in held)
+        {
+            if (dw <= 0 || dh <= 0) continue;
+            var (w, h) = SizeFor(def, dw, dh);
+            var key = (def, w, h);
+            if (_cache.TryGetValue(key, out var kept)) { kept.LastUsed = _frame; continue; }
+            missing++;
+            if (_work.TryGetValue(key, out var job))
+            {
+                _workAsked[key] = _frame;
+                if (!job.IsCompleted || !upload || TryUpload(key, job, HeldUploadBudget) != null) continue;
+                // Not uploaded: over this frame's budget (a later frame takes it), or not in the art cache yet.
+                if (!_work.ContainsKey(key)) _heldAgainAt[key] = _frame + HeldRetryFrames;
+                continue;
+            }
+            if (others || inFlight >= HeldInFlightAtMost || WaitsForFonts(def)) continue;
+            if (_heldAgainAt.TryGetValue(key, out var again) && _frame < again) continue;
+            _work[key] = StartHeld(def, w, h);
+            _workAsked[key] = _frame;
+            _heldJobs.Add(key);
+            inFlight++;
+        }
+        if (missing == 0 && held.Count > 0 && !_heldAllUp) LogHeld(held);
+        _heldAllUp = missing == 0 && held.Count > 0;
+    }
+
+    private bool _heldAllUp;
+
+    private void LogHeld(List<(SpriteDef Def, float W, float H)> held)
+    {
+        var keys = new HashSet<(SpriteDef, int, int)>();
+        long px = 0;
+        foreach (var (def, dw, dh) in held)
+        {
+            var (w, h) = SizeFor(def, dw, dh);
+            if (dw > 0 && dh > 0 && keys.Add((def, w, h))) px += (long)w * h;
+        }
+        Log.Write($"sprites: the hidden panels held ready are on the GPU at {ProcessClock.SecondsSinceStart:0.00} s ({keys.Count} pictures, {px / 1e6:0.00} M pixels; {_pixels / 1e6:0.00} M in all)");
+    }
+
+    /// <summary>The job of <see cref="HoldReady"/>: the stored picture, or null when it is not stored yet (painted at once without an art cache).</summary>
+    private Task<Painting?> StartHeld(SpriteDef def, int w, int h)
+    {
+        if (_disk == null) return Start(def, w, h, urgent: false);
+        var disk = _disk;
+        return _workers.Enqueue(PaintPriority.Soon, () => LoadStored(disk.KeyOf(def, w, h), w, h));
     }
 
     /// <summary>
@@ -402,14 +487,14 @@ internal sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Unloads the least recently drawn paintings, down to <paramref name="keep"/> pixels, of those last drawn before frame <paramref name="before"/> (and of at least <paramref name="minPixels"/> pixels).</summary>
-    private void Evict(long keep, long before, long minPixels = 0)
+    private void Evict(long keep, long before, long minPixels = 0, bool undrawnToo = false)
     {
         // Play asks twice a second: sort only when there is something to let go.
-        if (_pixels <= keep || !AnyIdle(before, minPixels)) return;
+        if (_pixels <= keep || !AnyIdle(before, minPixels, undrawnToo)) return;
         foreach (var (key, e) in _cache.OrderBy(kv => kv.Value.LastUsed).ToList())
         {
             if (_pixels <= keep || e.LastUsed >= before) break;
-            if ((long)e.W * e.H < minPixels) continue;
+            if ((long)e.W * e.H < minPixels && !(undrawnToo && !e.Drawn)) continue;
             RL.UnloadTexture(e.Tex);
             _cache.Remove(key);
             _byDef[key.Item1].Remove(e);
@@ -417,9 +502,9 @@ internal sealed class SpriteTextures : IDisposable
         }
     }
 
-    private bool AnyIdle(long before, long minPixels)
+    private bool AnyIdle(long before, long minPixels, bool undrawnToo)
     {
-        foreach (var e in _cache.Values) if (e.LastUsed < before && (long)e.W * e.H >= minPixels) return true;
+        foreach (var e in _cache.Values) if (e.LastUsed < before && ((long)e.W * e.H >= minPixels || undrawnToo && !e.Drawn)) return true;
         return false;
     }
 

@@ -52,6 +52,10 @@ public sealed partial class UiSystem
     private readonly List<(int order, int index, Node root)> _canvases = new();
 
     private List<UiDrawItem> _hidden = new();
+    private readonly List<UiDrawItem> _heldReady = new();
+
+    /// <summary>The part of the last <see cref="BuildHidden"/> list that lies in panels held ready (<see cref="HeldReady"/>), at each scale their opening springs through.</summary>
+    public IReadOnlyList<UiDrawItem> HiddenHeldReady => _heldReady;
 
     /// <summary>
     /// The elements of the shown canvases' hidden parts (panels not open, pages not shown) as they would be drawn
@@ -62,6 +66,7 @@ public sealed partial class UiSystem
         // The walk lists into _items: it lists into the hidden list meanwhile, the shown frame's list untouched.
         (_items, _hidden) = (_hidden, _items);
         _items.Clear();
+        _heldReady.Clear();
         foreach (var r in _world.Roots)
             if (r.activeInHierarchy && r.GetComponent<UiCanvas>() is { isActiveAndEnabled: true })
                 Walk(r, new Vector2(InputState.VirtualWidth / 2, InputState.VirtualHeight / 2), Vector2.One, 0, null, true, 1, false, hidden: true);
@@ -70,10 +75,19 @@ public sealed partial class UiSystem
     }
 
     /// <param name="hidden">walk inactive nodes too, listing the graphics found under them</param>
-    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow, bool hidden = false, bool under = false)
+    /// <param name="held">in a panel held ready: its graphics are listed in <see cref="HiddenHeldReady"/> too</param>
+    /// <param name="ownScale">the node's scale instead of its own (a springing element walked at its opening's scales)</param>
+    private void Walk(Node n, Vector2 parentCenter, Vector2 parentScale, float parentRot, Vector4? clip, bool isRoot, float light, bool mayGrow,
+        bool hidden = false, bool under = false, bool held = false, float? ownScale = null)
     {
         if (!n.activeInHierarchy && !hidden) return;
         under |= !n.activeSelf;
+        held |= hidden && n.GetComponent<HeldReady>() != null;
+        if (held && under && ownScale == null && n.GetComponent<SpringsUp>() is { } spring)
+        {
+            Walk(n, parentCenter, parentScale, parentRot, clip, isRoot, light, mayGrow, hidden, under, held, spring.from);
+            Walk(n, parentCenter, parentScale, parentRot, clip, isRoot, light, mayGrow, hidden, under, held, spring.peak);
+        }
         var button = n.GetComponent<UiButton>();
         Vector2 center = parentCenter;
         Vector2 scale = parentScale;
@@ -88,7 +102,7 @@ public sealed partial class UiSystem
                 lp = new Vector2(lp.X * c + lp.Y * s, -lp.X * s + lp.Y * c);
             }
             center = parentCenter + lp;
-            scale = parentScale * new Vector2(n.localScale.X, n.localScale.Y);
+            scale = parentScale * (ownScale is { } k ? new Vector2(k) : new Vector2(n.localScale.X, n.localScale.Y));
             rot = parentRot + n.localEulerAngles.Z;
         }
         if (button is { interactable: true })
@@ -101,13 +115,17 @@ public sealed partial class UiSystem
         var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         foreach (var b in n.components)
             if (b is UiGraphic g && (hidden ? under && g.enabled : g.isActiveAndEnabled))
-                _items.Add(new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light, mayGrow));
+            {
+                var item = new UiDrawItem(g, center, size, rot, clip, MathF.Abs(scale.Y), light, mayGrow);
+                _items.Add(item);
+                if (held) _heldReady.Add(item);
+            }
         if (rect != null && rect.clipChildren)
         {
             var own = new Vector4(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
             clip = clip is { } c0 ? Intersect(c0, own) : own;
         }
-        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light, mayGrow, hidden, under);
+        foreach (var ch in n.children) Walk(ch, center, scale, rot, clip, false, light, mayGrow, hidden, under, held);
     }
 
     private static Vector4 Intersect(Vector4 a, Vector4 b)
