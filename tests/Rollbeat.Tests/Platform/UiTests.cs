@@ -84,6 +84,30 @@ public class UiTests
     }
 
     [Fact]
+    public void A_button_that_opens_a_panel_over_itself_stops_growing_in_the_next_frame()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var (n, button) = Button(w, canvas, "Button", Vector2.Zero, new Vector2(300, 100));
+        var panel = Ui.Sprite(canvas, "Panel", 0, 0, 720, 1280, new SpriteDef("panel", Array.Empty<SpriteOp>()), catchPointer: true).node;
+        panel.SetActive(false);
+        button.OnClick(() => panel.SetActive(true));
+        var centre = new Vector2(360, 640);
+        f.Host.PointerMove(centre);
+        Assert.Same(button, w.Ui.Hovered);
+
+        f.Host.PointerDown(centre);
+        f.Host.PointerUp();
+        f.Host.Frame();
+        // The resting pointer is over the panel now: the button under it is drawn at its own size at once,
+        // not grown for a while and then shrunk under the opening panel.
+        Assert.Null(w.Ui.Hovered);
+        Assert.Equal(300f, w.Ui.Build().Single(i => i.Graphic.node == n).Size.X, 2);
+    }
+
+    [Fact]
     public void The_hidden_parts_of_a_shown_canvas_are_listed_apart_as_they_would_be_drawn()
     {
         using var f = new EngineFixture();

@@ -257,7 +257,10 @@ public sealed partial class UiSystem
         _pressed = null;
         if (b == null) return;
         if (b.Pressed) { b.Pressed = false; b.node.localScale /= b.pressedScale; }
-        if (click) b.Click();
+        if (!click) return;
+        b.Click();
+        // A click may open or close a panel under the resting pointer: what it rests on is looked at next frame.
+        _hoverSeenAt = new Vector2(float.NaN);
     }
 
     /// <summary>Finds the screen centre of a node (for scripted taps in tests and the autopilot).</summary>
