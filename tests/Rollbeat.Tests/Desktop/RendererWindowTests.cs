@@ -511,6 +511,7 @@ public class RendererWindowTests : IDisposable
             new LineOp(new Vector2(0.95f, 0), new Vector2(0.95f, 1), 0.04f, new Color4(1, 1, 1, 0.6f)),
         });
         var theme = new SpriteDef("theme", new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, new Color4(0.5f, 0.1f, 0.2f), new Color4(0.1f, 0.05f, 0.3f)) });
+        var halo = new SpriteDef("halo", new SpriteOp[] { new EllipseOp(new Vector4(0, 0, 1, 1), new Color4(1, 1, 1, 0.55f), new Color4(1, 1, 1, 0)) });
         var shot = Render(w =>
         {
             Camera(w, Color4.FromHex(0x000000));
@@ -533,6 +534,17 @@ public class RendererWindowTests : IDisposable
                 var cs = card.AddComponent<WorldSprite>();
                 cs.sprite = theme;
                 cs.size = new Vector2(120, 60);
+                // A glow on the ground beside the strip, light added over it too (as the horizon's is).
+                var glow = w.CreateNode(side < 0 ? "FloorGlow" : "LiveGlow");
+                glow.localPosition = new Vector3(side * 320, 0, 350);
+                glow.localEulerAngles = new Vector3(90, 0, 0);
+                var gs = glow.AddComponent<WorldSprite>();
+                gs.sprite = halo;
+                gs.size = new Vector2(110, 220);
+                gs.additive = true;
+                gs.color = new Color4(0.7f, 0.85f, 1f, 0.55f);
+                gs.Floor = side < 0;
+                glow.AddComponent<EveryFrameLight>().target = gs;
             }
             Mesh(w, "Ball", MeshKind.Sphere, new Vector3(-150, 40, 300), 80, new Color4(0.1f, 0.9f, 0.2f));
         }, "floor");
@@ -549,7 +561,10 @@ public class RendererWindowTests : IDisposable
                 if (Near(a, b.R, b.G, b.B, 3)) alike++; else differ++;
                 if (a.R > 200 && a.G > 200) railLit++;
             }
-        _out.WriteLine($"floor against live: {alike} pixels alike, {differ} not; {railLit} bright rail pixels; strip at x {lx}");
+        var (gx, gy) = Project(new Vector3(-320, 0, 350), img.Width, img.Height);
+        var glowAt = img.At(gx, gy);
+        _out.WriteLine($"floor against live: {alike} pixels alike, {differ} not; {railLit} bright rail pixels; strip at x {lx}; glow {glowAt} at {gx}, {gy}");
+        Assert.True(gx > 0 && gy > img.Height / 3 && glowAt.B > 150, $"the glow beside the strip is not on screen lit: {glowAt} at {gx}, {gy}");
         Assert.True(differ <= alike / 200, $"the floor kept in the background differs from the strip drawn live on {differ} of {alike + differ} pixels");
         Assert.True(railLit > 200, $"the rails are not drawn lit: {railLit} bright pixels");
         var ball = img.At(bx, by);
