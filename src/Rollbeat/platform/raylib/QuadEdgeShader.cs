@@ -11,7 +11,8 @@ namespace Rollbeat.Platform.Raylib;
 /// </summary>
 internal sealed class QuadEdgeShader : IDisposable
 {
-    private const string Vertex = """
+    /// <summary>The batch's quads' vertex stage (position, texture coordinates, colour), shared with <see cref="RadialPictureShader"/>.</summary>
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;

@@ -17,21 +17,6 @@ internal sealed class RadialPictureShader : IDisposable
 {
     public const int MostShapes = 6;
 
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // The shapes are written into the source as constants: the software renderer compiles them into a few
     // straight lines of arithmetic, where a loop over uniform arrays reads each value indirectly per pixel.
     private static string Fragment(IReadOnlyList<Shape> shapes)
@@ -83,7 +68,7 @@ internal sealed class RadialPictureShader : IDisposable
     /// <summary>The shader of one picture's shapes.</summary>
     public RadialPictureShader(IReadOnlyList<Shape> shapes)
     {
-        Shader = RL.LoadShaderFromMemory(Vertex, Fragment(shapes));
+        Shader = RL.LoadShaderFromMemory(QuadEdgeShader.Vertex, Fragment(shapes));
         _texel = IsValid ? RL.GetShaderLocation(Shader, "texel") : -1;
     }
 
