@@ -22,6 +22,7 @@ internal sealed class StillLayer : IDisposable
     private readonly ShownFrame _painted = new();
     private bool _provisional;
     private int _stillFor;
+    private (int Start, int End) _lastStill;
 
     /// <summary>Frames elements next to the picture must stay still before the picture is painted again to take them in.</summary>
     private const int GrowAfterFrames = 3;
@@ -35,6 +36,11 @@ internal sealed class StillLayer : IDisposable
     /// <remarks>The run is painted only once each of its pictures is on the GPU (one still arriving would be stood in for, and the picture painted again).</remarks>
     public void Draw(UiRenderer ui, SpriteTextures sprites, IReadOnlyList<UiDrawItem> items, int from, (int Start, int End) still, Letterbox lb, int screenW, int screenH)
     {
+        // Painted with what was still in the frame before too: elements that only pause every other frame (the
+        // menu's turning rays) would have the picture painted again in the next frame, and again after that.
+        var steady = (Start: Math.Max(still.Start, _lastStill.Start), End: Math.Min(still.End, _lastStill.End));
+        _lastStill = still;
+        if (steady.End - steady.Start >= MinItems) still = steady;
         int run = still.End - still.Start;
         int at = Holds(items, from, lb, screenW, screenH) ? _painted.Find(items, lb, screenW, screenH) : -1;
         int count = at >= 0 ? _painted.Count : 0;
