@@ -67,13 +67,6 @@ public class BackdropFadeWindowTests
         }
     }
 
-    /// <summary>A beat's light that changes every frame, as a pulse does.</summary>
-    private sealed class EveryFrameLight : Behaviour
-    {
-        public WorldSprite? target;
-        protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? 0.5f : 0.54f; }
-    }
-
     private static SpriteDef Gradient(string name, Color4 top, Color4 bottom) => new(name, new SpriteOp[] { new RoundRectOp(new Vector4(0, 0, 1, 1), 0, top, bottom) });
 
     private static bool Near((byte R, byte G, byte B) px, int r, int g, int b, int tol) =>
@@ -107,29 +100,15 @@ public class BackdropFadeWindowTests
             {
                 g.RegisterScene("Test", w =>
                 {
-                    var cam = w.CreateNode("Camera");
-                    cam.localPosition = new Vector3(0, 420, -700);
-                    cam.localEulerAngles = new Vector3(24, 0, 0);
-                    var view = cam.AddComponent<CameraView>();
-                    view.fieldOfView = 60;
-                    view.clearColor = Color4.FromHex(0x000000);
+                    var view = TestScene.Camera(w, Color4.FromHex(0x000000));
+                    var cam = view.node;
                     var back = w.CreateNode("Back", cam).AddComponent<UiSprite>();
                     back.sprite = green;
                     var front = w.CreateNode("Front", cam).AddComponent<UiSprite>();
                     front.sprite = red;
                     view.backdrop.Add(back);
                     view.backdrop.Add(front);
-                    foreach (var side in new[] { -1, 1 })
-                    {
-                        var n = w.CreateNode(side < 0 ? "Floor" : "Live");
-                        n.localPosition = new Vector3(side * 150, 0, 500);
-                        n.localEulerAngles = new Vector3(90, 0, 0);
-                        var ws = n.AddComponent<WorldSprite>();
-                        ws.sprite = strip;
-                        ws.size = new Vector2(220, 1000);
-                        ws.Floor = side < 0;
-                        n.AddComponent<EveryFrameLight>().target = ws;
-                    }
+                    TestScene.FloorAndLiveStrips(w, strip);
                     script = cam.AddComponent<FadeScript>();
                     (script.front, script.back, script.third, script.game, script.dir) = (front, back, blue, g, dir);
                 });

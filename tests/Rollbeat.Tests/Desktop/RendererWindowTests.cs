@@ -34,16 +34,7 @@ public class RendererWindowTests : IDisposable
         return n;
     }
 
-    /// <summary>A camera behind and above the origin looking along +z, tilted down, like the game's.</summary>
-    private static void Camera(World w, Color4 clear)
-    {
-        var cam = w.CreateNode("Camera");
-        cam.localPosition = new Vector3(0, 420, -700);
-        cam.localEulerAngles = new Vector3(24, 0, 0);
-        var cv = cam.AddComponent<CameraView>();
-        cv.fieldOfView = 60;
-        cv.clearColor = clear;
-    }
+    private static void Camera(World w, Color4 clear) => TestScene.Camera(w, clear);
 
     private string Render(Action<World> build, string name, int width = 540, int height = 960, bool twoChannelText = false, double shotAt = 0.25, double shotPatience = 60)
     {
@@ -519,16 +510,8 @@ public class RendererWindowTests : IDisposable
             var back = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
             back.sprite = theme;
             cam.GetComponent<CameraView>()!.backdrop.Add(back);
-            foreach (var side in new[] { -1, 1 })
+            foreach (var (side, n) in TestScene.FloorAndLiveStrips(w, strip))
             {
-                var n = w.CreateNode(side < 0 ? "Floor" : "Live");
-                n.localPosition = new Vector3(side * 150, 0, 500);
-                n.localEulerAngles = new Vector3(90, 0, 0);
-                var ws = n.AddComponent<WorldSprite>();
-                ws.sprite = strip;
-                ws.size = new Vector2(220, 1000);
-                ws.Floor = side < 0;
-                n.AddComponent<EveryFrameLight>().target = ws;
                 var card = w.CreateNode("Card", n);
                 card.localPosition = new Vector3(0, 400, -1);
                 var cs = card.AddComponent<WorldSprite>();
@@ -569,13 +552,6 @@ public class RendererWindowTests : IDisposable
         Assert.True(railLit > 200, $"the rails are not drawn lit: {railLit} bright pixels");
         var ball = img.At(bx, by);
         Assert.True(ball.G > 90 && ball.G > 2 * ball.R && ball.G > 2 * ball.B, $"the ball is not drawn over the floor: {ball}");
-    }
-
-    /// <summary>A beat's light that changes every frame, as a pulse does.</summary>
-    private sealed class EveryFrameLight : Behaviour
-    {
-        public WorldSprite? target;
-        protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? 0.5f : 0.54f; }
     }
 
     [SkippableTheory]
