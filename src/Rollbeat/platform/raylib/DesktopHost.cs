@@ -66,7 +66,8 @@ public static class DesktopHost
             CrashGuard.SetWindow(CrashScreen.Show);
             window = new WindowSettings(game.Settings, options);
             FollowSmoothEdges(renderer, game.Settings, edges);
-            return Loop(game, renderer, options, window, edges == "ab");
+            using var input = new RaylibInput();
+            return Loop(game, renderer, options, window, input, edges == "ab");
         }
         catch (Exception e) when (CrashGuard.OnMainThread(e))
         {
@@ -96,7 +97,7 @@ public static class DesktopHost
         settings.Changed += s => { if (s == PlayerSettings.SmoothEdges) Apply(); };
     }
 
-    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window, bool edgesAb = false)
+    private static int Loop(Game game, Renderer renderer, DesktopHostOptions options, WindowSettings window, RaylibInput input, bool edgesAb = false)
     {
         var edgeFrames = new EdgeAbStats();
         // For the benchmarks: ROLLBEAT_LAYERS=turns measures what each layer of play's frame costs in turns,
@@ -109,7 +110,6 @@ public static class DesktopHost
         double last = 0;
         bool shotTaken = options.ScreenshotPath == null;
         var stats = new FrameStats();
-        var keysHeld = new HashSet<Key>();
         // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
         // the song drives play, then logic, drawing and presenting in ms, and 1 when the shown frame was kept).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
@@ -126,9 +126,10 @@ public static class DesktopHost
             last = now;
 
             var world = game.World;
-            window.Poll();
+            input.BeginFrame();
+            window.Poll(input);
             var lb = Letterbox.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
-            ReadInput(world.Input, lb, keysHeld);
+            input.Read(world.Input, lb);
             double t0 = clock.Elapsed.TotalSeconds;
             int scenes = game.ScenesLoaded;
             game.Frame(dt);
@@ -166,6 +167,7 @@ public static class DesktopHost
                     if (!renderer.LastFrameWhole) Log.Write($"screenshot {Path.GetFileName(shotWanted)}: taken with pictures still being painted");
                     SaveScreenshot(shotWanted);
                 }
+                input.BeforeEventsRead();
                 RL.EndDrawing();
                 if (!firstShown)
                 {
@@ -179,6 +181,7 @@ public static class DesktopHost
             else
             {
                 // Nothing is swapped: the window goes on showing the last frame; input is read as EndDrawing would.
+                input.BeforeEventsRead();
                 RL.PollInputEvents();
                 framesKept++;
             }
@@ -210,40 +213,6 @@ public static class DesktopHost
     {
         double wait = FramePacing.Wait(clock.Elapsed.TotalSeconds, ref next, frameSeconds);
         if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-    }
-
-    private static void ReadInput(InputState input, Letterbox lb, HashSet<Key> keysHeld)
-    {
-        var pointer = lb.ToVirtual(RL.GetMousePosition());
-        bool held = RL.IsMouseButtonDown(MouseButton.Left);
-        if (RL.GetTouchPointCount() > 0)
-        {
-            pointer = lb.ToVirtual(RL.GetTouchPosition(0));
-            held = true;
-        }
-        keysHeld.Clear();
-        foreach (var (key, code) in KeyMap.All) if (RL.IsKeyDown(code)) keysHeld.Add(key);
-        input.BeginFrame(pointer, held, RL.GetMouseWheelMove(), keysHeld);
-        input.SetWindowFocus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
-        // A press and release inside one frame still counts as a press.
-        foreach (var (key, code) in KeyMap.All) if (RL.IsKeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
-        input.SetPad(PadReader.Read());
-        // Alt+Enter belongs to the window (fullscreen), not to the screen under it.
-        if (WindowSettings.AltHeld) input.ConsumeKeyDown(Key.Enter);
-        if (RL.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
-    }
-
-    private static unsafe List<string> TakeDroppedFiles()
-    {
-        var list = RL.LoadDroppedFiles();
-        var paths = new List<string>((int)list.Count);
-        try
-        {
-            for (uint i = 0; i < list.Count; i++)
-                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
-        }
-        finally { RL.UnloadDroppedFiles(list); }
-        return paths;
     }
 
     private const int IconSize = 64;

@@ -34,14 +34,20 @@ public static class MessageWindow
             var idle = Stopwatch.StartNew();
             var lastPointer = new Vector2(float.NaN);
             string went = "the window was closed";
+            // Read as the game reads its window, so a quick click or key inside one frame is not lost.
+            using var input = new RaylibInput();
+            var state = new InputState();
+            var pixels = new Letterbox(0, 0, 1);
             while (!RL.WindowShouldClose())
             {
                 if (idle.Elapsed >= StaysFor) { went = $"by itself after {StaysFor.TotalSeconds:0} s untouched"; break; }
-                if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Space)) { went = "on a key"; break; }
-                var pointer = RL.GetMousePosition();
+                input.BeginFrame();
+                input.Read(state, pixels);
+                if (state.KeyDown(Key.Enter) || state.KeyDown(Key.Escape) || state.KeyDown(Key.Space)) { went = "on a key"; break; }
+                var pointer = state.Pointer;
                 bool over = RL.CheckCollisionPointRec(pointer, ok);
-                if (RL.IsMouseButtonReleased(MouseButton.Left) && over) { went = "on OK"; break; }
-                bool held = RL.IsMouseButtonDown(MouseButton.Left);
+                if (state.PointerUp && over) { went = "on OK"; break; }
+                bool held = state.PointerHeld;
                 if (held || pointer != lastPointer) idle.Restart();
                 lastPointer = pointer;
                 RL.BeginDrawing();
@@ -50,6 +56,7 @@ public static class MessageWindow
                 RL.DrawRectangleRounded(ok, 0.5f, 8, !over ? OkColour : held ? OkPressedColour : OkOverColour);
                 int w = RL.MeasureText("OK", FontSize);
                 RL.DrawText("OK", (int)(ok.X + (ok.Width - w) / 2), (int)(ok.Y + (ok.Height - FontSize) / 2), FontSize, Color.White);
+                input.BeforeEventsRead();
                 RL.EndDrawing();
             }
             Log.Write("message window: went " + went);

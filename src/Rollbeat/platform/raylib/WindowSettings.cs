@@ -35,13 +35,12 @@ internal sealed class WindowSettings
     }
 
     /// <summary>Once per frame, before the game reads its input: the window's own keys.</summary>
-    public void Poll()
+    public void Poll(RaylibInput input)
     {
-        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (input.KeyPressed(KeyboardKey.F11) || (AltHeld && (input.KeyPressed(KeyboardKey.Enter) || input.KeyPressed(KeyboardKey.KpEnter))))
             _settings.Set(PlayerSettings.Fullscreen, _fullscreen ? 0 : 1);
-        int step = (RL.IsKeyPressed(KeyboardKey.Equal) || RL.IsKeyPressed(KeyboardKey.KpAdd) ? 1 : 0)
-                   - (RL.IsKeyPressed(KeyboardKey.Minus) || RL.IsKeyPressed(KeyboardKey.KpSubtract) ? 1 : 0);
+        int step = (input.KeyPressed(KeyboardKey.Equal) || input.KeyPressed(KeyboardKey.KpAdd) ? 1 : 0)
+                   - (input.KeyPressed(KeyboardKey.Minus) || input.KeyPressed(KeyboardKey.KpSubtract) ? 1 : 0);
         if (step != 0)
         {
             int v = _settings.Get(PlayerSettings.MasterVolume);
