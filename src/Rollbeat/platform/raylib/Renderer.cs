@@ -487,7 +487,8 @@ internal sealed class Renderer : IDisposable
     /// level's pictures and reading pile up beside what start-up and the menu left (the peak of memory came
     /// just before it), then the background copied whole (a one-pixel copy does not build the same code), then
     /// the world drawn into one pixel, again half a second later for meshes that arrived meanwhile, and the
-    /// tidy looked at again in every other kept frame for what the level's reading leaves after it.
+    /// tidy looked at again in every other kept frame for what the level's reading leaves after it, and every
+    /// eighth the background painted as play's first frame will find it (<see cref="RehearsePlayBackground"/>).
     /// </summary>
     private void WarmPlay(World world, CameraView cam, Color4 clear, Letterbox lb)
     {
@@ -511,7 +512,22 @@ internal sealed class Renderer : IDisposable
         {
             _sprites.LetGoScreenLeft(idle);
             _heap.TidyIfWorthIt(ManagedHeap.WorthTidyingUnseen);
+            if (!_worldSeen && step % RehearseEvery == 0) RehearsePlayBackground(world, cam, clear, lb);
         }
+    }
+
+    /// <summary>
+    /// Under the cover a level opens behind: the background painted as play's first frame paints it, with the
+    /// floor at rest in it (7-10 ms of drawing there, and as long again in its swap), and the floor pictures' light
+    /// read ahead of the first beat. Painted again until every picture of it was on the GPU, then only copied.
+    /// </summary>
+    private void RehearsePlayBackground(World world, CameraView cam, Color4 clear, Letterbox lb)
+    {
+        // Gathered twice: the floor counts as still (kept in the background) where it was at the gather before.
+        _world.Gather(world, cam, lb);
+        _world.Gather(world, cam, lb);
+        DrawBackground(cam, clear, lb, floor: true);
+        _world.ReadLightAhead();
     }
 
     /// <summary>

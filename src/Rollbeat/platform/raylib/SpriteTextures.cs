@@ -217,12 +217,16 @@ internal sealed class SpriteTextures : IDisposable
     public bool AllOnGpu(IEnumerable<(SpriteDef Def, float W, float H)> sprites)
     {
         foreach (var (def, dw, dh) in sprites)
-        {
-            if (dw <= 0 || dh <= 0) continue;
-            var (w, h) = SizeFor(def, dw, dh);
-            if (!_cache.ContainsKey((def, w, h))) return false;
-        }
+            if (!OnGpu(def, dw, dh)) return false;
         return true;
+    }
+
+    /// <summary>True when the sprite has its own painting for this drawn size on the GPU (nothing to draw counts as on it).</summary>
+    public bool OnGpu(SpriteDef def, float drawW, float drawH)
+    {
+        if (drawW <= 0 || drawH <= 0) return true;
+        var (w, h) = SizeFor(def, drawW, drawH);
+        return _cache.ContainsKey((def, w, h));
     }
 
     /// <summary>

@@ -363,9 +363,30 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>A world sprite's painting, asked for at <see cref="_spriteSide"/> along its long side (null while it is not ready).</summary>
     private Texture2D? Picture(WorldSprite ws)
     {
+        var (w, h) = PictureSize(ws);
+        return _sprites.Get(ws.sprite!, w, h);
+    }
+
+    private (float W, float H) PictureSize(WorldSprite ws)
+    {
         float w = MathF.Max(1, ws.size.X), h = MathF.Max(1, ws.size.Y);
         float k = _spriteSide / MathF.Max(w, h);
-        return _sprites.Get(ws.sprite!, w * k, h * k);
+        return (w * k, h * k);
+    }
+
+    /// <summary>
+    /// Reads how bright each part of the gathered floor's pictures is (see <see cref="CellsOf"/>) for those whose
+    /// paintings are on the GPU, ahead of the first beat's light: the read back and its walk over every texel took
+    /// 13-16 ms of the frame the first beat lit the horizon in, a shown frame of play's first second, and the
+    /// first rectangles worked out from them 6 ms more (the code's first run).
+    /// </summary>
+    public void ReadLightAhead()
+    {
+        foreach (var f in _floor)
+        {
+            var (w, h) = PictureSize(f.S);
+            if (f.S.sprite is { } def && _sprites.OnGpu(def, w, h) && _sprites.Get(def, w, h) is { } tex) CellsOf(def, tex).Lit(1);
+        }
     }
 
     private void TouchPicture(in SpriteItem s) => Picture(s.S);
