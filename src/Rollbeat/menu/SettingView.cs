@@ -26,6 +26,8 @@ public static class SettingView
     {
         var panelSprite = Panels.Panel(menu, "SETTING", faded: true);
         var panel = panelSprite.node;
+        // Opened straight from the menu's button, as the shop is: its main page's pictures wait on the GPU.
+        panel.AddComponent<HeldReady>().hiddenParts = false;
         var s = panel.AddComponent<SettingManager>();
         // The outside links live on this panel.
         var links = panel.AddComponent<GAMEMANAGER>();

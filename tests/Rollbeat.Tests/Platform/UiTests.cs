@@ -166,6 +166,38 @@ public class UiTests
     }
 
     [Fact]
+    public void A_panel_held_ready_without_its_hidden_parts_leaves_its_pages_out_and_another_keeps_its_own()
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var (settings, settingsMain, settingsPage) = Panel("Settings", hiddenParts: false);
+        var (shop, shopMain, shopFrame) = Panel("Shop", hiddenParts: true);
+
+        w.Ui.BuildHidden();
+        var held = w.Ui.HiddenHeldReady.Select(i => i.Graphic).ToList();
+        Assert.Contains(settings, held);
+        Assert.Contains(settingsMain, held);
+        Assert.DoesNotContain(settingsPage, held);
+        // The panel walked after it holds its hidden frame as before.
+        Assert.Contains(shop, held);
+        Assert.Contains(shopMain, held);
+        Assert.Contains(shopFrame, held);
+
+        (UiSprite, UiSprite, UiSprite) Panel(string name, bool hiddenParts)
+        {
+            var p = Ui.Sprite(canvas, name, 0, 0, 720, 1280, new SpriteDef(name, Array.Empty<SpriteOp>()));
+            p.node.AddComponent<HeldReady>().hiddenParts = hiddenParts;
+            var main = Ui.Sprite(p.node, name + "Main", 0, 0, 100, 100, new SpriteDef(name + "main", Array.Empty<SpriteOp>()));
+            var part = Ui.Sprite(main.node, name + "Part", 0, 0, 300, 300, new SpriteDef(name + "part", Array.Empty<SpriteOp>()));
+            part.node.SetActive(false);
+            p.node.SetActive(false);
+            return (p, main, part);
+        }
+    }
+
+    [Fact]
     public void Dragging_a_scroll_area_scrolls_it_instead_of_clicking_and_the_wheel_scrolls_too()
     {
         using var f = new EngineFixture();

@@ -97,7 +97,7 @@ internal sealed class Renderer : IDisposable
             if (!draw3d) StoreHiddenAhead(world, lb);
             // Nothing is drawn in this frame: room to upload the pictures of the panels held ready.
             if (!draw3d) _sprites.HoldReady(_heldSprites, upload: true);
-            if (cam != null) GetBackdropReady(cam, lb);
+            if (cam != null) GetBackdropReady(cam, lb, hold: draw3d);
             if (draw3d) WarmPlay(world, cam!, clear, lb);
             else RehearseUnder(items, cover, lb, screenW, screenH);
             _sprites.KeepShown();
@@ -119,7 +119,7 @@ internal sealed class Renderer : IDisposable
         }
         // The play scene's backdrops after the screen's own pictures: a menu under the start-up cover is
         // shown before any level is.
-        if (cam != null && ahead) GetBackdropReady(cam, lb);
+        if (cam != null && ahead) GetBackdropReady(cam, lb, hold: draw3d);
         if (cover >= 0 && draw3d && !_worldSeen) _sprites.LetGoScreenLeft(CoveredIdleFrames);
         if (cover < 0)
         {
@@ -620,15 +620,19 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Every picture the backdrop may be given is stored ahead, and those of the sets it shows now (the next
-    /// theme's among them) are loaded and uploaded before the theme changes.
+    /// theme's among them) are loaded and uploaded before the theme changes: while the world is drawn (play, and
+    /// under the cover a level opens behind), <paramref name="hold"/>. A screen that hides the world (the menu)
+    /// holds none of them: a level sets its own theme as it opens, and they would take 2.4 M of the menu's GPU
+    /// pixels, room its panels held ready need.
     /// </summary>
-    private void GetBackdropReady(CameraView cam, Letterbox lb)
+    private void GetBackdropReady(CameraView cam, Letterbox lb, bool hold)
     {
         float w = Math.Max(1, MathF.Round(lb.Width)), h = Math.Max(1, MathF.Round(lb.Height));
         _ahead.Clear();
         foreach (var set in cam.backdropSets) foreach (var def in set.All) _ahead.Add((def, w, h));
         _sprites.Warm(_ahead);
         _ahead.Clear();
+        if (!hold) return;
         foreach (var s in cam.backdrop)
             if (s.spriteSet is { } set) foreach (var def in set.All) _ahead.Add((def, w, h));
         _sprites.PaintAhead(_ahead);

@@ -7,4 +7,10 @@ namespace Rollbeat.Platform;
 /// </summary>
 public sealed class HeldReady : Behaviour
 {
+    /// <summary>
+    /// Parts hidden inside the panel are held too (a selection frame or a button shown on a tap in it). Off for a
+    /// panel whose hidden parts are pages of their own opened from it (the settings' help and credits): those
+    /// are stored ahead with the other hidden pictures and load as they open, their large cards not held meanwhile.
+    /// </summary>
+    public bool hiddenParts = true;
 }

@@ -53,6 +53,8 @@ public sealed partial class UiSystem
 
     private List<UiDrawItem> _hidden = new();
     private readonly List<UiDrawItem> _heldReady = new();
+    /// <summary>The <see cref="HeldReady.hiddenParts"/> of the panel held ready the walk is in.</summary>
+    private bool _heldPartsToo;
 
     /// <summary>The part of the last <see cref="BuildHidden"/> list that lies in panels held ready (<see cref="HeldReady"/>), at each scale their opening springs through.</summary>
     public IReadOnlyList<UiDrawItem> HiddenHeldReady => _heldReady;
@@ -82,7 +84,9 @@ public sealed partial class UiSystem
     {
         if (!n.activeInHierarchy && !hidden) return;
         under |= !n.activeSelf;
-        held |= hidden && n.GetComponent<HeldReady>() != null;
+        if (hidden && n.GetComponent<HeldReady>() is { } ready) (held, _heldPartsToo) = (true, ready.hiddenParts);
+        // A page hidden inside a panel held ready without its hidden parts.
+        else if (held && !n.activeSelf && !_heldPartsToo) held = false;
         if (held && under && ownScale == null && n.GetComponent<SpringsUp>() is { } spring)
         {
             Walk(n, parentCenter, parentScale, parentRot, clip, isRoot, light, mayGrow, hidden, under, held, spring.from);
