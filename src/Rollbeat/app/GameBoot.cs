@@ -24,6 +24,8 @@ public static class GameBoot
         {
             rehearsal?.Finish();
             GameplayScene.Build(w, options, prepareAds);
+            // The window's game only: a headless game has no frames for the packing to hold back (and the tests make hundreds).
+            if (rehearse && w.Get<Game>() is { } owner) Content.ContentServerSettings.PackIndexAhead(owner);
         });
         game.LoadScene("Start", immediately: true);
         if (options.CrashTest is { } place) CrashTest.Arm(game, place);

@@ -40,9 +40,19 @@ public static class ContentServerSettings
         game.Owned.Add(new ServerStart(Task.Run(() => new EmbeddedContentServer(DefaultLevelsRoot))));
     }
 
+    /// <summary>The embedded server opened ahead packs its index ahead too, once open (see <see cref="EmbeddedContentServer.PackIndexAhead"/>).</summary>
+    public static void PackIndexAhead(Game game)
+    {
+        game.Owned.OfType<EmbeddedContentServer>().FirstOrDefault()?.PackIndexAhead();
+        game.Owned.OfType<ServerStart>().FirstOrDefault()?.PackIndexAhead();
+    }
+
     /// <summary>An embedded server on its way; disposed with the game if the loader never woke.</summary>
     private sealed class ServerStart(Task<EmbeddedContentServer> opening) : IDisposable
     {
+        public void PackIndexAhead() => opening.ContinueWith(t => t.Result.PackIndexAhead(), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
         /// <summary>The server, once open (a failure to open is thrown here, as opening it here would).</summary>
         public EmbeddedContentServer Take() => opening.GetAwaiter().GetResult();
 

@@ -138,7 +138,56 @@ public sealed class EmbeddedContentServer : IDisposable
         return value;
     }
 
-    private Lazy<Packed?> PackLater(int id) => new(() => Pack(id));
+    // Whoever finishes first publishes: an ask never waits on a level being packed ahead at the lowest priority.
+    private Lazy<Packed?> PackLater(int id) => new(() => Pack(id), LazyThreadSafetyMode.PublicationOnly);
+
+    private int _packingAhead, _packersLeft;
+
+    /// <summary>
+    /// Packs every level for the index ahead of the first ask, on threads of the lowest priority: the game's content
+    /// loader asks as the menu first shows, and packing there took two cores for 150-200 ms of the menu's first
+    /// frames, beside the software renderer's threads. An ask that comes first packs what is left itself.
+    /// </summary>
+    public void PackIndexAhead()
+    {
+        if (Interlocked.Exchange(ref _packingAhead, 1) != 0) return;
+        var ids = new ConcurrentQueue<int>(BundlePacker.FindLevels(LevelsRoot));
+        _packersLeft = IndexPackers;
+        for (int i = 0; i < IndexPackers; i++)
+            new Thread(() => PackAhead(ids)) { IsBackground = true, Name = "index packer", Priority = ThreadPriority.Lowest }.Start();
+    }
+
+    private void PackAhead(ConcurrentQueue<int> ids)
+    {
+        LowPriority.ForThisThread(19);
+        while (!_stop.IsCancellationRequested && ids.TryDequeue(out int id))
+        {
+            // Only ahead of time: whatever goes wrong here goes wrong again, and is told, when the index is asked for.
+            try { BundleFor(id); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Write($"content server: level {id} was not packed ahead ({e.GetType().Name}: {e.Message})"); }
+        }
+        if (Interlocked.Decrement(ref _packersLeft) == 0 && !_stop.IsCancellationRequested) AskIndexOnce();
+    }
+
+    /// <summary>
+    /// The first ask of a process loads and compiles the web code at both ends (about 90 ms of CPU on the pool's
+    /// threads, in the menu's first frames): once the levels are packed, the index is asked for once ahead, its
+    /// answer thrown away.
+    /// </summary>
+    private void AskIndexOnce()
+    {
+        var part = Path.Combine(Path.GetTempPath(), $"rollbeat-index-{Guid.NewGuid():N}.part");
+        try
+        {
+            using var ask = Platform.WebRequest.Get(BaseUrl + "/" + BundleIndex.FileName, part, maxBytes: BundleIndex.MaxBytes);
+            while (!ask.isDone && !_stop.IsCancellationRequested) Thread.Sleep(10);
+        }
+        finally
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>
     /// The bundle about to be downloaded, once its map has been read through (null when it is broken). The index

@@ -86,10 +86,20 @@ public sealed class BundleServingTests : IDisposable
         Assert.Equal(first.For(11), second.For(11));
     }
 
-    [Fact]
-    public void The_embedded_server_serves_the_index_of_the_bundles_it_serves()
+    public enum Ahead { None, AskedMeanwhile, Finished }
+
+    [Theory]
+    [InlineData(Ahead.None)]
+    [InlineData(Ahead.AskedMeanwhile)] // the levels still being packed ahead at the lowest priority
+    [InlineData(Ahead.Finished)]
+    public void The_embedded_server_serves_the_index_of_the_bundles_it_serves(Ahead ahead)
     {
         using var server = new EmbeddedContentServer(_root);
+        if (ahead != Ahead.None) server.PackIndexAhead();
+        // Packing ahead ends with one ask of its own, which warms the web code at both ends.
+        var patience = DateTime.UtcNow.AddSeconds(10);
+        while (ahead == Ahead.Finished && server.RequestCount == 0 && DateTime.UtcNow < patience) Thread.Sleep(2);
+        Assert.Equal(ahead == Ahead.Finished ? 1 : 0, server.RequestCount);
         var file = Path.Combine(_out, "index");
         using var r = WebRequest.Get(server.BaseUrl + "/index.json", file);
         var limit = DateTime.UtcNow.AddSeconds(10);
