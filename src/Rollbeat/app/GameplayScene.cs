@@ -51,7 +51,10 @@ public static class GameplayScene
         var txt = Ui.Text(cover, "LoadingText", 0, -420, 680, 60, "", 34, Color4.Clear, bold: true);
 
         var startCanvas = w.CreateNode("StartCover");
-        startCanvas.AddComponent<UiCanvas>().sortOrder = 100;
+        var startCanvasUi = startCanvas.AddComponent<UiCanvas>();
+        startCanvasUi.sortOrder = 100;
+        // The menu is painted under the cover as it will first show, with the level card under a resting pointer grown.
+        startCanvasUi.hoverThrough = true;
         var startFace = Ui.Sprite(startCanvas, "Face", 0, 0, InputState.VirtualWidth, InputState.VirtualHeight, CoverSprites.Cover, catchPointer: true).node;
         Ui.Text(startFace, "Title", 0, 120, 700, 120, "ROLLBEAT", 96, bold: true);
         Ui.Text(startFace, "Subtitle", 0, 20, 700, 60, "roll to the beat", 36, new Color4(0.75f, 0.85f, 1f, 0.9f));

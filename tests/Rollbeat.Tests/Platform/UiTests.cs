@@ -83,6 +83,38 @@ public class UiTests
         Assert.False(Drawn(n).MayGrow);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cover_holds_presses_off_the_button_under_it_and_its_hover_only_if_it_does_not_let_hover_through(bool hoverThrough)
+    {
+        using var f = new EngineFixture();
+        var w = f.World;
+        var canvas = w.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var (n, button) = Button(w, canvas, "Button", Vector2.Zero, new Vector2(300, 100));
+        int clicks = 0;
+        button.OnClick(() => clicks++);
+        var coverCanvas = w.CreateNode("Cover");
+        var coverUi = coverCanvas.AddComponent<UiCanvas>();
+        coverUi.sortOrder = 100;
+        coverUi.hoverThrough = hoverThrough;
+        Ui.Sprite(coverCanvas, "Face", 0, 0, 720, 1280, new SpriteDef("cover", Array.Empty<SpriteOp>()), catchPointer: true);
+        var centre = new Vector2(360, 640);
+
+        f.Host.PointerMove(centre);
+        // Under a cover that lets hover through, the button is drawn grown as it will show once the cover goes.
+        Assert.Equal(hoverThrough ? button : null, w.Ui.Hovered);
+        Assert.Equal(hoverThrough ? 300 * UiSystem.HoverScale : 300, w.Ui.Build().Single(i => i.Graphic.node == n).Size.X, 2);
+        f.Host.Tap(centre);
+        Assert.Equal(0, clicks);
+
+        w.Destroy(coverCanvas);
+        f.Host.Frame();
+        f.Host.Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_button_that_opens_a_panel_over_itself_stops_growing_in_the_next_frame()
     {

@@ -5,4 +5,11 @@ namespace Rollbeat.Platform;
 public sealed class UiCanvas : Behaviour
 {
     public int sortOrder;
+
+    /// <summary>
+    /// Its pieces hold presses off what lies under them but not a resting pointer's hover: a cover over a screen
+    /// being got ready, whose button under the pointer is then drawn grown beneath it, as it will show once the
+    /// cover goes, instead of growing a few frames after.
+    /// </summary>
+    public bool hoverThrough;
 }

@@ -171,6 +171,22 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>As <see cref="HitTest"/>, passing over the pieces of canvases that let hover through (<see cref="UiCanvas.hoverThrough"/>).</summary>
+    private UiGraphic? HoverHit(Vector2 p)
+    {
+        Build();
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (!it.Graphic.raycastTarget || !Contains(it, p)) continue;
+            var root = it.Graphic.node;
+            while (root.parent != null) root = root.parent;
+            if (root.GetComponent<UiCanvas>() is { hoverThrough: true }) continue;
+            return it.Graphic;
+        }
+        return null;
+    }
+
     private static T? InParents<T>(Node? n) where T : Behaviour
     {
         for (; n != null; n = n.parent)
@@ -250,7 +266,7 @@ public sealed partial class UiSystem
         if (inp.Pointer == _hoverSeenAt && ++_hoverFrames < 10) return;
         _hoverFrames = 0;
         _hoverSeenAt = inp.Pointer;
-        var hit = HitTest(inp.Pointer);
+        var hit = HoverHit(inp.Pointer);
         var b = hit == null ? null : InParents<UiButton>(hit.node);
         Hovered = b is { interactable: true } ? b : null;
     }
