@@ -455,6 +455,42 @@ public class RendererWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Balls_drawn_many_to_a_batch_look_as_balls_drawn_one_at_a_time()
+    {
+        // Rows of lit balls of three colours, glossy and glowing, the far ones half behind the near ones: plain
+        // balls go to the batch, a striped ball whose stripes are its own colour is drawn on its own but looks
+        // the same. Both ways, every pixel alike but for rounding.
+        var colours = new[] { new Color4(1f, 0.55f, 0.1f), new Color4(0.6f, 0.2f, 0.9f), new Color4(0.1f, 0.8f, 0.85f) };
+        string Shot(SurfacePattern pattern) => Render(w =>
+        {
+            Camera(w, Color4.FromHex(0x101828));
+            for (int row = 0; row < 4; row++)
+                for (int lane = 0; lane < 3; lane++)
+                {
+                    var c = colours[(row + lane) % 3];
+                    var mat = Mesh(w, $"Ball{row}{lane}", MeshKind.Sphere, new Vector3(-120 + 120 * lane, 60 + 40 * row, 100 + 260 * row), 110, c, pattern, c)
+                        .GetComponent<MeshRenderer>()!.material;
+                    mat.gloss = lane == 1 ? 0.3f : 0.9f;
+                    mat.emission = row == 3 ? 0.5f : 0;
+                }
+        }, "batch-" + pattern);
+        var batched = PngImage.Read(Shot(SurfacePattern.Plain));
+        var alone = PngImage.Read(Shot(SurfacePattern.Stripes));
+        int lit = 0, differ = 0;
+        for (int y = 0; y < batched.Height; y++)
+            for (int x = 0; x < batched.Width; x++)
+            {
+                var a = batched.At(x, y);
+                var b = alone.At(x, y);
+                if (Math.Max(a.R, Math.Max(a.G, a.B)) > 90) lit++;
+                if (!Near(a, b.R, b.G, b.B, 3)) differ++;
+            }
+        _out.WriteLine($"{lit} pixels of balls, {differ} differ");
+        Assert.True(lit > 30000, $"only {lit} pixels of balls: are they on screen?");
+        Assert.True(differ <= lit / 1000, $"balls drawn in a batch differ from balls drawn one at a time on {differ} of {lit} pixels");
+    }
+
+    [SkippableFact]
     public void A_brightened_picture_shines_as_if_an_additive_copy_lay_over_it()
     {
         // Three half-see-through grey cards over the sky: as it is, brightened by half, and as it is with an

@@ -113,6 +113,13 @@ public static class MeshFactory
     /// <summary>Sides of <see cref="Card"/>.</summary>
     public const int CardSides = 8;
 
+    /// <summary>Corner <paramref name="i"/> of <see cref="Card"/>.</summary>
+    public static Vector2 CardCorner(int i)
+    {
+        float a = (i + 0.5f) * 2 * MathF.PI / CardSides, r = 1 / MathF.Cos(MathF.PI / CardSides);
+        return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+    }
+
     /// <summary>
     /// A flat regular polygon in x-y facing -z (the side the card is seen from does not matter), its sides
     /// touching the unit circle, in as few triangles as it takes (a fan from one corner): what a sphere is
@@ -121,11 +128,10 @@ public static class MeshFactory
     public static MeshData Card()
     {
         var m = new MeshData();
-        float r = 1 / MathF.Cos(MathF.PI / CardSides);
         for (int i = 0; i < CardSides; i++)
         {
-            float a = (i + 0.5f) * 2 * MathF.PI / CardSides;
-            m.Add(new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0), -Vector3.UnitZ, new Vector2(0.5f + MathF.Cos(a) / 2, 0.5f - MathF.Sin(a) / 2));
+            var c = CardCorner(i);
+            m.Add(new Vector3(c, 0), -Vector3.UnitZ, new Vector2(0.5f + c.X / 2, 0.5f - c.Y / 2));
         }
         for (int i = 1; i < CardSides - 1; i++) m.Triangle(0, i, i + 1);
         return m;

@@ -17,6 +17,12 @@ internal sealed class SurfaceShader : IDisposable
     public readonly bool RoundOutline;
     /// <summary>Draws a sphere on a flat card facing the camera (see <see cref="SetSphere"/>), found per pixel along the view ray.</summary>
     public readonly bool SphereCard;
+    /// <summary>
+    /// Draws many sphere cards in one go from the batch's vertices, each carrying its sphere and colour (see
+    /// <see cref="CardVertices"/>) instead of taking them from uniforms a draw at a time; only for patterns that
+    /// do not turn with the ball (<see cref="Batches"/>).
+    /// </summary>
+    public readonly bool Batched;
     private readonly int _sphere, _toLocal, _viewProj;
     private readonly int _grow, _roundness, _second, _shine, _emission, _viewPos, _lightDir, _sky, _ground, _skyDir;
 
@@ -44,13 +50,41 @@ internal sealed class SurfaceShader : IDisposable
         }
         """;
 
+    // The batch's own vertices (see CardVertices): the sphere's centre as a direction and distance from the
+    // camera (the batch keeps normals to unit length) and its radius; its colour.
+    private const string BatchedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out vec3 fragPos;
+        flat out vec4 sphereOf;
+        flat out vec4 colourOf;
+        void main() {
+            fragPos = vertexPosition;
+            sphereOf = vec4(viewPos + normalize(vertexNormal) * vertexTexCoord.x, vertexTexCoord.y);
+            colourOf = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // Each pattern is its own compiled variant: software rasterizers run every branch of a shader.
     private const string Fragment = """
         in vec3 fragPos;
+        #ifdef SPHERE_BATCH
+        flat in vec4 sphereOf;
+        flat in vec4 colourOf;
+        #define sphere sphereOf
+        #define colDiffuse colourOf
+        #else
         in vec3 fragNormal;
         in vec3 localPos;
         in vec2 uv;
         uniform vec4 colDiffuse;
+        #endif
         uniform vec4 secondColor;
         // The highlights' sharpness and strengths, worked out from the material's gloss (see SetMaterial).
         uniform vec3 shine;
@@ -67,8 +101,10 @@ internal sealed class SurfaceShader : IDisposable
         #ifdef SPHERE_CARD
         // The sphere (centre and radius in the world), its turn (world directions into the mesh's own), and
         // the camera's view and projection, for the depth of the surface seen.
+        #ifndef SPHERE_BATCH
         uniform vec4 sphere;
         uniform mat4 toLocal;
+        #endif
         uniform mat4 viewProj;
         #endif
         out vec4 finalColor;
@@ -115,7 +151,11 @@ internal sealed class SurfaceShader : IDisposable
             vec3 V = -D;
             vec4 clip = viewProj * vec4(hit, 1.0);
             gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+        #ifdef SPHERE_BATCH
+            vec3 p = N;
+        #else
             vec3 p = (toLocal * vec4(N, 0.0)).xyz;
+        #endif
         #if PATTERN == 3
             vec2 surfaceUv = vec2(atan(p.z, p.x) / (2.0 * PI), acos(clamp(p.y, -1.0, 1.0)) / PI);
         #endif
@@ -189,13 +229,18 @@ internal sealed class SurfaceShader : IDisposable
         }
         """;
 
+    /// <summary>Whether balls of this pattern may be drawn batched: their pattern does not turn with them.</summary>
+    public static bool Batches(SurfacePattern pattern) => pattern is SurfacePattern.Plain or SurfacePattern.Glow;
+
     /// <param name="roundOutline">for spheres: cut to the true round outline, its edge pixels blended (see <see cref="SetOutline"/>)</param>
-    public SurfaceShader(SurfacePattern pattern, bool roundOutline = false, bool sphereCard = false)
+    public SurfaceShader(SurfacePattern pattern, bool roundOutline = false, bool sphereCard = false, bool batched = false)
     {
         Pattern = pattern;
         RoundOutline = roundOutline;
+        Batched = batched && sphereCard && Batches(pattern);
         SphereCard = sphereCard;
-        Shader = RL.LoadShaderFromMemory(Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n"
+        Shader = RL.LoadShaderFromMemory(Batched ? BatchedVertex : Vertex, $"#version 330\n#define PATTERN {(int)pattern}\n"
+            + (Batched ? "#define SPHERE_BATCH\n" : "")
             + (sphereCard ? "#define SPHERE_CARD\n" : roundOutline ? "#define ROUND_OUTLINE\n" : "") + Fragment);
         _second = RL.GetShaderLocation(Shader, "secondColor");
         _grow = RL.GetShaderLocation(Shader, "grow");
@@ -212,7 +257,36 @@ internal sealed class SurfaceShader : IDisposable
         _viewProj = RL.GetShaderLocation(Shader, "viewProj");
     }
 
-    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _shine >= 0 && (!SphereCard || _sphere >= 0);
+    public bool IsValid => Shader.Id > 0 && Shader.Id != Rlgl.GetShaderIdDefault() && _shine >= 0 && (!SphereCard || Batched || _sphere >= 0);
+
+    /// <summary>
+    /// One batched sphere card (see <see cref="Batched"/>): its corners, given in the world, each carrying the
+    /// sphere and its colour. The batch must be in triangles and have room for <see cref="CardVertexCount"/>.
+    /// </summary>
+    public static void CardVertices(Vector3 camera, Vector3 centre, float radius, Vector3 halfRight, Vector3 halfUp, Color colour)
+    {
+        var toCentre = centre - camera;
+        float distance = toCentre.Length();
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(distance, radius);
+        Rlgl.Normal3f(toCentre.X, toCentre.Y, toCentre.Z);
+        for (int i = 1; i < MeshFactory.CardSides - 1; i++)
+        {
+            Corner(centre, halfRight, halfUp, 0);
+            Corner(centre, halfRight, halfUp, i);
+            Corner(centre, halfRight, halfUp, i + 1);
+        }
+    }
+
+    public const int CardVertexCount = 3 * (MeshFactory.CardSides - 2);
+
+    private static void Corner(Vector3 centre, Vector3 halfRight, Vector3 halfUp, int i)
+    {
+        var p = centre + halfRight * CardCorners[i].X + halfUp * CardCorners[i].Y;
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static readonly Vector2[] CardCorners = Enumerable.Range(0, MeshFactory.CardSides).Select(MeshFactory.CardCorner).ToArray();
 
     /// <summary>The camera, the direction towards the light, and the ambient light from the sky side (<paramref name="skyDir"/>) and the ground side.</summary>
     public void SetScene(Vector3 viewPos, Vector3 lightDir, Vector3 skyDir, Vector3 sky, Vector3 ground)

@@ -73,10 +73,11 @@ internal sealed class WorldRenderer : IDisposable
         // front held the first frame back by a quarter of a second under software rendering.
         // Spheres with smoothed outlines have a variant of each pattern of their own, after the plain ones, and
         // another for spheres drawn on a card (the usual way; the first for those a card does not fit).
+        // And one more for spheres on cards drawn many to a batch (patterns that do not turn with the ball).
         _patternCount = patterns.Length;
-        _shaders = new SurfaceShader?[3 * patterns.Length];
-        _materials = new Raylib_cs.Material[3 * patterns.Length];
-        _sceneSet = new bool[3 * patterns.Length];
+        _shaders = new SurfaceShader?[4 * patterns.Length];
+        _materials = new Raylib_cs.Material[4 * patterns.Length];
+        _sceneSet = new bool[4 * patterns.Length];
         _softDotPainting = Paint(new SpriteDef("fx_soft_dot", new SpriteOp[]
         {
             new EllipseOp(new Vector4(0, 0, 1, 1), Color4.White, new Color4(1, 1, 1, 0)),
@@ -526,9 +527,10 @@ internal sealed class WorldRenderer : IDisposable
     {
         if (_shaders[k] is { } ready) return ready;
         var p = (SurfacePattern)(k % _patternCount);
-        var shader = _shaders[k] = new SurfaceShader(p, roundOutline: k >= _patternCount, sphereCard: k >= 2 * _patternCount);
+        var shader = _shaders[k] = new SurfaceShader(p, roundOutline: k >= _patternCount, sphereCard: k >= 2 * _patternCount, batched: k >= 3 * _patternCount);
         _materials[k] = RL.LoadMaterialDefault();
         if (shader.IsValid) _materials[k].Shader = shader.Shader;
+        else if (shader.Batched) Log.Write($"the batched balls' shader ({p}) did not compile; those balls are drawn one at a time");
         else Log.Write($"surface shader ({p}) did not compile; those meshes are drawn flat");
         return shader;
     }
@@ -631,6 +633,14 @@ internal sealed class WorldRenderer : IDisposable
         bool quadsWaiting = false;
         foreach (var (_, kind, i) in _layers)
         {
+            if (kind == 2 && Batchable(_opaque[i]))
+            {
+                // Drawn with the balls next to it that look alike (a row's), once the run ends.
+                if (_ballRun.Count > 0 && !BatchAlike(_opaque[_ballRun[0]].R.material, _opaque[i].R.material)) DrawBallRun(ref shaderSet);
+                _ballRun.Add(i);
+                continue;
+            }
+            DrawBallRun(ref shaderSet);
             if (kind == 0)
             {
                 // Only flat, solid pictures reach their quad's border (the track and its rails, gates); glows
@@ -674,7 +684,63 @@ internal sealed class WorldRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
         }
+        DrawBallRun(ref shaderSet);
         if (shaderSet != Rlgl.GetShaderIdDefault()) RL.EndShaderMode();
+    }
+
+    /// <summary>Balls waiting in <see cref="DrawLayered"/> to be drawn in one batch (indices into the opaque meshes).</summary>
+    private readonly List<int> _ballRun = new();
+
+    /// <summary>A ball that may be drawn in a batch with others: on a card, opaque, of a pattern that does not turn with it, its shader compiled.</summary>
+    private bool Batchable(in MeshItem m)
+    {
+        var mat = m.R.material;
+        if (!SurfaceShader.Batches(mat.pattern) || !SphereCard(m, out _, out _, out _, out _)) return false;
+        return Shader(BatchedShader(mat.pattern)).IsValid;
+    }
+
+    private int BatchedShader(SurfacePattern pattern) => (int)pattern + 3 * _patternCount;
+
+    /// <summary>Two balls' materials give the batched shader the same uniforms (their colours travel with their vertices).</summary>
+    private static bool BatchAlike(Platform.Material a, Platform.Material b) =>
+        ReferenceEquals(a, b) || (a.pattern == b.pattern && a.gloss == b.gloss && a.emission == b.emission
+            && (a.pattern != SurfacePattern.Glow || a.secondColor == b.secondColor));
+
+    /// <summary>Draws the waiting balls in one batch, in their order (they may overlap), writing their depth.</summary>
+    private void DrawBallRun(ref uint shaderSet)
+    {
+        if (_ballRun.Count == 0) return;
+        var material = _opaque[_ballRun[0]].R.material;
+        int k = BatchedShader(material.pattern);
+        var shader = Shader(k);
+        Rlgl.DrawRenderBatchActive();
+        if (!_sceneSet[k])
+        {
+            shader.SetScene(_camPos, _scene.Light, _scene.SkyDir, _scene.Sky, _scene.Ground);
+            shader.SetViewProjection(_viewProjection);
+            _sceneSet[k] = true;
+        }
+        shader.SetMaterial(material, sphere: true);
+        if (shaderSet != shader.Shader.Id)
+        {
+            RL.BeginShaderMode(shader.Shader);
+            shaderSet = shader.Shader.Id;
+        }
+        Rlgl.EnableDepthMask();
+        foreach (int i in _ballRun)
+        {
+            var m = _opaque[i];
+            SphereCard(m, out var card, out var centre, out float radius, out _);
+            var c = m.R.material.color;
+            Rlgl.CheckRenderBatchLimit(SurfaceShader.CardVertexCount);
+            Rlgl.Begin(DrawMode.Triangles);
+            SurfaceShader.CardVertices(_camPos, centre, radius, new Vector3(card.M11, card.M12, card.M13), new Vector3(card.M21, card.M22, card.M23),
+                new Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A)));
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        _ballRun.Clear();
     }
 
     /// <summary>The shader a world sprite's picture is worked out in instead of painted, or null: square pictures of rings round their middle.</summary>
