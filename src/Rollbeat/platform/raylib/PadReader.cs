@@ -17,11 +17,14 @@ internal static class PadReader
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
-    public static PadState Read()
+    /// <summary>The first plugged-in pad, and its slot (-1 with none).</summary>
+    public static PadState Read(out int slot)
     {
+        slot = -1;
         for (int i = 0; i < Slots; i++)
         {
             if (!RL.IsGamepadAvailable(i)) continue;
+            slot = i;
             var held = new HashSet<PadButton>();
             foreach (var (button, code) in Buttons) if (RL.IsGamepadButtonDown(i, code)) held.Add(button);
             return new PadState(true, RL.GetGamepadAxisMovement(i, GamepadAxis.LeftX), RL.GetGamepadAxisMovement(i, GamepadAxis.LeftY), held);

@@ -9,7 +9,9 @@ namespace Rollbeat.Platform.Raylib;
 /// release inside one long frame would leave nothing: keys are taken from its queue of presses as well as
 /// their state, and the left mouse button from the X server's own press and release events where there is
 /// one (<see cref="X11ButtonEvents"/>), handed to the frames one change at a time (<see cref="ButtonEdges"/>).
-/// Without them the button is read as the library keeps it, as before, and the log says so once.
+/// Without them the button is read as the library keeps it, as before, and the log says so once. A pad's taps
+/// between two reads come back from its own event device where it can be read (<see cref="EvdevPadEvents"/>,
+/// <see cref="PadPulses"/>).
 /// </summary>
 internal sealed class RaylibInput : IDisposable
 {
@@ -20,6 +22,9 @@ internal sealed class RaylibInput : IDisposable
     // Raylib key codes pressed since the library last read the window's events, from its queue of presses.
     private readonly bool[] _queued = new bool[512];
     private readonly List<int> _queuedCodes = new();
+    private readonly PadPulses _padPulses = new();
+    private EvdevPadEvents? _padEvents;
+    private int _padSlot = -1;
 
     public RaylibInput()
     {
@@ -32,7 +37,11 @@ internal sealed class RaylibInput : IDisposable
     /// came so far are taken now, so none of them is newer than the pointer's place and the cursor's
     /// whereabouts the library reads next.
     /// </summary>
-    public void BeforeEventsRead() => _events?.Drain(_drained);
+    public void BeforeEventsRead()
+    {
+        _events?.Drain(_drained);
+        _padEvents?.Drain(_padPulses);
+    }
 
     /// <summary>Once a frame, after the events were read and before anything asks <see cref="KeyPressed"/>: takes the library's queue of presses.</summary>
     public void BeginFrame()
@@ -66,7 +75,7 @@ internal sealed class RaylibInput : IDisposable
         input.SetWindowFocus(RL.IsWindowFocused() && !RL.IsWindowMinimized());
         // A key pressed and let go inside one frame counts as pressed in it (and up in the next).
         foreach (var (key, code) in KeyMap.All) if (KeyPressed(code) && !input.KeyDown(key)) input.PressKey(key);
-        input.SetPad(PadReader.Read());
+        input.SetPad(ShownPad());
         // Alt+Enter belongs to the window (fullscreen), not to the screen under it.
         if (WindowSettings.AltHeld) input.ConsumeKeyDown(Key.Enter);
         if (RL.IsFileDropped()) input.DropFiles(TakeDroppedFiles());
@@ -91,6 +100,28 @@ internal sealed class RaylibInput : IDisposable
         return _left.NextFrame();
     }
 
+    private PadState ShownPad()
+    {
+        var pad = PadReader.Read(out int slot);
+        if (slot != _padSlot)
+        {
+            // A pad plugged in, pulled out or another one first: its event device is looked for once.
+            _padEvents?.Dispose();
+            _padEvents = null;
+            _padSlot = slot;
+            if (slot >= 0)
+            {
+                string name = PadName(slot);
+                _padEvents = EvdevPadEvents.Open(name, out string why);
+                Log.Write(_padEvents != null ? $"input: the pad \"{name}\" is read from its own events too"
+                    : $"input: the pad \"{name}\" is read once a frame, so a tap inside one frame may be missed ({why})");
+            }
+        }
+        return _padPulses.Shown(pad);
+    }
+
+    private static unsafe string PadName(int slot) => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)RL.GetGamepadName(slot)) ?? "";
+
     private static unsafe List<string> TakeDroppedFiles()
     {
         var list = RL.LoadDroppedFiles();
@@ -104,5 +135,9 @@ internal sealed class RaylibInput : IDisposable
         return paths;
     }
 
-    public void Dispose() => _events?.Dispose();
+    public void Dispose()
+    {
+        _events?.Dispose();
+        _padEvents?.Dispose();
+    }
 }
