@@ -111,8 +111,7 @@ public class QuickInputWindowTests
             XDriver.Run("xdotool", "mousemove", "--window", wid, "270", "480");
             Thread.Sleep(100);
         }
-        int before = s.frames;
-        while (s.frames < before + 5) Thread.Sleep(20);
+        WaitFrames(s, 5);
         if (s.downs + s.keyDowns != 0) throw new InvalidOperationException("the game saw a press before any was sent");
         s.holdNext = true;
         if (!s.holding.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the long frame never came");
@@ -121,7 +120,17 @@ public class QuickInputWindowTests
         // The X server has the events well before the frame ends.
         Thread.Sleep(200);
         s.sent.Set();
-        before = s.frames;
-        while (s.frames < before + 20) Thread.Sleep(20);
+        WaitFrames(s, 20);
+    }
+
+    private static void WaitFrames(LongFrame s, int count)
+    {
+        int until = s.frames + count;
+        var patience = Stopwatch.StartNew();
+        while (s.frames < until)
+        {
+            if (patience.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"the game stopped drawing frames ({s.frames} of {until})");
+            Thread.Sleep(20);
+        }
     }
 }
