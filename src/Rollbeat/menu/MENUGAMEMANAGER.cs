@@ -71,6 +71,16 @@ public sealed class MENUGAMEMANAGER : Behaviour, IHomeScreen
 
     public void Button_HideSaveNotice() => SAVENOTICE?.SetActive(false);
 
+    /// <summary>
+    /// A panel's dim or the loading cover lies over the menu: its turning pieces stand still meanwhile (seen through
+    /// the dim at a fifth of their faint light, they would hardly show moving), so the whole menu under it stays one
+    /// still picture, and a panel springing up over it draws that picture, its dim and its card, not the background
+    /// and the rays as well.
+    /// </summary>
+    public bool Covered =>
+        SHOPBALL is { activeSelf: true } || SETTING is { activeSelf: true } || OBJLoading is { activeSelf: true } || CONNECTFAIL is { activeSelf: true }
+        || NOTENOUGH is { activeSelf: true } || SHOWRATE is { activeSelf: true } || REWARDGEM is { activeSelf: true };
+
     protected internal override void Update()
     {
         if (MenuMotion.Moves(world))

@@ -87,6 +87,27 @@ public class LevelListTests
         Assert.Equal(2, p.Data.iGetIDSongSelected());
     }
 
+    [Theory]
+    [InlineData("ButtonShop", false)]
+    [InlineData("ButtonSetting", true)]
+    public void The_rays_and_the_light_stand_still_under_an_open_panel_and_turn_on_from_there_once_it_closes(string button, bool settings)
+    {
+        using var p = MenuPlayer.Start(seed: s => { s.SetInt("Key Open Game", 802); s.SetInt("Key Song Selected", 2); s.SetInt("Key Lock Level2", 1); });
+        p.Tap(button);
+        var panel = settings ? p.Menu.SETTING! : p.Menu.SHOPBALL!;
+        float light = p.Cell(2).angle, rays = p.Menu.angleCenter;
+        p.Host.Frame(30);
+        Assert.Equal(light, p.Cell(2).angle);
+        Assert.Equal(rays, p.Menu.angleCenter);
+
+        p.Tap(panel.FindPath(settings ? "SETTINGON/Card/ButtonClose" : "Card/ButtonClose")!);
+        p.Host.Frame(60);
+        // Closed (its dim fades out in a quarter second), they turn on from where they stood.
+        Assert.False(panel.activeSelf);
+        Assert.InRange(rays - p.Menu.angleCenter, 0.4f, 0.2f * 60);
+        Assert.InRange(light - p.Cell(2).angle, 10, 5 * 60);
+    }
+
     [Fact]
     public void Choosing_an_open_level_fades_the_cover_in_and_hands_the_level_over()
     {
