@@ -148,18 +148,19 @@ public sealed class EmbeddedContentServer : IDisposable
     /// loader asks as the menu first shows, and packing there took two cores for 150-200 ms of the menu's first
     /// frames, beside the software renderer's threads. An ask that comes first packs what is left itself.
     /// </summary>
-    public void PackIndexAhead()
+    /// <param name="nice">the packing threads' priority, 19 the lowest (a test asks for the frame's, 0, so a loaded machine does not starve them)</param>
+    public void PackIndexAhead(int nice = 19)
     {
         if (Interlocked.Exchange(ref _packingAhead, 1) != 0) return;
         var ids = new ConcurrentQueue<int>(BundlePacker.FindLevels(LevelsRoot));
         _packersLeft = IndexPackers;
         for (int i = 0; i < IndexPackers; i++)
-            new Thread(() => PackAhead(ids)) { IsBackground = true, Name = "index packer", Priority = ThreadPriority.Lowest }.Start();
+            new Thread(() => PackAhead(ids, nice)) { IsBackground = true, Name = "index packer", Priority = nice > 0 ? ThreadPriority.Lowest : ThreadPriority.Normal }.Start();
     }
 
-    private void PackAhead(ConcurrentQueue<int> ids)
+    private void PackAhead(ConcurrentQueue<int> ids, int nice)
     {
-        LowPriority.ForThisThread(19);
+        LowPriority.ForThisThread(nice);
         while (!_stop.IsCancellationRequested && ids.TryDequeue(out int id))
         {
             // Only ahead of time: whatever goes wrong here goes wrong again, and is told, when the index is asked for.
