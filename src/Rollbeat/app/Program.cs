@@ -47,7 +47,8 @@ public static class Program
             catch (Exception e) when (CrashGuard.OnMainThread(e)) { return CrashGuard.ExitCode; }
         }
         var window = options.WindowOptions(dataDir);
-        // Compiling ahead while the window opened made it open later; the start-up waits leave time enough.
+        // The first frame's own code is compiled while the window opens, the rest once it shows (see WarmUp).
+        WarmUp.BeforeFirstFrame();
         window.AfterFirstFrame = WarmUp.Start;
         return Platform.Raylib.DesktopHost.Run(window, game => GameBoot.Boot(game, options, rehearse: true));
     }
