@@ -111,7 +111,8 @@ public static class DesktopHost
         bool shotTaken = options.ScreenshotPath == null;
         var stats = new FrameStats();
         // For the benchmarks: one line per frame (seconds since the loop began, the frame's length, whether
-        // the song drives play, then logic, drawing and presenting in ms, and 1 when the shown frame was kept).
+        // the song drives play, then logic, drawing and presenting in ms, 1 when the shown frame was kept, and
+        // what the frame did beyond drawing, FrameMarks).
         using var frameLog = Environment.GetEnvironmentVariable("ROLLBEAT_FRAME_LOG") is { Length: > 0 } logPath ? new StreamWriter(logPath) : null;
         var frameLine = new char[256];
         double lastEnd = 0, nextFrame = 0, lastTrim = 0;
@@ -192,7 +193,7 @@ public static class DesktopHost
             if (layerTurns != null) renderer.Hidden = layerTurns.Add(end, drawn && renderer.LastFrameShowedWorld);
             // Formatted into a kept buffer: a string a frame would be garbage in the very runs that measure play.
             if (frameLog != null && frameLine.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)}", out int lineLength))
+                    $"{end:F6} {(end - lastEnd) * 1000:F3} {(world.MasterClock != null ? 1 : 0)} {(t1 - t0) * 1000:F3} {(t2 - t1) * 1000:F3} {(end - t2) * 1000:F3} {(drawn ? 0 : 1)} {(drawn ? (int)renderer.LastFrameMarks : 0)}", out int lineLength))
                 frameLog.WriteLine(frameLine.AsSpan(0, lineLength));
             lastEnd = end;
 

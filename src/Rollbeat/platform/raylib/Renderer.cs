@@ -51,9 +51,22 @@ internal sealed class Renderer : IDisposable
     public bool Draw(World world, Letterbox lb, bool mayKeep = false)
     {
         long standInsBefore = _sprites.StandIns;
+        _marks = FrameMarks.None;
         try { return DrawFrame(world, lb, mayKeep); }
-        finally { LastFrameWhole = _sprites.StandIns == standInsBefore; }
+        finally
+        {
+            LastFrameWhole = _sprites.StandIns == standInsBefore;
+            if (!LastFrameWhole) _marks |= FrameMarks.StoodIn;
+            if (_sprites.UploadedThisFrame > 0) _marks |= FrameMarks.SpritesUploaded;
+            if (_sprites.WaitedThisFrame) _marks |= FrameMarks.PaintingWaited;
+            LastFrameMarks = _marks;
+        }
     }
+
+    private FrameMarks _marks;
+
+    /// <summary>What the last frame did beyond drawing what it shows (for the frame log).</summary>
+    public FrameMarks LastFrameMarks { get; private set; }
 
     /// <summary>The last frame drew every sprite from its own painting (none was missing or stood in for).</summary>
     public bool LastFrameWhole { get; private set; }
@@ -299,6 +312,10 @@ internal sealed class Renderer : IDisposable
         bool floorHeld = withFloor || mixed ? WorldRenderer.SameFloor(_world.Floor, _floorPainted) : _floorPainted.Count == 0;
         bool painted = !mixed && (!HoldsShown(_backdropKey, held, w, h) || !floorHeld);
         if (painted) Paint(held, w, h, held == layers, withFloor, lb);
+        if (painted) _marks |= FrameMarks.BackgroundPainted;
+        if (floor && _floorPainted.Count == 0) _marks |= FrameMarks.FloorLive;
+        if (mixed) _marks |= FrameMarks.FadeMixed;
+        else if (held < layers) _marks |= FrameMarks.FadeOverCopy;
         _heldFor = painted || mixed ? 0 : _heldFor + 1;
         _world.FloorInBackground = floor && _floorPainted.Count > 0;
         _backdropShown = true;
@@ -410,6 +427,7 @@ internal sealed class Renderer : IDisposable
             _nextBlurred = false;
         }
         if (_nextSteps >= NextSteps) return;
+        _marks |= FrameMarks.NextPictureStep;
         int step = _nextSteps;
         if (step == NextBands)
         {

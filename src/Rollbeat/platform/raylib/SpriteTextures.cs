@@ -48,6 +48,7 @@ internal sealed class SpriteTextures : IDisposable
     {
         _frame++;
         _uploadedThisFrame = 0;
+        WaitedThisFrame = false;
         // Now and then let go of paintings not drawn for a while (the menu's during a long song): they load
         // again from the art cache in a frame or two when next wanted.
         if (_frame % 120 == 0 && _pixels > IdleKeep) Evict(IdleKeep, _frame - IdleFrames);
@@ -106,6 +107,12 @@ internal sealed class SpriteTextures : IDisposable
 
     /// <summary>How many times a sprite was drawn from a stand-in painting (or not at all) since start; a cache of drawn sprites must not keep such a frame.</summary>
     public long StandIns { get; private set; }
+
+    /// <summary>Texture pixels uploaded in this frame so far.</summary>
+    public long UploadedThisFrame => _uploadedThisFrame;
+
+    /// <summary>This frame waited for paintings it asked for (see <see cref="Prepaint"/>).</summary>
+    public bool WaitedThisFrame { get; private set; }
 
     /// <summary>Paintings not yet uploaded (being loaded or painted, or ready and waiting for a frame's upload budget).</summary>
     public int InFlight => _work.Count;
@@ -209,6 +216,7 @@ internal sealed class SpriteTextures : IDisposable
             if (!job.IsCompleted && job != TextNotYet) (waits ??= new()).Add(job);
         }
         if (waits == null) return;
+        WaitedThisFrame = true;
         try { Task.WaitAll(waits.ToArray(), FrameWait); }
         catch (AggregateException) { } // reported when the painting is taken up
     }
