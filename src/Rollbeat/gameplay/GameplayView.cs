@@ -268,6 +268,7 @@ public static class GameplayView
         pc.sprStarOnGame = Ui.Sprite(stars, "sprStarOnGame", 0, 0, 190, 64, "star_0");
         var getStar = Ui.Sprite(stars, "GetStar", -280, -400, 130, 130, GameplaySprites.FlyingStar).node;
         getStar.localScale = Vector3.Zero;
+        getStar.AddComponent<PopsUp>().peak = PlayerController.StarPopScale;
         pc.GetStar = getStar;
 
         var tut = Ui.Rect(hud, "Tutorials", 0, -400, 600, 320);

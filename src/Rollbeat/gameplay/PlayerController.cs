@@ -476,6 +476,9 @@ public sealed class PlayerController : Behaviour
             .Then(() => node.DOLocalMoveZ(0, 0.05));
     }
 
+    /// <summary>The share of its size a won star grows to at its start point before it flies.</summary>
+    public const float StarPopScale = 1.5f;
+
     /// <summary>A star: it grows at its start point, flies to the counter, and the counter shows one more.</summary>
     public void PlusStar()
     {
@@ -488,7 +491,7 @@ public sealed class PlayerController : Behaviour
         star.DOKill();
         rect.DOKill();
         star.localPosition = new Vector3(-280, -400, 0);
-        star.DOScale(1.5f, 0.5)
+        star.DOScale(StarPopScale, 0.5)
             .Then(() => rect.DOAnchorPos(Vector2.Zero, 0.5).SetEase(Ease.InQuint))
             .Then(() => sprStarOnGame?.SetSprite("star_" + iStar));
         star.DOScale(1f, 0.5).SetDelay(0.5).OnComplete(() => star.localScale = Vector3.Zero);

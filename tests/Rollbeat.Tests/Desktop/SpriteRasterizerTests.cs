@@ -146,6 +146,25 @@ public class SpriteRasterizerTests
     }
 
     [Theory]
+    [InlineData(97.5f, 97.5f, 1.5f)]   // the won star at 540x960
+    [InlineData(73.1f, 73.1f, 1.5f)]   // at 1280x720
+    [InlineData(195f, 195f, 1.5f)]     // at 1080x1920
+    [InlineData(190f, 64f, 1.25f)]     // a wide picture
+    [InlineData(900f, 500f, 1.5f)]     // past the largest painting
+    public void The_sizes_got_ready_for_a_growth_are_every_painting_it_asks_for(float w, float h, float peak)
+    {
+        var listed = new List<(float W, float H)>();
+        SpriteTextures.GrowthSizes(w, h, peak, listed);
+        var ready = listed.Select(s => SpriteTextures.Quantize(s.W, s.H)).ToHashSet();
+        // Drawn at every scale on its way up (and settling back), each frame finds its painting among them;
+        // a side under a pixel is a speck whose painting is not of its aspect.
+        var asked = Enumerable.Range(1, 3000).Select(i => peak * i / 3000f).Where(k => Math.Min(w, h) * k >= 1)
+            .Select(k => SpriteTextures.Quantize(w * k, h * k)).ToHashSet();
+        Assert.Empty(asked.Except(ready));
+        Assert.Empty(ready.Except(asked));
+    }
+
+    [Theory]
     [InlineData(0f, 0f, false, true)]    // one flat colour over the whole picture: painted small, the same pixels stretched
     [InlineData(0.1f, 0f, false, false)] // rounded corners
     [InlineData(0f, 0.05f, false, false)] // an outline

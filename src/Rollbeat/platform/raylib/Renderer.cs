@@ -145,6 +145,10 @@ internal sealed class Renderer : IDisposable
             // while the world plays: they go a second in and are made again when a screen needs them.
             if (worldFor == 60) LetGoScreenPictures();
             if (draw3d) (_warmFrames, _worldSeen) = (0, true);
+            // Elements waiting to pop up (a won star) have every size of their growth got ready meanwhile.
+            var popping = world.Ui.Popping;
+            for (int i = 0; i < popping.Count; i++)
+                if (popping[i].Item is { Graphic: UiSprite { sprite: { } def } } it) _sprites.PaintAheadGrowing(def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale, popping[i].Peak);
             LastFrameShowedWorld = draw3d;
             if (draw3d) _world.Gather(world, cam!, lb);
             _world.FloorInBackground = false;

@@ -122,11 +122,47 @@ internal sealed class SpriteTextures : IDisposable
     {
         w = MathF.Max(w, 1); h = MathF.Max(h, 1);
         float longSide = MathF.Max(w, h);
-        float step = 16;
-        while (step < longSide && step < MaxSide) step *= 1.1892f; // four steps per doubling
+        float step = FirstStep;
+        while (step < longSide && step < MaxSide) step *= StepRatio;
         step = MathF.Min(MathF.Ceiling(step), MaxSide);
         float k = step / longSide;
         return (Math.Max(1, (int)MathF.Round(w * k)), Math.Max(1, (int)MathF.Round(h * k)));
+    }
+
+    /// <summary>The painting ladder's first long side and the ratio between steps (four steps per doubling).</summary>
+    private const float FirstStep = 16, StepRatio = 1.1892f;
+
+    /// <summary>
+    /// Gets ready ahead, as <see cref="PaintAhead(List{ValueTuple{SpriteDef, float, float}})"/> does, every painting a
+    /// sprite drawn at <paramref name="w"/> x <paramref name="h"/> asks for while it grows from nothing to
+    /// <paramref name="peak"/> of that size (a star's pop), listed by <see cref="GrowthSizes"/>.
+    /// </summary>
+    public void PaintAheadGrowing(SpriteDef def, float w, float h, float peak)
+    {
+        GrowthSizes(w, h, peak, _growth);
+        foreach (var (gw, gh) in _growth) PaintAhead(def, gw, gh);
+    }
+
+    private readonly List<(float W, float H)> _growth = new();
+
+    /// <summary>
+    /// Drawn sizes, one for each painting a sprite drawn at <paramref name="w"/> x <paramref name="h"/> is painted
+    /// at (<see cref="Quantize"/>) while it grows from nothing to <paramref name="peak"/> of that size: every step
+    /// of the ladder up to its largest.
+    /// </summary>
+    internal static void GrowthSizes(float w, float h, float peak, List<(float W, float H)> into)
+    {
+        into.Clear();
+        float longSide = MathF.Max(w, h);
+        if (!(longSide * peak > 0)) return;
+        // A drawn long side up to a ladder step is painted at that step: asked just under each step, which
+        // names it whatever the rounding.
+        for (float step = FirstStep; step < longSide * peak && step < MaxSide; step *= StepRatio)
+        {
+            float k = step * 0.999f / longSide;
+            into.Add((w * k, h * k));
+        }
+        into.Add((w * peak, h * peak));
     }
 
     /// <summary>Painting side of a sprite of one flat colour: stretched, it gives the very same pixels at any size.</summary>

@@ -32,6 +32,7 @@ public sealed partial class UiSystem
     public IReadOnlyList<UiDrawItem> Build()
     {
         _items.Clear();
+        _popping.Clear();
         var canvases = _canvases;
         canvases.Clear();
         int i = 0;
@@ -50,6 +51,13 @@ public sealed partial class UiSystem
     }
 
     private readonly List<(int order, int index, Node root)> _canvases = new();
+    private readonly List<(UiDrawItem Item, float Peak)> _popping = new();
+
+    /// <summary>
+    /// The graphics of shown elements marked <see cref="PopsUp"/> in the last <see cref="Build"/>, each at its own
+    /// full size (whatever scale it waits at), with the share of that size its pop grows to.
+    /// </summary>
+    public IReadOnlyList<(UiDrawItem Item, float Peak)> Popping => _popping;
 
     private List<UiDrawItem> _hidden = new();
     private readonly List<UiDrawItem> _heldReady = new();
@@ -117,6 +125,13 @@ public sealed partial class UiSystem
         }
         var rect = n.GetComponent<UiRect>();
         var size = (rect?.size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (!hidden && rect != null && n.GetComponent<PopsUp>() is { isActiveAndEnabled: true } pop)
+        {
+            var full = rect.size * new Vector2(MathF.Abs(parentScale.X), MathF.Abs(parentScale.Y));
+            foreach (var b in n.components)
+                if (b is UiSprite { isActiveAndEnabled: true } g)
+                    _popping.Add((new UiDrawItem(g, center, full, rot, clip, MathF.Abs(parentScale.Y), light), pop.peak));
+        }
         foreach (var b in n.components)
             if (b is UiGraphic g && (hidden ? under && g.enabled : g.isActiveAndEnabled))
             {
