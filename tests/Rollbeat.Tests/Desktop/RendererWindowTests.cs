@@ -525,8 +525,12 @@ public class RendererWindowTests : IDisposable
         Assert.True(Near(px[1], px[2].R, px[2].G, px[2].B, 3), $"brightened {px[1]} is not the card with its additive copy {px[2]}");
     }
 
-    [SkippableFact]
-    public void A_floor_kept_in_the_still_background_looks_as_drawn_with_the_world_light_and_all()
+    [SkippableTheory]
+    // A strong light, drawn over the background as it is copied.
+    [InlineData(0.5f, 0.54f, 200)]
+    // A beat's light as the track's, kept with the background in pictures of a few strengths (the nearest shown).
+    [InlineData(0.05f, 0.07f, 170)]
+    public void A_floor_kept_in_the_still_background_looks_as_drawn_with_the_world_light_and_all(float light, float next, int railAbove)
     {
         // Two strips on the ground with rails and a fading body, mirror images of each other: the left one a
         // floor (kept in the background once it stays in place), the right one drawn with the world. Both take
@@ -546,7 +550,7 @@ public class RendererWindowTests : IDisposable
             var back = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
             back.sprite = theme;
             cam.GetComponent<CameraView>()!.backdrop.Add(back);
-            foreach (var (side, n) in TestScene.FloorAndLiveStrips(w, strip))
+            foreach (var (side, n) in TestScene.FloorAndLiveStrips(w, strip, light, next))
             {
                 var card = w.CreateNode("Card", n);
                 card.localPosition = new Vector3(0, 400, -1);
@@ -566,7 +570,7 @@ public class RendererWindowTests : IDisposable
                 glow.AddComponent<EveryFrameLight>().target = gs;
             }
             Mesh(w, "Ball", MeshKind.Sphere, new Vector3(-150, 40, 300), 80, new Color4(0.1f, 0.9f, 0.2f));
-        }, "floor");
+        }, $"floor-{light}");
         var img = PngImage.Read(shot);
         var (lx, _) = Project(new Vector3(-150, 0, 500), img.Width, img.Height);
         var (bx, by) = Project(new Vector3(-150, 40, 300), img.Width, img.Height);
@@ -578,7 +582,7 @@ public class RendererWindowTests : IDisposable
                 var a = img.At(x, y);
                 var b = img.At(img.Width - 1 - x, y);
                 if (Near(a, b.R, b.G, b.B, 3)) alike++; else differ++;
-                if (a.R > 200 && a.G > 200) railLit++;
+                if (a.R > railAbove && a.G > railAbove) railLit++;
             }
         var (gx, gy) = Project(new Vector3(-320, 0, 350), img.Width, img.Height);
         var glowAt = img.At(gx, gy);

@@ -20,9 +20,10 @@ internal static class TestScene
 
     /// <summary>
     /// The same strip laid flat twice with a light that changes every frame: on the left as floor (which may be
-    /// kept in the still background), on the right drawn live, so the two can be compared pixel by pixel.
+    /// kept in the still background), on the right drawn live, so the two can be compared pixel by pixel. The
+    /// light takes <paramref name="light"/> and <paramref name="next"/> in turns.
     /// </summary>
-    public static List<(int Side, Node Node)> FloorAndLiveStrips(World w, SpriteDef strip)
+    public static List<(int Side, Node Node)> FloorAndLiveStrips(World w, SpriteDef strip, float light = 0.5f, float next = 0.54f)
     {
         var strips = new List<(int Side, Node Node)>();
         foreach (var side in new[] { -1, 1 })
@@ -34,7 +35,8 @@ internal static class TestScene
             ws.sprite = strip;
             ws.size = new Vector2(220, 1000);
             ws.Floor = side < 0;
-            n.AddComponent<EveryFrameLight>().target = ws;
+            var changing = n.AddComponent<EveryFrameLight>();
+            (changing.target, changing.light, changing.next) = (ws, light, next);
             strips.Add((side, n));
         }
         return strips;
@@ -45,5 +47,6 @@ internal static class TestScene
 internal sealed class EveryFrameLight : Behaviour
 {
     public WorldSprite? target;
-    protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? 0.5f : 0.54f; }
+    public float light = 0.5f, next = 0.54f;
+    protected internal override void Update() { if (target != null) target.Brighten = world.Time.frameCount % 2 == 0 ? light : next; }
 }

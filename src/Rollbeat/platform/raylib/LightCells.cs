@@ -10,6 +10,8 @@ internal sealed class LightCells(int cols, int rows, byte[] max)
     public int Cols { get; } = cols;
     public int Rows { get; } = rows;
     public byte[] Max { get; } = max;
+    /// <summary>The brightest colour value in the whole picture.</summary>
+    public byte Brightest { get; } = max.Length == 0 ? (byte)0 : max.Max();
     private readonly Dictionary<int, (float U0, float V0, float U1, float V1)[]> _lit = new();
 
     /// <summary>

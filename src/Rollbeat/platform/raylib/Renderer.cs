@@ -96,7 +96,11 @@ internal sealed class Renderer : IDisposable
         _backdropShown = false;
         var cam = MainCamera(world);
         bool draw3d = cam != null && cam.drawWorld && cam.isActiveAndEnabled;
-        if (!draw3d) _worldSeen = false;
+        if (!draw3d)
+        {
+            _worldSeen = false;
+            _lightLevels.LetGo();
+        }
         var clear = cam?.clearColor ?? Color4.FromHex(0x101020);
         var items = world.Ui.Build();
         // A full-screen opaque panel (a menu's background) hides the world and everything before it.
@@ -151,7 +155,7 @@ internal sealed class Renderer : IDisposable
                 if (popping[i].Item is { Graphic: UiSprite { sprite: { } def } } it) _sprites.PaintAheadGrowing(def, it.Size.X * lb.Scale, it.Size.Y * lb.Scale, popping[i].Peak);
             LastFrameShowedWorld = draw3d;
             if (draw3d) _world.Gather(world, cam!, lb);
-            _world.FloorInBackground = false;
+            _world.FloorInBackground = _world.KeptLightInCopy = false;
             if ((Hidden & DrawLayer.Background) == 0) DrawBackground(draw3d ? cam : null, clear, lb, floor: draw3d);
             if (draw3d) _world.Draw(lb, RL.GetRenderHeight());
             if ((Hidden & DrawLayer.Hud) == 0) _ui.Draw(items, lb);
@@ -248,6 +252,9 @@ internal sealed class Renderer : IDisposable
     private RenderTexture2D _backdropCache;
     private bool _backdropValid, _backdropShown;
     private BarArt _bars = new();
+    private readonly FloorLightLevels _lightLevels = new();
+    /// <summary>How many times the cached picture has been painted or taken from the next one.</summary>
+    private long _backdropPainting;
     /// <summary>The world's floor pieces painted into the cached picture (none: it holds no floor).</summary>
     private List<WorldRenderer.FloorPiece> _floorPainted = new();
 
@@ -326,9 +333,14 @@ internal sealed class Renderer : IDisposable
         int x = (int)MathF.Round(lb.OffsetX), y = (int)MathF.Round(lb.OffsetY), fbH = RL.GetRenderHeight();
         if (RL.GetRenderWidth() == RL.GetScreenWidth() && fbH == RL.GetScreenHeight())
         {
+            // The track's beat light is in the picture copied, at the nearest of a few strengths, while no fade
+            // is laid over it.
+            var copied = _backdropCache;
+            if (!mixed && _world.FloorInBackground && _lightLevels.For(_world, _backdropCache, _backdropPainting, w, h) is { } lit)
+                (copied, _world.KeptLightInCopy) = (lit, true);
             // Copied pixel for pixel: no texture sampling nor blending.
             Rlgl.DrawRenderBatchActive();
-            Rlgl.BindFramebuffer(ReadFramebuffer, _backdropCache.Id);
+            Rlgl.BindFramebuffer(ReadFramebuffer, copied.Id);
             Rlgl.BindFramebuffer(DrawFramebuffer, 0);
             BlitFramebuffer(0, 0, w, h, x, fbH - y - h, x + w, fbH - y, ColorBufferBit);
             Rlgl.BindFramebuffer(ReadFramebuffer, 0);
@@ -401,6 +413,7 @@ internal sealed class Renderer : IDisposable
     private void TakeNext()
     {
         (_backdropCache, _nextCache) = (_nextCache, _backdropCache);
+        _backdropPainting++;
         (_backdropKey, _nextKey) = (_nextKey, _backdropKey);
         (_floorPainted, _nextFloor) = (_nextFloor, _floorPainted);
         if (_nextBlurred) (_bars, _nextBars) = (_nextBars, _bars);
@@ -471,6 +484,7 @@ internal sealed class Renderer : IDisposable
     private void Paint(int layers, int w, int h, bool marksBars, bool withFloor, Letterbox lb)
     {
         ShownLayers(_shownKey, layers, w, h);
+        _backdropPainting++;
         RL.BeginTextureMode(_backdropCache);
         long standIns = _sprites.StandIns;
         PaintLayers(_shownKey, layers, w);
@@ -494,12 +508,12 @@ internal sealed class Renderer : IDisposable
 
     private (SpriteDef? sprite, Color4 color, float fill) _lastTop;
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int ColorBufferBit = 0x4000;
+    internal const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    internal const int ColorBufferBit = 0x4000;
 
     // Raylib-cs declares this one without its arguments.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+    internal static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>
     /// Play's first frame, rehearsed under a cover whose shown frame is kept (nothing is swapped, so what is
@@ -680,6 +694,7 @@ internal sealed class Renderer : IDisposable
         if (_coverValid) RL.UnloadRenderTexture(_coverCache);
         _bars.Dispose();
         _still.Dispose();
+        _lightLevels.Dispose();
         _world.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();

@@ -263,7 +263,11 @@ internal sealed class WorldRenderer : IDisposable
     private void FloorPose(List<FloorPiece> into)
     {
         into.Clear();
+        _lightShares.Clear();
+        KeptLightStrength = 0;
         if (_floor.Count == 0) return;
+        foreach (var f in _floor) if (LightKept(f.S)) KeptLightStrength = MathF.Max(KeptLightStrength, f.S.Brighten);
+        foreach (var f in _floor) _lightShares.Add(KeptLightStrength > 0 && LightKept(f.S) ? f.S.Brighten / KeptLightStrength : 0);
         var view = ViewMatrix(_camPos, _camRot);
         var projection = CameraProjection(_cam!);
         foreach (var f in _floor)
@@ -301,6 +305,59 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Whether the floor pieces' light at rest is in the still background this frame (only their added light is drawn).</summary>
     public bool FloorInBackground;
 
+    private readonly List<float> _lightShares = new();
+
+    /// <summary>
+    /// Floor pieces whose beat light is kept in still pictures of the background at a few strengths (see
+    /// <see cref="FloorLightLevels"/>): the flat ones, the track. An additive glow (the horizon's) is light
+    /// itself, strong and small on screen: its light is drawn over the copy as it is.
+    /// </summary>
+    private static bool LightKept(WorldSprite ws) => !ws.additive;
+
+    /// <summary>The light of the floor pieces that keep it in still pictures: the strongest one's <see cref="WorldSprite.Brighten"/> this frame.</summary>
+    public float KeptLightStrength { get; private set; }
+
+    /// <summary>Each floor piece's share of <see cref="KeptLightStrength"/> (0 for a piece whose light is drawn as it is).</summary>
+    public IReadOnlyList<float> KeptLightShares => _lightShares;
+
+    /// <summary>The background copied this frame holds the kept light (see <see cref="LightKept"/>): it is not drawn here.</summary>
+    public bool KeptLightInCopy;
+
+    /// <summary>
+    /// The strength of kept light that adds <paramref name="steps"/> steps of colour where it adds most (its
+    /// pieces at their shares); 0 while a piece's picture is not ready.
+    /// </summary>
+    public float KeptLightFor(float steps)
+    {
+        float most = 0;
+        for (int i = 0; i < _floor.Count; i++)
+        {
+            var ws = _floor[i].S;
+            if (!LightKept(ws) || _lightShares[i] <= 0) continue;
+            if (Picture(ws) is not { } tex) return 0;
+            var c = ws.color;
+            most = MathF.Max(most, _lightShares[i] * c.A * MathF.Max(c.R, MathF.Max(c.G, c.B)) * CellsOf(ws.sprite!, tex).Brightest);
+        }
+        return most > 0 ? steps / most : 0;
+    }
+
+    /// <summary>Paints the kept light at <paramref name="strength"/> (each piece at its share) over the picture being drawn into, the background at rest.</summary>
+    public void PaintKeptLight(int w, int h, float strength)
+    {
+        BeginCamera(0, 0, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _keptStrength = strength;
+        DrawFloor(FloorPass.KeptLight);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        EndCamera(w, h);
+    }
+
+    private float _keptStrength;
+
     /// <summary>Paints the floor at rest into the picture being drawn into (<paramref name="w"/> x <paramref name="h"/>, the play area's size).</summary>
     public void PaintFloor(int w, int h)
     {
@@ -315,20 +372,22 @@ internal sealed class WorldRenderer : IDisposable
         EndCamera(w, h);
     }
 
-    private enum FloorPass { Whole, AtRest, LightOnly }
+    private enum FloorPass { Whole, AtRest, LightOnly, KeptLight }
 
     private void DrawFloor(FloorPass pass)
     {
         if (_floor.Count == 0) return;
         bool fade = EdgeShader() is { IsValid: true }, fading = false;
-        foreach (var f in _floor)
+        for (int i = 0; i < _floor.Count; i++)
         {
+            var f = _floor[i];
             var ws = f.S;
-            float light = pass == FloorPass.AtRest ? 0 : ws.Brighten;
-            if (pass == FloorPass.LightOnly)
+            float light = pass switch { FloorPass.AtRest => 0, FloorPass.KeptLight => _lightShares[i] * _keptStrength, _ => ws.Brighten };
+            if (pass is FloorPass.LightOnly or FloorPass.KeptLight)
             {
+                bool kept = LightKept(ws) && (pass == FloorPass.KeptLight || KeptLightInCopy);
                 // Keeps its picture on the GPU while the background holds it.
-                if (!Visible(ws, light)) { TouchPicture(f); continue; }
+                if (kept != (pass == FloorPass.KeptLight) || !Visible(ws, light)) { TouchPicture(f); continue; }
             }
             bool want = fade && !ws.additive && !ws.billboard;
             if (want != fading)
@@ -337,7 +396,7 @@ internal sealed class WorldRenderer : IDisposable
                 if (want) RL.BeginShaderMode(_edgeShader!.Shader); else RL.EndShaderMode();
                 fading = want;
             }
-            if (pass == FloorPass.LightOnly) { DrawLightOnly(f); continue; }
+            if (pass is FloorPass.LightOnly or FloorPass.KeptLight) { DrawLightOnly(f, light); continue; }
             if (light > 0 && want)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -397,11 +456,11 @@ internal sealed class WorldRenderer : IDisposable
     /// it adds at least half a step of colour: elsewhere the sum would round to what the background shows
     /// anyway. A track's faint body takes the beat's light only near each beat; its bright rails always do.
     /// </summary>
-    private void DrawLightOnly(in SpriteItem s)
+    private void DrawLightOnly(in SpriteItem s, float light)
     {
         var ws = s.S;
         var c = ws.color;
-        var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * ws.Brighten, 0, 1)));
+        var tint = UiRenderer.Premul(c.WithAlpha(Math.Clamp(c.A * light, 0, 1)));
         tint.A = 0;
         int strongest = Math.Max(tint.R, Math.Max(tint.G, tint.B));
         if (Picture(ws) is not { } tex || strongest == 0) return;
