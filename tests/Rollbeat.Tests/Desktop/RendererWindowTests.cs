@@ -323,40 +323,52 @@ public class RendererWindowTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData(true)]   // the theme's picture behind the world
-    [InlineData(false)]  // a menu's full-screen panel
-    public void A_wide_window_fills_its_bars_with_the_picture_behind_dimmed_and_leaves_the_play_area_where_it_is(bool themePicture)
+    [InlineData(true, false)]   // the theme's picture behind the world
+    [InlineData(false, false)]  // a menu's full-screen panel
+    // The picture turned the other way round a few frames in: the bars kept as drawn are drawn again.
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_wide_window_fills_its_bars_with_the_picture_behind_dimmed_and_leaves_the_play_area_where_it_is(bool themePicture, bool turned)
     {
-        // Red on the left half, blue on the right.
-        var halves = new SpriteDef("halves", new SpriteOp[]
+        // Red on the left half, blue on the right (turned: the other way round from the fourth frame).
+        SpriteDef Halves(Color4 left, Color4 right) => new("halves " + left, new SpriteOp[]
         {
-            new RoundRectOp(new Vector4(0, 0, 0.5f, 1), 0, new Color4(1, 0, 0)),
-            new RoundRectOp(new Vector4(0.5f, 0, 0.5f, 1), 0, new Color4(0, 0, 1)),
+            new RoundRectOp(new Vector4(0, 0, 0.5f, 1), 0, left),
+            new RoundRectOp(new Vector4(0.5f, 0, 0.5f, 1), 0, right),
         });
+        var halves = Halves(new Color4(1, 0, 0), new Color4(0, 0, 1));
+        var other = Halves(new Color4(0, 0, 1), new Color4(1, 0, 0));
         var shot = Render(w =>
         {
             Camera(w, Color4.FromHex(0x000000));
             var cam = w.Find("Camera")!;
+            UiSprite sprite;
             if (themePicture)
             {
-                var sprite = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
-                sprite.sprite = halves;
+                sprite = w.CreateNode("Backdrop", cam).AddComponent<UiSprite>();
                 cam.GetComponent<CameraView>()!.backdrop.Add(sprite);
-                return;
             }
-            var canvas = w.CreateNode("Canvas");
-            canvas.AddComponent<UiCanvas>();
-            UiRect.Of(canvas).size = new Vector2(720, 1280);
-            var panel = w.CreateNode("Panel", canvas);
-            UiRect.Of(panel).size = new Vector2(720, 1280);
-            panel.AddComponent<UiSprite>().sprite = halves;
-        }, themePicture ? "bars-theme" : "bars-panel", 1200, 800);
+            else
+            {
+                var canvas = w.CreateNode("Canvas");
+                canvas.AddComponent<UiCanvas>();
+                UiRect.Of(canvas).size = new Vector2(720, 1280);
+                var panel = w.CreateNode("Panel", canvas);
+                UiRect.Of(panel).size = new Vector2(720, 1280);
+                sprite = panel.AddComponent<UiSprite>();
+            }
+            sprite.sprite = halves;
+            if (!turned) return;
+            var turn = sprite.node.AddComponent<PictureTurned>();
+            (turn.sprite, turn.to) = (sprite, other);
+        }, (themePicture ? "bars-theme" : "bars-panel") + (turned ? "-turned" : ""), 1200, 800);
         var img = PngImage.Read(shot);
         // The play area is 450 wide from x 375; the bars are the picture stretched sideways, dimmed.
-        Assert.True(Near(img.At(380, 400), 255, 0, 0, 8), $"the play area's left edge moved: {img.At(380, 400)}");
-        Assert.True(Near(img.At(818, 400), 0, 0, 255, 8), $"the play area's right edge moved: {img.At(818, 400)}");
-        foreach (var (x, red) in new[] { (60, true), (300, true), (900, false), (1140, false) })
+        Assert.True(Near(img.At(turned ? 818 : 380, 400), 255, 0, 0, 8), $"the play area's edge moved: {img.At(turned ? 818 : 380, 400)}");
+        Assert.True(Near(img.At(turned ? 380 : 818, 400), 0, 0, 255, 8), $"the play area's edge moved: {img.At(turned ? 380 : 818, 400)}");
+        foreach (var (x, left) in new[] { (60, true), (300, true), (900, false), (1140, false) })
         {
+            bool red = left != turned;
             var p = img.At(x, 400);
             byte lit = red ? p.R : p.B;
             Assert.True(lit is > 90 and < 200 && (red ? p.B : p.R) < 40, $"bar pixel at {x} is {p}, not the {(red ? "red" : "blue")} half dimmed");
@@ -720,4 +732,12 @@ public class RendererWindowTests : IDisposable
         var clip = Vector4.Transform(new Vector4(p, 1), view * proj);
         return ((int)((clip.X / clip.W * 0.5f + 0.5f) * w), (int)((0.5f - clip.Y / clip.W * 0.5f) * h));
     }
+}
+
+/// <summary>Gives a sprite another picture from the fourth frame on.</summary>
+internal sealed class PictureTurned : Behaviour
+{
+    public UiSprite? sprite;
+    public SpriteDef? to;
+    protected internal override void Update() { if (sprite != null && world.Time.frameCount >= 4) sprite.sprite = to; }
 }

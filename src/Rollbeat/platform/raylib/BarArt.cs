@@ -9,7 +9,8 @@ namespace Rollbeat.Platform.Raylib;
 /// with the theme's background picture (or a menu's full-screen panel): blurred, dimmed and stretched across the window, so the play
 /// area stays where it is and still stands out. The blur is made only when the picture changes.
 /// </summary>
-internal sealed class BarArt : IDisposable
+/// <param name="shown">where the bars are kept as drawn and copied from while they stay the same (null: drawn every frame)</param>
+internal sealed class BarArt(BarsPicture? shown = null) : IDisposable
 {
     /// <summary>Each step halves the picture (bilinear: an average of four); three steps blur it over about eight pixels.</summary>
     private const int Steps = 3;
@@ -20,6 +21,8 @@ internal sealed class BarArt : IDisposable
     private readonly RenderTexture2D[] _chain = new RenderTexture2D[Steps];
     private bool _ready, _dirty;
     private int _sourceW, _sourceH;
+    /// <summary>How many times the picture has been blurred.</summary>
+    private long _blurs;
 
     /// <summary>The background picture changed (or was first painted): blur it again before the bars are drawn.</summary>
     public void Changed() => _dirty = true;
@@ -35,9 +38,16 @@ internal sealed class BarArt : IDisposable
     public bool Draw(Texture2D picture, Letterbox lb)
     {
         if (!HasBars(lb)) return false;
+        if (_dirty || !_ready || picture.Width != _sourceW || picture.Height != _sourceH) Blur(picture);
+        if (shown == null || !shown.Copy(this, _blurs, lb)) DrawBars(lb);
+        return true;
+    }
+
+    /// <summary>Draws the bars beside <paramref name="lb"/> from the last blur.</summary>
+    internal void DrawBars(Letterbox lb)
+    {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var (x0, y0, x1, y1) = Inside(lb);
-        if (_dirty || !_ready || picture.Width != _sourceW || picture.Height != _sourceH) Blur(picture);
         var small = _chain[Steps - 1].Texture;
         // Stretched across the bars only: beside the play area its horizon, floor and hills stay at their heights.
         var dest = x0 > 0 || x1 < w ? new Rectangle(0, lb.OffsetY, w, lb.Height) : new Rectangle(lb.OffsetX, 0, lb.Width, h);
@@ -60,7 +70,6 @@ internal sealed class BarArt : IDisposable
         if (x1 < w) RL.DrawRectangleGradientH(x1, y0, ShadeWidth, y1 - y0, shade, clear);
         if (y0 > 0) RL.DrawRectangleGradientV(x0, y0 - ShadeWidth, x1 - x0, ShadeWidth, clear, shade);
         if (y1 < h) RL.DrawRectangleGradientV(x0, y1, x1 - x0, ShadeWidth, shade, clear);
-        return true;
     }
 
     /// <summary>The play area in whole window pixels: left, top, right, bottom.</summary>
@@ -94,6 +103,7 @@ internal sealed class BarArt : IDisposable
             from = to.Texture;
         }
         _dirty = false;
+        _blurs++;
     }
 
     private void Unload()

@@ -20,6 +20,7 @@ internal sealed class Renderer : IDisposable
         _fonts = new FontSet(fontDir, twoChannelText);
         _sprites = new SpriteTextures(_fonts, artCacheDir == null ? null : new ArtCache(artCacheDir, FontStamp(fontDir)));
         _world = new WorldRenderer(_sprites);
+        (_bars, _nextBars) = (new BarArt(_barsShown), new BarArt(_barsShown));
         _ui = new UiRenderer(_fonts, _sprites);
     }
 
@@ -251,7 +252,8 @@ internal sealed class Renderer : IDisposable
     private List<(SpriteDef? sprite, Color4 color, float fill)> _backdropKey = new();
     private RenderTexture2D _backdropCache;
     private bool _backdropValid, _backdropShown;
-    private BarArt _bars = new();
+    private readonly BarsPicture _barsShown = new();
+    private BarArt _bars, _nextBars;
     private readonly FloorLightLevels _lightLevels = new();
     /// <summary>How many times the cached picture has been painted or taken from the next one.</summary>
     private long _backdropPainting;
@@ -269,7 +271,6 @@ internal sealed class Renderer : IDisposable
     private bool _nextValid, _nextBlurred;
     private List<(SpriteDef? sprite, Color4 color, float fill)> _nextKey = new();
     private List<WorldRenderer.FloorPiece> _nextFloor = new();
-    private BarArt _nextBars = new();
     private int _nextSteps, _heldFor;
     private bool _mixedOnce;
 
@@ -695,6 +696,7 @@ internal sealed class Renderer : IDisposable
         _bars.Dispose();
         _still.Dispose();
         _lightLevels.Dispose();
+        _barsShown.Dispose();
         _world.Dispose();
         _sprites.Dispose();
         _fonts.Dispose();
