@@ -6,6 +6,9 @@ namespace Rollbeat.Platform;
 /// inside it; fed from the window system's own press and release events instead, every press is shown
 /// held for at least one frame and released in a later one, so a click on a button or a tap of a key is
 /// seen exactly once however long the frame ran. Changes a frame could not show wait for the next ones.
+/// The button's state as the window library read it is taken after the events, each frame: the library's
+/// read can be newer than the last events taken (a press during the frame's swap), and a press it shows
+/// is shown at once, its event ignored when it comes.
 /// </summary>
 public sealed class ButtonEdges
 {
@@ -34,13 +37,6 @@ public sealed class ButtonEdges
         Add(false);
     }
 
-    /// <summary>Where the only source is the button's state at each frame: a change from the last one seen.</summary>
-    public void Polled(bool down)
-    {
-        if (down) Press();
-        else Release();
-    }
-
     private void Add(bool down)
     {
         _latest = down;
@@ -49,9 +45,15 @@ public sealed class ButtonEdges
         _waiting.Enqueue(down);
     }
 
-    /// <summary>The held state for the frame starting now: the oldest change not yet shown, or as it was.</summary>
-    public bool NextFrame()
+    /// <summary>
+    /// The held state for the frame starting now, given the button as the library read it after the events
+    /// handed so far (where it is the only source: a change from the last read): the oldest change not yet
+    /// shown, or as it was.
+    /// </summary>
+    public bool NextFrame(bool heldAsRead)
     {
+        if (heldAsRead) Press();
+        else Release();
         if (_waiting.TryDequeue(out bool down)) Held = down;
         return Held;
     }

@@ -11,32 +11,36 @@ public class ButtonEdgesTests
 {
     /// <summary>
     /// Frames split by '|': P a press, R a release, o a press outside the window, in the order the window system
-    /// sent them during the frame before. <paramref name="shown"/> is the held state each frame shows (1 held).
+    /// sent them during the frame before, then the button as the library read it after them (1 held).
+    /// <paramref name="shown"/> is the held state each frame shows (1 held).
     /// </summary>
     [Theory]
-    [InlineData("PR|||", "1000", "a quick click inside one frame is held for a frame and let go in the next")]
-    [InlineData("P||R||", "11000", "a press held over frames is let go when released")]
-    [InlineData("PRPR|||||", "10100", "two clicks inside one frame are two presses")]
-    [InlineData("PR|PR||", "1010", "clicks in frames one after the other, each inside its frame, are each seen")]
-    [InlineData("P|RP||", "1011", "a release and a new press inside one frame let go and press again")]
-    [InlineData("oR|PR|", "010", "a press outside the window, and its release, are not ours")]
-    [InlineData("PP|R|", "100", "a press repeated without a release is one press")]
-    [InlineData("R|PR|", "010", "a release with no press before it is nothing")]
+    [InlineData("PR0|0|0", "100", "a quick click inside one frame is held for a frame and let go in the next")]
+    [InlineData("P1|1|R0|0", "1100", "a press held over frames is let go when released")]
+    [InlineData("PRPR0|0|0|0|0", "10100", "two clicks inside one frame are two presses")]
+    [InlineData("PR0|PR0|0|0", "1010", "clicks in frames one after the other, each inside its frame, are each seen")]
+    [InlineData("P1|RP1|1|1", "1011", "a release and a new press inside one frame let go and press again")]
+    [InlineData("1|P1|1|R0|0", "11100", "a press the library read before its event came is shown at once, and once")]
+    [InlineData("P1|0|R0|0", "1000", "a release the library read before its event came lets go at once, and once")]
+    [InlineData("P0|R0|0", "100", "a press whose release came before the library's read is still one click")]
+    [InlineData("oR0|PR0|0", "010", "a press outside the window, and its release, are not ours")]
+    [InlineData("PP1|R0|0", "100", "a press repeated without a release is one press")]
+    [InlineData("R0|PR0|0", "010", "a release with no press before it is nothing")]
     public void Every_press_is_seen_once_and_let_go_in_a_later_frame(string events, string shown, string why)
     {
         var edges = new ButtonEdges();
         var seen = "";
         foreach (var frame in events.Split('|'))
         {
-            foreach (char c in frame)
+            foreach (char c in frame[..^1])
             {
                 if (c == 'P') edges.Press();
                 else if (c == 'o') edges.Press(ours: false);
                 else edges.Release();
             }
-            seen += edges.NextFrame() ? '1' : '0';
+            seen += edges.NextFrame(frame[^1] == '1') ? '1' : '0';
         }
-        Assert.True(seen.StartsWith(shown), $"{why}: frames showed {seen}, expected {shown}");
+        Assert.True(seen == shown, $"{why}: frames showed {seen}, expected {shown}");
     }
 
     [Fact]
@@ -49,7 +53,7 @@ public class ButtonEdgesTests
         bool was = false;
         while (frames < 40)
         {
-            bool held = edges.NextFrame();
+            bool held = edges.NextFrame(heldAsRead: true);
             if (held && !was) presses++;
             was = held;
             frames++;
@@ -69,7 +73,7 @@ public class ButtonEdgesTests
         edges.Release();
         for (int frame = 0; frame < 5; frame++)
         {
-            input.BeginFrame(new Vector2(360, 640), edges.NextFrame(), 0, Array.Empty<Key>());
+            input.BeginFrame(new Vector2(360, 640), edges.NextFrame(heldAsRead: false), 0, Array.Empty<Key>());
             downs += input.PointerDown ? 1 : 0;
             ups += input.PointerUp ? 1 : 0;
             both += input.PointerDown && input.PointerUp ? 1 : 0;
@@ -84,11 +88,7 @@ public class ButtonEdgesTests
     {
         var edges = new ButtonEdges();
         var seen = "";
-        foreach (char c in states)
-        {
-            edges.Polled(c == '1');
-            seen += edges.NextFrame() ? '1' : '0';
-        }
+        foreach (char c in states) seen += edges.NextFrame(c == '1') ? '1' : '0';
         Assert.Equal(shown, seen);
     }
 }

@@ -83,21 +83,20 @@ internal sealed class RaylibInput : IDisposable
 
     private bool LeftHeld()
     {
-        if (_events == null)
+        bool read = RL.IsMouseButtonDown(MouseButton.Left);
+        if (_events != null)
         {
-            _left.Polled(RL.IsMouseButtonDown(MouseButton.Left));
-            return _left.NextFrame();
+            // Raw events name no window: a press is ours when the pointer is over the window (or the library holds
+            // the button down in it), as the library saw it after the press came.
+            bool ours = read || RL.IsCursorOnScreen();
+            foreach (bool down in _drained)
+            {
+                if (down) _left.Press(ours);
+                else _left.Release();
+            }
+            _drained.Clear();
         }
-        // Raw events name no window: a press is ours when the pointer is over the window (or the library holds the
-        // button down in it), as the library saw it after the press came.
-        bool ours = RL.IsCursorOnScreen() || RL.IsMouseButtonDown(MouseButton.Left);
-        foreach (bool down in _drained)
-        {
-            if (down) _left.Press(ours);
-            else _left.Release();
-        }
-        _drained.Clear();
-        return _left.NextFrame();
+        return _left.NextFrame(read);
     }
 
     private PadState ShownPad()
