@@ -539,11 +539,8 @@ internal sealed class Renderer : IDisposable
         else if (step == 1) DrawBackground(cam, clear, lb);
         else if (step is 2 or 32)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, 0, 1, 1);
-            _world.Draw(world, cam, lb, RL.GetRenderHeight());
-            Rlgl.DisableScissorTest();
+            _world.Gather(world, cam, lb);
+            DrawWorldInAPixel(lb);
         }
         else
         {
@@ -554,9 +551,12 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Under the cover a level opens behind: the background painted as play's first frame paints it, with the
-    /// floor at rest in it (7-10 ms of drawing there, and as long again in its swap), and the floor pictures' light
-    /// read ahead of the first beat. Painted again until every picture of it was on the GPU, then only copied.
+    /// Under the cover a level opens behind, play's first frame drawn as it will be: the background painted with the
+    /// floor at rest in it (7-10 ms of drawing there, and as long again in its swap), the floor pictures' light read
+    /// ahead of the first beat, and the world drawn into one pixel. Painted again until every picture of it was on
+    /// the GPU, then only copied; the world is drawn again each time for what arrived meanwhile (a downloaded level's
+    /// rows come a second or more into the cover: their shaders were made and their pictures asked for in the first
+    /// shown frame, 34-38 ms).
     /// </summary>
     private void RehearsePlayBackground(World world, CameraView cam, Color4 clear, Letterbox lb)
     {
@@ -565,6 +565,17 @@ internal sealed class Renderer : IDisposable
         _world.Gather(world, cam, lb);
         DrawBackground(cam, clear, lb, floor: true);
         _world.ReadLightAhead();
+        DrawWorldInAPixel(lb);
+    }
+
+    /// <summary>The world gathered last, drawn into one pixel of a frame nobody sees: its shaders made and its pictures asked for.</summary>
+    private void DrawWorldInAPixel(Letterbox lb)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        _world.Draw(lb, RL.GetRenderHeight());
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>
