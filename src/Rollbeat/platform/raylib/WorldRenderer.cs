@@ -686,7 +686,10 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < _opaque.Count; i++) if (Round(_opaque[i])) _layers.Add((_opaque[i].Depth, 2, i));
         for (int i = 0; i < _clear.Count; i++) _layers.Add((_clear[i].Depth, 1, i));
         for (int i = 0; i < _worldSprites.Count; i++) _layers.Add((_worldSprites[i].Depth, 0, i));
-        _layers.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Kind.CompareTo(b.Kind));
+        // At the same depth (a row's outlines, which overlap between its balls) in the order they were found: by
+        // depth and kind alone the sort ordered them anew whenever the list changed (a row coming into view or
+        // going), and the see-through bands where they overlap changed from frame to frame with it.
+        _layers.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : a.Index.CompareTo(b.Index));
         bool fade = EdgeShader() is { IsValid: true };
         uint shaderSet = Rlgl.GetShaderIdDefault();
         bool quadsWaiting = false;
