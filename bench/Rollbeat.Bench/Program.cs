@@ -1,7 +1,7 @@
 using System.Text;
 using Rollbeat.Bench;
 
-// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|collections|floor|startup [--runs N]|screens [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--fades] [--shots DIR] [--window WxH]|layers [--window WxH] [--frozen SECONDS]] [--write BENCHMARKS.md] [--play-seconds N]
+// Usage: dotnet run -c Release --project bench/Rollbeat.Bench [-- all|engine|play|open|download|memory|window|edges|sync|beats|beats-shipped|perf|long|collections|floor|startup [--runs N] [--game PROGRAM]|screens [--runs N]|window-memory [--runs N]|heard|release|beats-corpus|analysis-speed|heard-songs --songs FILE,...|maps|menu-import [--songs FILE,...]|feel|pulse|ticks|contrast [--looks 1,2,...] [--windows WxH,...] [--shots DIR]|contrast-measure DIR|pulse-shots [--fades] [--shots DIR] [--window WxH]|layers [--window WxH] [--frozen SECONDS]] [--write BENCHMARKS.md] [--play-seconds N]
 // The window figures need a display: run under tools/smoke/virtual-desktop.sh.
 var which = args.FirstOrDefault(a => !a.StartsWith("--")) ?? "all";
 if (args.SkipWhile(a => a != "--play-seconds").Skip(1).FirstOrDefault() is { } ps) FloorBench.PlaySeconds = double.Parse(ps, System.Globalization.CultureInfo.InvariantCulture);
@@ -32,7 +32,8 @@ if (which is "all" or "perf" or "long") figures.Add(LongPlayBench.Run());
 if (which is "all" or "collections") figures.AddRange(CollectionsBench.Run());
 if (which is "all" or "perf" or "floor") figures.AddRange(FloorBench.Run());
 if (which == "screens") figures.AddRange(FirstScreensBench.Run(int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "3", System.Globalization.CultureInfo.InvariantCulture)));
-if (which == "startup") figures.AddRange(StartupBench.Run(int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "5", System.Globalization.CultureInfo.InvariantCulture)));
+if (which == "startup") figures.AddRange(StartupBench.Run(int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "5", System.Globalization.CultureInfo.InvariantCulture),
+    args.SkipWhile(a => a != "--game").Skip(1).FirstOrDefault()));
 if (which is "window-memory") figures.AddRange(WindowMemoryBench.Run(int.Parse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault() ?? "3", System.Globalization.CultureInfo.InvariantCulture),
     args.Contains("--play-seconds") ? FloorBench.PlaySeconds : 125));
 if (which == "heard-file") figures.AddRange(HeardSyncBench.RunFile(args[1], int.Parse(args[2]), double.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture)));

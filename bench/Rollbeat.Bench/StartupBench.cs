@@ -8,14 +8,16 @@ namespace Rollbeat.Bench;
 /// first frame to the menu against the start-up's 1.8 s of waits, and the frames over 25 ms from the first
 /// frame to the menu and in the second after it (shown ones; those that kept the picture under the start-up
 /// cover, nothing swapped, are counted apart). Every game start is a first start (a fresh data folder),
-/// so its pictures are painted, not loaded.
+/// so its pictures are painted, not loaded. <c>--game</c> starts another build instead of the one beside the
+/// bench: an unpacked release's launcher (dist/.work/linux-x64/rollbeat-VERSION-linux-x64/rollbeat) or a .dll.
 /// </summary>
 public static class StartupBench
 {
-    private const string Cmd = "source tools/smoke/virtual-desktop.sh; dotnet run -c Release --project bench/Rollbeat.Bench -- startup [--runs N]";
+    private const string Cmd = "source tools/smoke/virtual-desktop.sh; dotnet run -c Release --project bench/Rollbeat.Bench -- startup [--runs N] [--game PROGRAM]";
 
-    public static IEnumerable<Figure> Run(int runs)
+    public static IEnumerable<Figure> Run(int runs, string? otherBuild = null)
     {
+        var program = otherBuild is null ? GameProcess.GameDll : Path.GetFullPath(otherBuild);
         if (!GameProcess.HasDisplay)
         {
             yield return new Figure("Start-up against the plain program", "not measured", "needs a display", false, Cmd, "No DISPLAY: run under tools/smoke/virtual-desktop.sh.");
@@ -23,7 +25,7 @@ public static class StartupBench
         }
         double loadBefore = WindowRun.LoadAverage();
         // Warm the disk and shader caches once.
-        Game();
+        Game(program);
         WindowRun.Plain(1, false);
 
         var first = new List<double>();
@@ -38,7 +40,7 @@ public static class StartupBench
         {
             var plain = WindowRun.Plain(1, false);
             if (GameProcess.NumberAfter(plain.Lines, "plain: first frame at") is { } pf) plainFirst.Add(pf);
-            var game = Game();
+            var game = Game(program);
             double? shown = GameProcess.NumberAfter(game.Lines, "first frame shown at");
             double? clock = GameProcess.NumberAfter(game.Lines, "frame clock started at");
             double? menu = GameProcess.NumberAfter(game.Lines, "menu shown at");
@@ -62,7 +64,7 @@ public static class StartupBench
             Console.WriteLine(FormattableString.Invariant($"run {i + 1}: first frame {f:0} ms (plain {plainFirst.LastOrDefault():0}), menu +{m - f - 1800:0} ms, long frames {string.Join("; ", slow)}"));
         }
         double loadAfter = WindowRun.LoadAverage();
-        string load = $"{runs} runs; load average {loadBefore:0.0} before, {loadAfter:0.0} after; {Environment.ProcessorCount} cores visible";
+        string load = $"{runs} runs{(otherBuild is null ? "" : $" of {otherBuild}")}; load average {loadBefore:0.0} before, {loadAfter:0.0} after; {Environment.ProcessorCount} cores visible";
         if (problems.Count > 0) load += "; " + string.Join("; ", problems);
         if (first.Count == 0)
         {
@@ -81,10 +83,10 @@ public static class StartupBench
 
     private static double Median(List<double> v) => v.Count == 0 ? double.NaN : WindowRun.Percentile(v, 0.5);
 
-    private static WindowRun Game()
+    private static WindowRun Game(string program)
     {
         var data = Directory.CreateTempSubdirectory("rollbeat-bench-").FullName;
-        try { return WindowRun.Game(TimeSpan.FromSeconds(30), "--data-dir", data, "--ads", "none", "--quit-after", "3.2"); }
+        try { return WindowRun.Game(program, TimeSpan.FromSeconds(30), "--data-dir", data, "--ads", "none", "--quit-after", "3.2"); }
         finally { Directory.Delete(data, true); }
     }
 }

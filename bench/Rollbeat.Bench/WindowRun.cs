@@ -32,6 +32,12 @@ public sealed class WindowRun
 
     public static WindowRun Game(TimeSpan timeout, params string[] args) => Start(GameProcess.GameDll, timeout, args);
 
+    /// <summary>
+    /// Another build of the game: a .dll is started through dotnet, anything else (an unpacked release's
+    /// launcher or program) as it is.
+    /// </summary>
+    public static WindowRun Game(string program, TimeSpan timeout, params string[] args) => Start(program, timeout, args);
+
     /// <summary>The game, with <paramref name="watch"/> called every 50 ms while it runs (a driver that presses things in the window).</summary>
     public static WindowRun Game(TimeSpan timeout, Action<WindowRun, Process> watch, params string[] args) => Start(GameProcess.GameDll, timeout, args, watch);
 
@@ -46,8 +52,9 @@ public sealed class WindowRun
     {
         var run = new WindowRun();
         var log = Path.Combine(Path.GetTempPath(), $"rollbeat-frames-{Guid.NewGuid():N}.txt");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
+        bool viaDotnet = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(viaDotnet ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (viaDotnet) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         bool plain = dll == PlainDll;
         if (plain) { psi.ArgumentList.Add("--frame-log"); psi.ArgumentList.Add(log); }
