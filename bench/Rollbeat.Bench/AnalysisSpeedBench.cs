@@ -55,6 +55,13 @@ public static class AnalysisSpeedBench
         GC.KeepAlive(analysis);
         yield return new Figure($"Peak extra memory while a {tenSong.Duration / 60:0}-minute Ogg song is decoded and analysed", $"{extraMb:0} MB (resident, over {before / 1024.0:0} MB before)", "under 200 MB", extraMb < 200 && extraMb > 0, Command,
             "Resident memory's peak (Linux VmHWM, reset just before) less resident memory just before, in the benchmark's own process.");
+
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var decoded = SongDecoder.Decode(ten);
+        double allocatedMb = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 1e6, resultMb = decoded.Samples.Length * 4.0 / 1e6;
+        yield return new Figure($"Managed memory allocated while the {decoded.Duration / 60:0}-minute Ogg song is decoded", $"{allocatedMb:0.0} MB, of which the decoded result {resultMb:0.0} MB",
+            "at most the result and 10 MB", allocatedMb <= resultMb + 10, Command,
+            "Counted on the decoding thread. The decoder works in buffers made once when the headers are read; NVorbis, used before, allocated about 330 MB for the same song (a new buffer for every packet and channel).");
     }
 
     /// <summary>A figure of /proc/self/status in kB.</summary>

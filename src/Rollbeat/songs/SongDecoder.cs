@@ -71,12 +71,22 @@ public static class SongDecoder
         if (source.TotalFrames is long total && total > maxFrames)
             throw TooLong(total / (double)rate);
 
-        long expectedOut = source.TotalFrames is long t ? (long)(t * (double)sampleRate / rate) + 64 : (long)(60.0 * sampleRate);
+        // Where the header tells the length, the result is made that long at once (worked out as it is cut
+        // below), so it is neither grown nor copied to its size at the end.
+        long told = source.TotalFrames ?? -1;
+        long expectedOut = told >= 0 ? (long)Math.Ceiling(told / (double)rate * sampleRate) : (long)(60.0 * sampleRate);
         var output = new float[Math.Min(expectedOut, (long)(SongLimits.MaxSeconds * sampleRate) + 64)];
         int outCount = 0;
+        long pushed = 0;
         var resampler = new Resampler(rate, sampleRate, (block, n) =>
         {
-            if (outCount + n > output.Length) Array.Resize(ref output, Math.Max(output.Length * 2, outCount + n));
+            if (outCount + n > output.Length)
+            {
+                // Grown only for a song longer than its header said: the resampler's last few samples past the
+                // told length would be cut off below anyway.
+                if (told < 0 || pushed > told || output.Length < expectedOut) Array.Resize(ref output, Math.Max(output.Length * 2, outCount + n));
+                else n = output.Length - outCount;
+            }
             Array.Copy(block, 0, output, outCount, n);
             outCount += n;
         });
@@ -103,6 +113,7 @@ public static class SongDecoder
                     mono[i] = sum * scale;
                 }
             }
+            pushed += n;
             resampler.Push(mono.AsSpan(0, n));
             frames += n;
             if (frames > maxFrames) throw TooLong(frames / (double)rate, atLeast: true);

@@ -2,26 +2,42 @@ using NVorbis;
 
 namespace Rollbeat.Songs;
 
-/// <summary>Ogg Vorbis through NVorbis; title and artist from the Vorbis comments.</summary>
+/// <summary>
+/// Ogg Vorbis through our own decoder, which decodes into buffers made once (NVorbis, which allocates
+/// about half a megabyte a second of sound, only for the rare streams with the old type-0 floors);
+/// title and artist from the Vorbis comments.
+/// </summary>
 internal sealed class VorbisSource : IPcmSource
 {
-    private readonly VorbisReader _reader;
+    private readonly VorbisDecoder? _decoder;
+    private readonly VorbisReader? _reader;
 
-    public int SampleRate => _reader.SampleRate;
-    public int Channels => _reader.Channels;
+    public int SampleRate { get; }
+    public int Channels { get; }
     public long? TotalFrames { get; }
     public string? Title { get; }
     public string? Artist { get; }
 
     public VorbisSource(Stream stream)
     {
-        if (!EndsWithLastPage(stream))
+        if (!EndsWithLastPage(stream, out long lastGranule))
             throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file ends early: it looks cut short.");
         stream.Seek(0, SeekOrigin.Begin);
         try
         {
-            _reader = new VorbisReader(stream, closeOnDispose: false);
-            _reader.ClipSamples = true;
+            _decoder = new VorbisDecoder(stream);
+            SampleRate = _decoder.SampleRate;
+            Channels = _decoder.Channels;
+            TotalFrames = lastGranule > 0 ? lastGranule : null;
+            Title = NonEmpty(_decoder.Title);
+            Artist = NonEmpty(_decoder.Artist);
+        }
+        catch (NotSupportedException)
+        {
+            stream.Seek(0, SeekOrigin.Begin);
+            _reader = OpenWithNVorbis(stream);
+            SampleRate = _reader.SampleRate;
+            Channels = _reader.Channels;
             TotalFrames = CountFrames(_reader);
             Title = NonEmpty(_reader.Tags?.Title);
             Artist = NonEmpty(_reader.Tags?.Artist);
@@ -30,16 +46,29 @@ internal sealed class VorbisSource : IPcmSource
         {
             throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file is damaged: its Vorbis headers cannot be read.", e);
         }
-        if (_reader.Channels < 1 || _reader.SampleRate < SongLimits.MinSampleRate || _reader.SampleRate > SongLimits.MaxSampleRate)
-            throw new SongFileException(SongFileProblem.Unsupported, $"An Ogg stream of {_reader.Channels} channels at {_reader.SampleRate} Hz is not supported.");
+        if (Channels < 1 || SampleRate < SongLimits.MinSampleRate || SampleRate > SongLimits.MaxSampleRate)
+            throw new SongFileException(SongFileProblem.Unsupported, $"An Ogg stream of {Channels} channels at {SampleRate} Hz is not supported.");
+    }
+
+    private static VorbisReader OpenWithNVorbis(Stream stream)
+    {
+        try
+        {
+            return new VorbisReader(stream, closeOnDispose: false) { ClipSamples = true };
+        }
+        catch (Exception e) when (e is not SongFileException and not OperationCanceledException)
+        {
+            throw new SongFileException(SongFileProblem.Corrupt, "The Ogg file is damaged: its Vorbis headers cannot be read.", e);
+        }
     }
 
     /// <summary>
     /// A whole Ogg stream ends on a complete page marked end-of-stream; a file cut short does not
     /// (the decoder alone would just play the part that is there).
     /// </summary>
-    private static bool EndsWithLastPage(Stream s)
+    private static bool EndsWithLastPage(Stream s, out long granule)
     {
+        granule = -1;
         long length = s.Length;
         int tail = (int)Math.Min(length, 65536 + 282);
         var buf = new byte[tail];
@@ -53,6 +82,7 @@ internal sealed class VorbisSource : IPcmSource
             int body = 0;
             for (int k = 0; k < segments; k++) body += buf[i + 27 + k];
             if (i + 27 + segments + body != tail) continue;
+            granule = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(buf.AsSpan(i + 6));
             return (buf[i + 5] & 4) != 0;
         }
         return false;
@@ -76,7 +106,7 @@ internal sealed class VorbisSource : IPcmSource
         int want = buffer.Length - buffer.Length % Channels;
         try
         {
-            return _reader.ReadSamples(buffer, 0, want);
+            return _decoder?.Read(buffer) ?? _reader!.ReadSamples(buffer, 0, want);
         }
         catch (Exception e) when (e is not SongFileException and not OperationCanceledException and not IOException)
         {
@@ -84,5 +114,5 @@ internal sealed class VorbisSource : IPcmSource
         }
     }
 
-    public void Dispose() => _reader.Dispose();
+    public void Dispose() => _reader?.Dispose();
 }

@@ -18,6 +18,7 @@ public class SongDecoderTests
         { "wav adpcm", SongFileProblem.Unsupported },
         { "ogg cut short", SongFileProblem.Corrupt },
         { "ogg damaged headers", SongFileProblem.Corrupt },
+        { "ogg damaged part way", SongFileProblem.Corrupt },
         { "two seconds", SongFileProblem.TooShort },
         { "sixteen minutes", SongFileProblem.TooLong },
         { "over 200 MB", SongFileProblem.TooLarge },
@@ -42,6 +43,7 @@ public class SongDecoderTests
             case "wav adpcm": wav[20] = 2; File.WriteAllBytes(path, wav); break;
             case "ogg cut short": File.WriteAllBytes(path, ogg[..(ogg.Length / 2)]); break;
             case "ogg damaged headers": RandomBytes(3000).CopyTo(ogg, 40); File.WriteAllBytes(path, ogg); break;
+            case "ogg damaged part way": ogg[ogg.Length / 2] ^= 0x5A; File.WriteAllBytes(path, ogg); break;
             case "two seconds": File.WriteAllBytes(path, Wav(Sine(2, 44100), 44100)); break;
             case "sixteen minutes": File.WriteAllBytes(path, Wav(new float[16 * 60 * 8000], 8000, bits: 8)); break;
             case "over 200 MB":
@@ -155,6 +157,70 @@ public class SongDecoderTests
         // The samples the pages place before zero are left out (here the first page's 0.37 s), no more.
         double whole = SongDecoder.Decode(ShippedOgg).Duration;
         Assert.InRange(song.Duration, whole - 0.5, whole);
+    }
+
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Songs", "Fixtures", name);
+
+    /// <summary>
+    /// Songs coded by libvorbis's oggenc: bursts-mono.ogg (3 s at 22 kHz, quality -1, the smallest books),
+    /// bursts-stereo.ogg (3 s of noise bursts and a tone at 44.1 kHz, quality 6, long and short blocks, tagged),
+    /// and a shipped song. NVorbis is the reference decoder here.
+    /// </summary>
+    [Theory]
+    [InlineData("bursts-mono.ogg", null, null)]
+    [InlineData("bursts-stereo.ogg", "Burst Test", "Noise Makers")]
+    [InlineData("shipped", null, null)]
+    public void Ogg_vorbis_decodes_to_the_reference_decoders_samples(string name, string? title, string? artist)
+    {
+        var path = name == "shipped" ? ShippedOgg : Fixture(name);
+        var expected = new List<float>();
+        using (var reference = new NVorbis.VorbisReader(path) { ClipSamples = true })
+        {
+            var block = new float[4096 * reference.Channels];
+            for (int n; (n = reference.ReadSamples(block, 0, block.Length)) > 0;) expected.AddRange(block.AsSpan(0, n));
+        }
+        using var file = File.OpenRead(path);
+        var decoder = new VorbisDecoder(file);
+        var actual = ReadAll(decoder);
+        Assert.Equal(expected.Count, actual.Count);
+        int worst = Enumerable.Range(0, actual.Count).MaxBy(i => Math.Abs(actual[i] - expected[i]));
+        Assert.True(Math.Abs(actual[worst] - expected[worst]) < 1e-5, $"sample {worst}: {actual[worst]} against {expected[worst]}");
+        if (name != "shipped") Assert.Equal((title, artist), (decoder.Title, decoder.Artist));
+    }
+
+    [Fact]
+    public void Six_channel_ogg_vorbis_keeps_each_channel_its_own()
+    {
+        // tones-6ch.ogg: 3 s at 48 kHz, each channel a tone of its own, in Vorbis's order for 5.1 (front left, centre,
+        // front right, rear left, rear right, then the low-frequency channel, which libvorbis codes in a submap of its own).
+        double[] tones = [300, 700, 500, 1100, 1300, 80];
+        using var file = File.OpenRead(Fixture("tones-6ch.ogg"));
+        var decoder = new VorbisDecoder(file);
+        var samples = ReadAll(decoder);
+        Assert.Equal((6, 48000, 3 * 48000), (decoder.Channels, decoder.SampleRate, samples.Count / 6));
+        for (int c = 0; c < 6; c++)
+        {
+            var channel = Enumerable.Range(48000, 48000).Select(i => samples[i * 6 + c]).ToArray();
+            double own = Power(channel, tones[c], 48000);
+            foreach (var other in tones.Where(t => t != tones[c]))
+                Assert.True(own > 100 * Power(channel, other, 48000), $"channel {c}: {tones[c]} Hz against {other} Hz");
+        }
+    }
+
+    private static List<float> ReadAll(VorbisDecoder decoder)
+    {
+        var all = new List<float>();
+        var block = new float[4096 * decoder.Channels];
+        for (int n; (n = decoder.Read(block)) > 0;) all.AddRange(block.AsSpan(0, n));
+        return all;
+    }
+
+    /// <summary>The power of one frequency in a signal (Goertzel).</summary>
+    private static double Power(float[] x, double hz, int rate)
+    {
+        double k = 2 * Math.Cos(2 * Math.PI * hz / rate), s1 = 0, s2 = 0;
+        foreach (var v in x) (s1, s2) = (v + k * s1 - s2, s1);
+        return s1 * s1 + s2 * s2 - k * s1 * s2;
     }
 
     /// <summary>The Ogg file with its first page of sound given <paramref name="granule"/> as its position, its checksum made again.</summary>

@@ -32,7 +32,7 @@ public static class OggPages
             if (pages == 0) serial = pageSerial;
             else if (pageSerial != serial) return "the song holds more than one stream";
             if (sequence != expectSequence) return "the song's pages are out of order";
-            if (OggCrc(b.AsSpan(pos, size)) != crc) return $"the song is damaged (page {pages})";
+            if (Checksum(b.AsSpan(pos, size)) != crc) return $"the song is damaged (page {pages})";
             if (pages == 0 && !b.AsSpan(pos + 27 + segments, body).StartsWith("\u0001vorbis"u8)) return "the song is not Ogg Vorbis";
             ended = (flags & 4) != 0;
             expectSequence++;
@@ -58,7 +58,7 @@ public static class OggPages
     }
 
     /// <summary>The page checksum Ogg uses (polynomial 0x04C11DB7, no reflection), with the checksum field counted as zero.</summary>
-    private static uint OggCrc(ReadOnlySpan<byte> page)
+    public static uint Checksum(ReadOnlySpan<byte> page)
     {
         uint crc = 0;
         for (int i = 0; i < page.Length; i++)
