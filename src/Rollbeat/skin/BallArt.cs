@@ -19,7 +19,7 @@ public static class BallArt
     };
 
     /// <summary>The light line round a row ball of colour <paramref name="k"/>: its own colour, much lightened.</summary>
-    public static Color4 LineColour(int k) => Color4.Lerp(Colour(k), Color4.White, 0.68f);
+    public static Color4 LineColour(int k) => Color4.Lerp(Colour(k), Color4.White, 0.85f);
 
     /// <summary>The dark of the outlines drawn round things that must stand out from any theme.</summary>
     public static Color4 Dark(float alpha) => new(0.03f, 0.01f, 0.1f, alpha);
