@@ -25,6 +25,8 @@ internal sealed class VorbisCodebook
         Dimensions = (int)bits.Read(16);
         Entries = (int)bits.Read(24);
         if (Dimensions == 0 || Entries == 0) throw VorbisSetup.Bad("a codebook is empty");
+        // Encoders' books have a few thousand entries at most; far larger ones are a damaged header, not a song.
+        if (Entries > 1 << 20 || (long)Entries * Dimensions > 1 << 22) throw VorbisSetup.Bad("a codebook is too large");
         var lengths = new byte[Entries];
         if (bits.ReadBit())
         {
@@ -51,7 +53,7 @@ internal sealed class VorbisCodebook
             int valueBits = (int)bits.Read(4) + 1;
             bool sequence = bits.ReadBit();
             long count = lookup == 1 ? Lookup1Values(Entries, Dimensions) : (long)Entries * Dimensions;
-            if (count > 1 << 24) throw VorbisSetup.Bad("a codebook has too many values");
+            if (count > 1 << 22) throw VorbisSetup.Bad("a codebook has too many values");
             var multiplicands = new uint[count];
             for (long i = 0; i < count; i++) multiplicands[i] = bits.Read(valueBits);
             Values = new float[(long)Entries * Dimensions];
