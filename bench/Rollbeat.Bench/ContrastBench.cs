@@ -17,7 +17,8 @@ namespace Rollbeat.Bench;
 /// track in turn and photographed with the player's ball in each of the three colours. Each ball seen on a
 /// photograph is then measured: along 48 rays from its centre, the colour of its edge band against the
 /// colours just outside it (its outline, the track, the theme picture): the strongest luminance contrast
-/// ratio of a step outward from the edge.
+/// ratio of a step outward from the edge. The edge along each ray is where the sphere's outline lies on the
+/// screen (in perspective an ellipse, longer than the radius at the centre's depth away from the view's middle).
 /// A ball's figure is the ratio that 80% of its outline reaches; the goal is 3:1, the least contrast the web's
 /// accessibility guidelines ask of a graphic a user must make out (WCAG 2.x, non-text contrast). Luminance
 /// alone is used on purpose: it holds for players who cannot tell the hues apart.
@@ -30,7 +31,18 @@ public static class ContrastBench
     public const float MinRadius = 10;
     private static readonly string[] ColourNames = { "", "orange", "purple", "cyan" };
 
-    public sealed record Ball(int Colour, bool Player, float X, float Y, float R);
+    /// <summary>
+    /// A ball on a photograph: its centre as projected, its radius there (the centre's depth), and where its drawn
+    /// outline lies along each of the measuring rays (null in photographs kept from before this was recorded: the radius).
+    /// </summary>
+    public sealed record Ball(int Colour, bool Player, float X, float Y, float R, float[]? Edge = null)
+    {
+        /// <summary>How far from the centre the ball's outline lies along ray <paramref name="k"/> of <see cref="Rays"/>.</summary>
+        public float EdgeAt(int k) => Edge is { Length: Rays } e && e[k] > 0 ? e[k] : R;
+    }
+
+    /// <summary>Rays measured round each ball.</summary>
+    public const int Rays = 48;
     public sealed record Shot(string File, int Width, int Height, int Look, int Set, int Theme, int PlayerColour, List<Ball> Balls);
 
     public static List<Figure> Run(string[] args)
@@ -137,13 +149,14 @@ public static class ContrastBench
             var ndc = new Vector2(c.X / c.W, c.Y / c.W);
             return lb.ToWindow(new Vector2((ndc.X * 0.5f + 0.5f) * InputState.VirtualWidth, (0.5f - ndc.Y * 0.5f) * InputState.VirtualHeight));
         }
+        var eye = camNode.position + FixedStepMotion.LeadOf(camNode);
         Ball? Of(Node n, int colour, bool player)
         {
             if (!n.activeInHierarchy) return null;
             float r = n.localScale.X / 2;
             var at = ToWindow(n.position);
             float rad = Vector2.Distance(at, ToWindow(n.position + right * r));
-            return new Ball(colour, player, at.X, at.Y, rad);
+            return new Ball(colour, player, at.X, at.Y, rad, Silhouette(n.position, r, eye, at, ToWindow));
         }
         var balls = new List<Ball>();
         foreach (var row in pc.lstMap)
@@ -154,6 +167,33 @@ public static class ContrastBench
         }
         if (pc.PlayerChild != null && Of(pc.PlayerChild, playerColour, true) is { } me) balls.Add(me);
         return balls;
+    }
+
+    /// <summary>
+    /// Where a sphere's outline lies on the screen along each measuring ray from its projected centre. In perspective a
+    /// sphere away from the middle of the view shows as an ellipse longer than its radius at the centre's depth, and
+    /// off that centre (far balls near the top of a tall window reach 7-15% further up): the circle through the points
+    /// where the sight lines graze it is projected, and each ray takes the farthest of its points within half a ray's angle.
+    /// </summary>
+    private static float[] Silhouette(Vector3 centre, float r, Vector3 eye, Vector2 at, Func<Vector3, Vector2> toWindow)
+    {
+        var toEye = eye - centre;
+        float d = toEye.Length();
+        var edge = new float[Rays];
+        if (d <= r * 1.01f) return edge;
+        var w = toEye / d;
+        var u = Vector3.Normalize(Vector3.Cross(w, MathF.Abs(w.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(w, u);
+        float lift = r * r / d, ring = r * MathF.Sqrt(1 - r * r / (d * d));
+        for (int i = 0; i < 720; i++)
+        {
+            float phi = i * MathF.Tau / 720;
+            var p = toWindow(centre + w * lift + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * ring) - at;
+            float angle = MathF.Atan2(p.Y, p.X);
+            int k = ((int)MathF.Round(angle / MathF.Tau * Rays) % Rays + Rays) % Rays;
+            edge[k] = MathF.Max(edge[k], p.Length());
+        }
+        return edge;
     }
 
     // ---- measuring -------------------------------------------------------------------------------
@@ -194,15 +234,15 @@ public static class ContrastBench
     public static float? OutlineContrast(Pixels img, Ball b, IReadOnlyList<Ball> all)
     {
         var ratios = new List<float>();
-        for (int k = 0; k < 48; k++)
+        for (int k = 0; k < Rays; k++)
         {
-            float a = k * MathF.Tau / 48;
+            float a = k * MathF.Tau / Rays, reach = b.EdgeAt(k);
             var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            var outside = OutsideBand.Select(f => new Vector2(b.X, b.Y) + dir * (b.R * f)).ToArray();
+            var outside = OutsideBand.Select(f => new Vector2(b.X, b.Y) + dir * (reach * f)).ToArray();
             // Another ball beside this one is not the background it has to stand out from.
             if (outside.Any(p => p.X < 0 || p.Y < 0 || p.X >= img.Width || p.Y >= img.Height
                     || all.Any(o => !ReferenceEquals(o, b) && Vector2.Distance(p, new Vector2(o.X, o.Y)) < o.R * 1.05f))) continue;
-            var edge = Mean(img, EdgeBand.Select(f => new Vector2(b.X, b.Y) + dir * (b.R * f)));
+            var edge = Mean(img, EdgeBand.Select(f => new Vector2(b.X, b.Y) + dir * (reach * f)));
             // The strongest step from the edge outward: an outline of any colour shows the edge where it contrasts.
             ratios.Add(outside.Max(p => Color4.ContrastRatio(edge, img.At((int)MathF.Round(p.X), (int)MathF.Round(p.Y)))));
         }
